@@ -212,30 +212,25 @@ public sealed class World
         pendingStart.Clear();
     }
 
-    private void RunUpdates()
-    {
-        var n = updaters.Count;
-        for (var i = 0; i < n; i++)
-        {
-            var c = updaters[i];
-            if (c is null || !c.started || c.destroyPending || c.gameObject.destroyed) continue;
-            try { c.CallUpdate(); }
-            catch (Exception e) { Log.Exception(e, $"{c}.Update"); }
-        }
-        Compact(updaters, ref deadUpdaters, late: false);
-    }
+    private void RunUpdates() => RunHooks(updaters, ref deadUpdaters, late: false);
+    private void RunLateUpdates() => RunHooks(lateUpdaters, ref deadLateUpdaters, late: true);
 
-    private void RunLateUpdates()
+    private void RunHooks(List<Component?> list, ref int dead, bool late)
     {
-        var n = lateUpdaters.Count;
+        // Components enabled during the pass are appended and wait for the next frame.
+        var n = list.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = lateUpdaters[i];
+            var c = list[i];
             if (c is null || !c.started || c.destroyPending || c.gameObject.destroyed) continue;
-            try { c.CallLateUpdate(); }
-            catch (Exception e) { Log.Exception(e, $"{c}.LateUpdate"); }
+            try
+            {
+                if (late) c.CallLateUpdate();
+                else c.CallUpdate();
+            }
+            catch (Exception e) { Log.Exception(e, $"{c}.{(late ? "LateUpdate" : "Update")}"); }
         }
-        Compact(lateUpdaters, ref deadLateUpdaters, late: true);
+        Compact(list, ref dead, late);
     }
 
     private static void Compact(List<Component?> list, ref int dead, bool late)
