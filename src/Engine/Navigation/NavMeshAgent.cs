@@ -21,6 +21,7 @@ public sealed class NavMeshAgent : Component
     internal Vector3 plannedFor;      // destination the current path was made for
     internal bool pending;
     internal int pathVersion;
+    internal float retryPartialAt;
     internal Vector3 lastWritten;
     internal bool positionKnown;
     internal Vector3 preferred;

@@ -174,6 +174,7 @@ public sealed class NavigationSystem : WorldSystem
         a.plannedFor = target;
         a.corner = a.pathData.cornerCount > 1 ? 1 : 0;
         a.pathVersion = mesh.version;
+        a.retryPartialAt = World.Time.time + PartialRetrySeconds;
     }
 
     /// <summary>A destination set again: keep the path when it still fits, bend its end when the
@@ -251,6 +252,9 @@ public sealed class NavigationSystem : WorldSystem
         for (var i = 0; i < agents.Count; i++) Move(agents[i], dt);
     }
 
+    /// <summary>Seconds between new searches for an agent whose path is partial.</summary>
+    public const float PartialRetrySeconds = 1f;
+
     /// <summary>How far an agent pushed off the walkable area from outside is looked for a way back.</summary>
     public const float PushBackReach = 10f;
 
@@ -274,10 +278,12 @@ public sealed class NavigationSystem : WorldSystem
             // Still walkable from here to the end?
             var ok = mesh!.LineWalkable(p, pts[Math.Min(a.corner, pts.Count - 1)]) || !mesh.IsWalkable(p);
             for (var k = a.corner; ok && k + 1 < pts.Count; k++) ok = mesh.LineWalkable(pts[k], pts[k + 1]);
-            if (a.pathData.status != NavMeshPathStatus.PathComplete && a.pathVersion != mesh.version) ok = false;
             if (ok) a.pathVersion = mesh.version;
             else Replan(a);
         }
+        // A partial path is tried again now and then, in case the way has opened.
+        if (a.hasDestination && !a.pending && a.pathData.status == NavMeshPathStatus.PathPartial && World.Time.time >= a.retryPartialAt)
+            Replan(a);
         a.preferred = Preferred(a, p);
     }
 
