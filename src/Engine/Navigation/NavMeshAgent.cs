@@ -10,11 +10,12 @@ namespace Engine;
 /// straight line to it from the last corner is blocked, or when an obstacle change blocks the path.
 /// Searches beyond the world's per-frame budget wait for the next frame (<see cref="pathPending"/>).
 /// </summary>
-public sealed class NavMeshAgent : Component
+public sealed class NavMeshAgent : Component, IRegistryMember
 {
     internal NavigationSystem? system;
-    internal int order = -1;
-    internal bool registered;
+    internal bool registered => ((IRegistryMember)this).InRegistry;
+    int IRegistryMember.RegistryOrder { get; set; } = -1;
+    bool IRegistryMember.InRegistry { get; set; }
     internal readonly NavMeshPath pathData = new();
     internal int corner;              // index of the corner being walked to
     internal bool hasDestination;

@@ -13,11 +13,10 @@ namespace Engine;
 /// </summary>
 public sealed class NavigationSystem : WorldSystem
 {
-    private readonly List<NavMeshAgent> agents = new();
+    private readonly OrderedRegistry<NavMeshAgent> agents = new();
     private readonly List<NavMeshObstacle> obstacles = new();
     private readonly Queue<NavMeshAgent> replanQueue = new();
     private readonly NavMeshPath scratchPath = new();
-    private int nextOrder;
     private int searchesThisFrame;
 
     // Agent buckets for neighbour look-ups, rebuilt each frame.
@@ -38,8 +37,9 @@ public sealed class NavigationSystem : WorldSystem
         {
             mesh = value;
             foreach (var o in obstacles) Carve(o);
-            foreach (var a in agents)
+            for (var k = 0; k < agents.Count; k++)
             {
+                var a = agents[k];
                 a.ClearPath();
                 if (a.hasDestination) Replan(a);
             }
@@ -90,17 +90,13 @@ public sealed class NavigationSystem : WorldSystem
     internal void AddAgent(NavMeshAgent a)
     {
         if (a.registered) return;
-        if (a.order < 0) a.order = nextOrder++;
-        a.registered = true;
         a.positionKnown = false;
-        InsertByOrder(agents, a, static x => x.order);
+        agents.Add(a);
         PlaceOnMesh(a, a.transform.position);
     }
 
     internal void RemoveAgent(NavMeshAgent a)
     {
-        if (!a.registered) return;
-        a.registered = false;
         agents.Remove(a);
     }
 
@@ -118,13 +114,6 @@ public sealed class NavigationSystem : WorldSystem
         o.registered = false;
         obstacles.Remove(o);
         Uncarve(o);
-    }
-
-    private static void InsertByOrder<T>(List<T> list, T item, Func<T, int> order)
-    {
-        var i = list.Count;
-        while (i > 0 && order(list[i - 1]) > order(item)) i--;
-        list.Insert(i, item);
     }
 
     internal void Recarve(NavMeshObstacle o) => Carve(o);
