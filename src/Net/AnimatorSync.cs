@@ -54,7 +54,23 @@ public sealed class AnimatorSync : Component, INetworkSync
         if (view is not null) view.syncs = null;
     }
 
-    private ISyncedAnimator? Animator => animator ??= gameObject.GetComponentInChildren<ISyncedAnimator>(true);
+    private ISyncedAnimator? Animator => animator ??= gameObject.GetComponentInChildren<ISyncedAnimator>(true)
+        ?? (gameObject.GetComponentInChildren<Animator>(true) is { } engineAnimator ? new EngineAnimator(engineAnimator) : null);
+
+    /// <summary>The engine's animator seen through the sync interface.</summary>
+    private sealed class EngineAnimator(Animator animator) : ISyncedAnimator
+    {
+        public int layerCount => animator.layerCount;
+        public string GetCurrentStateName(int layer) => animator.GetCurrentAnimatorStateInfo(layer).name;
+        public float GetCurrentNormalizedTime(int layer) => animator.GetCurrentAnimatorStateInfo(layer).normalizedTime;
+        public void Play(string state, int layer, float normalizedTime) => animator.Play(state, layer, normalizedTime);
+        public float GetFloat(string name) => animator.GetFloat(name);
+        public int GetInteger(string name) => animator.GetInteger(name);
+        public bool GetBool(string name) => animator.GetBool(name);
+        public void SetFloat(string name, float value) => animator.SetFloat(name, value);
+        public void SetInteger(string name, int value) => animator.SetInteger(name, value);
+        public void SetBool(string name, bool value) => animator.SetBool(name, value);
+    }
 
     bool INetworkSync.WriteState(WireWriter w, double now)
     {

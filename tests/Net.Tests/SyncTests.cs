@@ -48,11 +48,19 @@ public class SyncTests
     public void AnimatorStatesAndParametersReachTheCopies()
     {
         using var server = new TestServer();
+        var controller = new AnimatorController();
+        var base0 = controller.AddLayer("Base");
+        base0.AddState("Idle");
+        base0.AddState("Run", length: 10f);
+        var upper = controller.AddLayer("Upper");
+        upper.AddState("Shoot", length: 10f);
+        controller.AddFloat("Speed");
+        controller.AddParameter("Dead", AnimatorControllerParameterType.Bool);
         var lib = new TemplateLibrary();
         lib.Register("Net/Units/Animated", root =>
         {
             root.AddComponent<NetworkView>();
-            root.AddComponent<FakeAnimator>();
+            root.AddComponent<Animator>().runtimeAnimatorController = controller;
             var sync = root.AddComponent<AnimatorSync>();
             sync.parameters.Add(new SyncedParameter("Speed", SyncedParameterKind.Float));
             sync.parameters.Add(new SyncedParameter("Dead", SyncedParameterKind.Bool));
@@ -61,38 +69,16 @@ public class SyncTests
         using var b = new Peer("b", lib);
         Drive.Room(server, null, a, b);
         var go = a.Session.Instantiate("Net/Units/Animated", Vector3.Zero, Quaternion.Identity)!;
-        var anim = go.GetComponent<FakeAnimator>()!;
+        var anim = go.GetComponent<Animator>()!;
         anim.Play("Run", 0, 0.3f);
-        anim.Play("Shoot", 1, 0f);
+        anim.Play("Shoot", 1, 0.5f);
         anim.SetFloat("Speed", 3.5f);
         anim.SetBool("Dead", true);
         var id = go.GetComponent<NetworkView>()!.viewID;
-        Drive.Until(() => b.Session.Find(id)?.GetComponent<FakeAnimator>() is { } c && c.GetCurrentStateName(1) == "Shoot" && c.GetBool("Dead"), "animator state", a, b);
-        var copy = b.Session.Find(id)!.GetComponent<FakeAnimator>()!;
-        Assert.Equal("Run", copy.GetCurrentStateName(0));
-        Assert.Equal(0.3f, copy.GetCurrentNormalizedTime(0), 3);
+        Drive.Until(() => b.Session.Find(id)?.GetComponent<Animator>() is { } c && c.GetCurrentAnimatorStateInfo(1).IsName("Shoot") && c.GetBool("Dead"), "animator state", a, b);
+        var copy = b.Session.Find(id)!.GetComponent<Animator>()!;
+        Assert.True(copy.GetCurrentAnimatorStateInfo(0).IsName("Run"));
+        Assert.InRange(copy.GetCurrentAnimatorStateInfo(0).normalizedTime, 0.3f, 0.45f);
         Assert.Equal(3.5f, copy.GetFloat("Speed"));
-    }
-
-    /// <summary>An animator of two layers that holds what it is told.</summary>
-    public sealed class FakeAnimator : Component, ISyncedAnimator
-    {
-        private readonly string[] states = { "Idle", "None" };
-        private readonly float[] times = new float[2];
-        private readonly Dictionary<string, object> values = new();
-        public int layerCount => 2;
-        public string GetCurrentStateName(int layer) => states[layer];
-        public float GetCurrentNormalizedTime(int layer) => times[layer];
-        public void Play(string state, int layer, float normalizedTime)
-        {
-            states[layer] = state;
-            times[layer] = normalizedTime;
-        }
-        public float GetFloat(string name) => values.TryGetValue(name, out var v) ? (float)v : 0f;
-        public int GetInteger(string name) => values.TryGetValue(name, out var v) ? (int)v : 0;
-        public bool GetBool(string name) => values.TryGetValue(name, out var v) && (bool)v;
-        public void SetFloat(string name, float value) => values[name] = value;
-        public void SetInteger(string name, int value) => values[name] = value;
-        public void SetBool(string name, bool value) => values[name] = value;
     }
 }
