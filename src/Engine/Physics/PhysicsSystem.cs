@@ -1,0 +1,372 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// One world's colliders: a broad-phase grid for queries and the trigger step. The step runs at
+/// <see cref="FramePhase.Triggers"/>: it refreshes every collider's pose from its transform, then
+/// reports trigger enters, stays and exits. It is skipped entirely while the time scale holds game
+/// time still, so nothing fires during a pause.
+/// </summary>
+public sealed class PhysicsSystem : WorldSystem
+{
+    /// <summary>Colliders wider or deeper than this are tested by every query instead of by the sweep.</summary>
+    private const float LargeSpan = 40f;
+
+    /// <summary>Colliders enabled on active objects, sorted by creation order; a collider's slot is its index here.</summary>
+    private readonly List<Collider> live = new();
+    private int nextOrder;
+
+    // The layout: every slot's cached box, and the slots of ordinary colliders sorted by their lowest z
+    // (a sweep along the lane). Queries mark hits in a bit set over slots, which lists them in
+    // creation order without sorting and once each.
+    private Collider[] slots = Array.Empty<Collider>();
+    private float[] minX = Array.Empty<float>(), maxX = Array.Empty<float>();
+    private float[] minY = Array.Empty<float>(), maxY = Array.Empty<float>();
+    private float[] minZ = Array.Empty<float>(), maxZ = Array.Empty<float>();
+    private int[] sweep = Array.Empty<int>();
+    private float[] sweepKeys = Array.Empty<float>();
+    private int sweepCount;
+    private float maxSpanZ;
+    private readonly List<int> largeSlots = new();
+    private readonly List<int> looseSlots = new();
+    private ulong[] hits = Array.Empty<ulong>();
+    private bool layoutDirty = true;
+    private bool synced;
+
+    private List<TriggerPair> previousPairs = new();
+    private List<TriggerPair> currentPairs = new();
+    private readonly List<Collider> scratch = new();
+
+    /// <summary>Whether queries return triggers when they do not say (true).</summary>
+    public bool queriesHitTriggers { get; set; } = true;
+    /// <summary>Number of colliders that take part in queries now.</summary>
+    public int ColliderCount => live.Count;
+    /// <summary>Pairs of overlapping colliders (at least one a trigger) seen at the last step.</summary>
+    public int TriggerPairCount => previousPairs.Count;
+
+    protected internal override void OnAttached() => World.OnPhase(FramePhase.Triggers, Step);
+
+    // ----- registration -----
+
+    internal void Register(Collider c)
+    {
+        if (c.registered) return;
+        if (c.order < 0) c.order = nextOrder++;
+        c.registered = true;
+        c.epoch++;
+        c.shape = c.ComputeShape();
+        var i = live.Count;
+        if (i > 0 && live[i - 1].order > c.order)
+        {
+            i = live.BinarySearch(c, OrderComparer.Instance);
+            if (i < 0) i = ~i;
+        }
+        live.Insert(i, c);
+        layoutDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (!c.registered) return;
+        c.registered = false;
+        var i = live.BinarySearch(c, OrderComparer.Instance);
+        if (i >= 0) live.RemoveAt(i);
+        layoutDirty = true;
+    }
+
+    /// <summary>A collider moved by its controller: its box is updated where queries see it.</summary>
+    internal void UpdateShape(Collider c)
+    {
+        c.shape = c.ComputeShape();
+        if (layoutDirty || c.slot < 0 || c.slot >= slots.Length || slots[c.slot] != c) return;
+        StoreBox(c.slot, c.shape.bounds);
+        if (!c.loose)
+        {
+            c.loose = true;
+            looseSlots.Add(c.slot);
+        }
+    }
+
+    private sealed class OrderComparer : IComparer<Collider>
+    {
+        public static readonly OrderComparer Instance = new();
+        public int Compare(Collider? x, Collider? y) => x!.order.CompareTo(y!.order);
+    }
+
+    // ----- sync and layout -----
+
+    /// <summary>Refreshes every collider's pose from its transform.</summary>
+    public void SyncTransforms()
+    {
+        foreach (var c in live) c.shape = c.ComputeShape();
+        Layout();
+        synced = true;
+    }
+
+    private void StoreBox(int slot, Bounds b)
+    {
+        minX[slot] = b.center.X - b.extents.X; maxX[slot] = b.center.X + b.extents.X;
+        minY[slot] = b.center.Y - b.extents.Y; maxY[slot] = b.center.Y + b.extents.Y;
+        minZ[slot] = b.center.Z - b.extents.Z; maxZ[slot] = b.center.Z + b.extents.Z;
+    }
+
+    /// <summary>Lays the cached boxes out for queries (no transform is read).</summary>
+    private void Layout()
+    {
+        var n = live.Count;
+        if (slots.Length < n)
+        {
+            var cap = Math.Max(16, Math.Max(n, slots.Length * 2));
+            slots = new Collider[cap];
+            minX = new float[cap]; maxX = new float[cap]; minY = new float[cap]; maxY = new float[cap];
+            minZ = new float[cap]; maxZ = new float[cap];
+            sweep = new int[cap]; sweepKeys = new float[cap];
+            hits = new ulong[(cap + 63) / 64];
+        }
+        Array.Clear(slots, n, slots.Length - n);
+        largeSlots.Clear();
+        looseSlots.Clear();
+        sweepCount = 0;
+        maxSpanZ = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var c = live[i];
+            c.slot = i;
+            c.loose = false;
+            slots[i] = c;
+            StoreBox(i, c.shape.bounds);
+            var spanZ = maxZ[i] - minZ[i];
+            if (!(spanZ <= LargeSpan) || !(maxX[i] - minX[i] <= LargeSpan)) { largeSlots.Add(i); continue; }
+            sweep[sweepCount] = i;
+            sweepKeys[sweepCount] = minZ[i];
+            sweepCount++;
+            if (spanZ > maxSpanZ) maxSpanZ = spanZ;
+        }
+        Array.Sort(sweepKeys, sweep, 0, sweepCount);
+        layoutDirty = false;
+    }
+
+    private enum Exact { None, Sphere, Shape }
+
+    private Exact exactKind;
+    private Vector3 exactCenter;
+    private float exactRadius;
+    private WorldShape exactShape;
+
+    /// <summary>
+    /// Adds, once each and in creation order, the registered colliders whose cached box meets
+    /// <paramref name="area"/>, that pass the layer and trigger filters and the exact test set up before.
+    /// </summary>
+    private void Gather(Bounds area, int layerMask, bool triggers, List<Collider> into, GameObject? exclude)
+    {
+        if (!synced) SyncTransforms();
+        else if (layoutDirty) Layout();
+        var n = live.Count;
+        var words = (n + 63) >> 6;
+        Array.Clear(hits, 0, words);
+        float ax0 = area.center.X - area.extents.X, ax1 = area.center.X + area.extents.X;
+        float ay0 = area.center.Y - area.extents.Y, ay1 = area.center.Y + area.extents.Y;
+        float az0 = area.center.Z - area.extents.Z, az1 = area.center.Z + area.extents.Z;
+        var any = false;
+        // Sweep window: boxes whose lowest z lies in [az0 - widest span, az1].
+        var lo = LowerBound(az0 - maxSpanZ);
+        for (var k = lo; k < sweepCount && sweepKeys[k] <= az1; k++)
+        {
+            var s = sweep[k];
+            if (maxZ[s] < az0 || minX[s] > ax1 || maxX[s] < ax0 || minY[s] > ay1 || maxY[s] < ay0) continue;
+            any |= Test(s, layerMask, triggers, exclude);
+        }
+        foreach (var s in largeSlots)
+            if (!(maxZ[s] < az0 || minZ[s] > az1 || minX[s] > ax1 || maxX[s] < ax0 || minY[s] > ay1 || maxY[s] < ay0))
+                any |= Test(s, layerMask, triggers, exclude);
+        foreach (var s in looseSlots)
+            if (!(maxZ[s] < az0 || minZ[s] > az1 || minX[s] > ax1 || maxX[s] < ax0 || minY[s] > ay1 || maxY[s] < ay0))
+                any |= Test(s, layerMask, triggers, exclude);
+        if (!any) return;
+        for (var w = 0; w < words; w++)
+        {
+            var bits = hits[w];
+            while (bits != 0)
+            {
+                var b = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                into.Add(slots[(w << 6) + b]);
+            }
+        }
+    }
+
+    private int LowerBound(float key)
+    {
+        int lo = 0, hi = sweepCount;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (sweepKeys[mid] < key) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    private bool Test(int slot, int layerMask, bool triggers, GameObject? exclude)
+    {
+        if (exactKind == Exact.Sphere)
+        {
+            // Distance from the centre to the cached box first: no need to touch the collider when far.
+            var dx = MathF.Max(0, MathF.Max(minX[slot] - exactCenter.X, exactCenter.X - maxX[slot]));
+            var dy = MathF.Max(0, MathF.Max(minY[slot] - exactCenter.Y, exactCenter.Y - maxY[slot]));
+            var dz = MathF.Max(0, MathF.Max(minZ[slot] - exactCenter.Z, exactCenter.Z - maxZ[slot]));
+            if (dx * dx + dy * dy + dz * dz > exactRadius * exactRadius) return false;
+        }
+        var c = slots[slot];
+        if (!c.registered || (c.isTrigger && !triggers)) return false;
+        var go = c.gameObject;
+        if (go == exclude || (layerMask & (1 << (go.layer & 31))) == 0) return false;
+        switch (exactKind)
+        {
+            case Exact.Sphere when !c.shape.OverlapsSphere(exactCenter, exactRadius): return false;
+            case Exact.Shape when !c.shape.Overlaps(exactShape): return false;
+        }
+        hits[slot >> 6] |= 1UL << (slot & 63);
+        return true;
+    }
+
+    /// <summary>Solid or trigger colliders of other objects whose box meets the area (for controllers).</summary>
+    internal void GatherBoxes(Bounds area, bool triggers, List<Collider> into, GameObject? exclude)
+    {
+        exactKind = Exact.None;
+        Gather(area, ~0, triggers, into, exclude);
+    }
+
+    internal bool HitsTriggers(QueryTriggerInteraction q) =>
+        q == QueryTriggerInteraction.Collide || (q == QueryTriggerInteraction.UseGlobal && queriesHitTriggers);
+
+    // ----- queries -----
+
+    /// <summary>Adds the colliders overlapping the sphere to <paramref name="results"/> (cleared first),
+    /// in creation order; returns their number.</summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = ~0, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
+    {
+        results.Clear();
+        if (!(radius >= 0) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
+        exactKind = Exact.Sphere;
+        exactCenter = center;
+        exactRadius = radius;
+        Gather(new Bounds(center, new Vector3(radius * 2)), layerMask, HitsTriggers(query), results, null);
+        return results.Count;
+    }
+
+    /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>; ties go to the earlier created.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!synced) SyncTransforms();
+        else if (layoutDirty) Layout();
+        hit = default;
+        var best = float.PositiveInfinity;
+        var triggers = HitsTriggers(query);
+        if (ray.direction == Vector3.Zero) return false;
+        foreach (var c in live)
+        {
+            if (c.isTrigger && !triggers) continue;
+            if ((layerMask & (1 << (c.gameObject.layer & 31))) == 0) continue;
+            if (!c.shape.Raycast(ray.origin, ray.direction, maxDistance, out var t, out var n) || !(t < best)) continue;
+            best = t;
+            hit = new RaycastHit { collider = c, distance = t, point = ray.GetPoint(t), normal = n };
+        }
+        return hit.collider is not null;
+    }
+
+    // ----- triggers -----
+
+    private struct TriggerPair
+    {
+        public long key;
+        public Collider a, b;
+        public int epochA, epochB;
+    }
+
+    private void Step()
+    {
+        SyncTransforms();
+        if (World.Time.deltaTime <= 0f) return;
+        currentPairs.Clear();
+        var list = scratch;
+        for (var i = 0; i < live.Count; i++)
+        {
+            var t = live[i];
+            if (!t.isTrigger) continue;
+            list.Clear();
+            exactKind = Exact.Shape;
+            exactShape = t.shape;
+            Gather(t.shape.bounds, ~0, true, list, t.gameObject);
+            foreach (var other in list)
+            {
+                // Two triggers meet from both sides: keep the pair once.
+                if (other.isTrigger && other.order < t.order) continue;
+                var (a, b) = t.order < other.order ? (t, other) : (other, t);
+                currentPairs.Add(new TriggerPair { key = ((long)a.order << 32) | (uint)b.order, a = a, b = b, epochA = a.epoch, epochB = b.epoch });
+            }
+        }
+        currentPairs.Sort(static (x, y) => x.key.CompareTo(y.key));
+
+        // Walk the old and new pair lists together, in key order.
+        var prev = previousPairs;
+        var cur = currentPairs;
+        int p = 0, q = 0;
+        while (p < prev.Count || q < cur.Count)
+        {
+            if (q >= cur.Count || (p < prev.Count && prev[p].key < cur[q].key))
+            {
+                var old = prev[p++];
+                // A collider that was disabled or re-enabled since says nothing: no exit.
+                if (Current(old)) Dispatch(old, TriggerEvent.Exit);
+            }
+            else if (p >= prev.Count || cur[q].key < prev[p].key)
+            {
+                Dispatch(cur[q++], TriggerEvent.Enter);
+            }
+            else
+            {
+                var now = cur[q++];
+                var old = prev[p++];
+                var same = old.epochA == now.epochA && old.epochB == now.epochB;
+                Dispatch(now, same ? TriggerEvent.Stay : TriggerEvent.Enter);
+            }
+        }
+        (previousPairs, currentPairs) = (currentPairs, previousPairs);
+        currentPairs.Clear();
+    }
+
+    private static bool Current(in TriggerPair pair) =>
+        pair.a.registered && pair.b.registered && pair.a.epoch == pair.epochA && pair.b.epoch == pair.epochB;
+
+    private enum TriggerEvent { Enter, Stay, Exit }
+
+    private void Dispatch(in TriggerPair pair, TriggerEvent kind)
+    {
+        if (!Current(pair)) return;
+        Notify(pair.a, pair.b, kind);
+        if (!Current(pair)) return;
+        Notify(pair.b, pair.a, kind);
+    }
+
+    private void Notify(Collider self, Collider other, TriggerEvent kind)
+    {
+        var comps = self.gameObject.Components;
+        for (var i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.isActiveAndEnabled) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case TriggerEvent.Enter when c is ITriggerEnterHandler h: h.OnTriggerEnter(other); break;
+                    case TriggerEvent.Stay when c is ITriggerStayHandler h: h.OnTriggerStay(other); break;
+                    case TriggerEvent.Exit when c is ITriggerExitHandler h: h.OnTriggerExit(other); break;
+                }
+            }
+            catch (Exception e) { World.Log.Exception(e, $"{c}.OnTrigger{kind}"); }
+            if (!self.registered || !other.registered) return;
+        }
+    }
+}
