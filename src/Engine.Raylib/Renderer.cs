@@ -131,6 +131,7 @@ public sealed unsafe partial class Renderer : IDisposable
         var ui = world.GetSystem<UISystem>();
         EnsureTargets(world.Screen.width, world.Screen.height, settings.resolutionScale);
         ui.Layout();
+        GatherEmitters(world);
         var cams = rw.CamerasByDepth();
 
         // Cameras drawing into textures first, so the screen can show them this frame.
@@ -290,7 +291,7 @@ public sealed unsafe partial class Renderer : IDisposable
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    /// <summary>Particle emitters are drawn as camera-facing quads; filled in once emitters exist.</summary>
+    /// <summary>Particle emitters are drawn as camera-facing quads (Particles.cs).</summary>
     partial void DrawParticlesCore(World world, Camera cam, Matrix4x4 view);
     private void DrawParticles(World world, Camera cam, Matrix4x4 view) => DrawParticlesCore(world, cam, view);
 
