@@ -47,6 +47,27 @@ public sealed class VantorSettings
         return element.Deserialize<VantorSettings>(readOptions) ?? new VantorSettings();
     }
 
+    /// <summary>The name of the settings file shipped beside the program.</summary>
+    public const string FileName = "vantor.json";
+
+    /// <summary>Reads the "Vantor" section of the first of the given files that exists, else of the shipped
+    /// <see cref="FileName"/> beside the program; empty settings when none exists.</summary>
+    public static VantorSettings Load(params string[] files)
+    {
+        foreach (var f in files.Append(Path.Combine(AppContext.BaseDirectory, FileName)))
+        {
+            if (!File.Exists(f)) continue;
+            var text = File.ReadAllText(f);
+            using (var doc = JsonDocument.Parse(text, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }))
+            {
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.EnumerateObject().Any(p => string.Equals(p.Name, "Vantor", StringComparison.OrdinalIgnoreCase)))
+                    continue;
+            }
+            return FromJson(text);
+        }
+        return new VantorSettings();
+    }
+
     public VantorSettings Clone() => (VantorSettings)MemberwiseClone();
 
     /// <summary>The base address with a trailing "/".</summary>
