@@ -28,13 +28,15 @@ public sealed class AccountLoginResult
 public sealed class AccountError
 {
     public int errorCode;
-    public string errorMessage = "";
+    /// <summary>The service's error text.</summary>
+    public string error = "";
 }
 
 /// <summary>
-/// Client of the account service: device and e-mail logins, adding e-mail and password to an
-/// account, forced device linking and the recovery mail. Requests are form posts through the
-/// client's web-request facility; answers are handled on the main loop.
+/// Client of the account service (its paths under "accounts/"): device and e-mail logins, adding
+/// e-mail and password to an account, forced device linking and the recovery mail. Bodies are JSON,
+/// calls for a logged-in account carry its session ticket as a bearer authorization; answers are
+/// handled on the main loop of the root's world.
 /// </summary>
 public sealed class AccountService
 {
@@ -60,47 +62,61 @@ public sealed class AccountService
         _ => "custom",
     };
 
-    /// <summary>Logs in with a device identifier, creating the account when there is none; asks for the player profile with its locations.</summary>
+    /// <summary>Logs in with a device identifier, creating the account when there is none; the answer carries the player profile with its locations.</summary>
     public void LoginWithDevice(DeviceIdKind kind, string deviceId, Action<AccountLoginResult> onSuccess, Action<AccountError> onFailure) =>
-        Send("account/login/" + KindPath(kind), new WebForm()
-            .AddField("titleId", titleId)
-            .AddField("id", deviceId)
-            .AddField("createAccount", true)
-            .AddField("getPlayerProfile", true)
-            .AddField("getAccountInfo", true), text => ParseLogin(text, onSuccess, onFailure), onFailure);
+        Send("accounts/login/device", null, w =>
+        {
+            w.WriteString("titleId", titleId);
+            w.WriteString("kind", KindPath(kind));
+            w.WriteString("deviceId", deviceId);
+            w.WriteBoolean("createAccount", true);
+        }, text => ParseLogin(text, onSuccess, onFailure), onFailure);
 
     public void LoginWithEmailAddress(string email, string password, Action<AccountLoginResult> onSuccess, Action<AccountError> onFailure) =>
-        Send("account/login/email", new WebForm()
-            .AddField("titleId", titleId)
-            .AddField("email", email)
-            .AddField("password", password)
-            .AddField("getPlayerProfile", true)
-            .AddField("getAccountInfo", true), text => ParseLogin(text, onSuccess, onFailure), onFailure);
+        Send("accounts/login/email", null, w =>
+        {
+            w.WriteString("titleId", titleId);
+            w.WriteString("email", email);
+            w.WriteString("password", password);
+        }, text => ParseLogin(text, onSuccess, onFailure), onFailure);
 
     /// <summary>Adds e-mail, password and user name to the account of the session ticket.</summary>
     public void AddUsernamePassword(string sessionTicket, string email, string password, string username, Action onSuccess, Action<AccountError> onFailure) =>
-        Send("account/credentials", new WebForm()
-            .AddField("sessionTicket", sessionTicket)
-            .AddField("email", email)
-            .AddField("password", password)
-            .AddField("username", username), _ => onSuccess(), onFailure);
+        Send("accounts/credentials", sessionTicket, w =>
+        {
+            w.WriteString("email", email);
+            w.WriteString("password", password);
+            w.WriteString("username", username);
+        }, _ => onSuccess(), onFailure);
 
-    /// <summary>Attaches the device identifier to the account of the session ticket, taking it from any other account.</summary>
+    /// <summary>Attaches the device identifier to the account of the session ticket; forced, it is taken from any other account.</summary>
     public void LinkDevice(DeviceIdKind kind, string sessionTicket, string deviceId, bool forceLink, Action onSuccess, Action<AccountError> onFailure) =>
-        Send("account/link/" + KindPath(kind), new WebForm()
-            .AddField("sessionTicket", sessionTicket)
-            .AddField("id", deviceId)
-            .AddField("forceLink", forceLink), _ => onSuccess(), onFailure);
+        Send("accounts/link/device", sessionTicket, w =>
+        {
+            w.WriteString("kind", KindPath(kind));
+            w.WriteString("deviceId", deviceId);
+            w.WriteBoolean("force", forceLink);
+        }, _ => onSuccess(), onFailure);
 
     /// <summary>Asks the service to mail a password-recovery link.</summary>
     public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<AccountError> onFailure) =>
-        Send("account/recovery", new WebForm()
-            .AddField("titleId", titleId)
-            .AddField("email", email), _ => onSuccess(), onFailure);
+        Send("accounts/recovery", null, w =>
+        {
+            w.WriteString("titleId", titleId);
+            w.WriteString("email", email);
+        }, _ => onSuccess(), onFailure);
 
-    private void Send(string path, WebForm form, Action<string> onText, Action<AccountError> onFailure)
+    private void Send(string path, string? sessionTicket, Action<Utf8JsonWriter> body, Action<string> onText, Action<AccountError> onFailure)
     {
-        var request = WebRequest.Post(BaseUrl + path, form);
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        var request = WebRequest.PostJson(BaseUrl + path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        if (sessionTicket is not null) request.SetRequestHeader("Authorization", "Bearer " + sessionTicket);
         request.timeout = VantorWebObject.StandardTimeout;
         request.completed += r =>
         {
@@ -115,16 +131,16 @@ public sealed class AccountService
         if (VantorJson.TryDeserialize<AccountLoginResult>(text, out var result) && result!.accountId.Length > 0 && result.sessionTicket.Length > 0)
             onSuccess(result);
         else
-            onFailure(new AccountError { errorMessage = "The login answer could not be read." });
+            onFailure(new AccountError { error = "The login answer could not be read." });
     }
 
     private static AccountError ReadError(WebRequest r)
     {
         if (r.result == WebRequestResult.ProtocolError && r.data.Length > 0 && VantorJson.TryDeserialize<AccountError>(r.text, out var e))
         {
-            if (e!.errorMessage.Length == 0) e.errorMessage = r.error ?? "";
+            if (e!.error.Length == 0) e.error = r.error ?? "";
             return e;
         }
-        return new AccountError { errorMessage = r.error ?? "" };
+        return new AccountError { error = r.error ?? "" };
     }
 }

@@ -47,15 +47,27 @@ public sealed class WebForm
 /// </summary>
 public sealed class WebRequest
 {
-    private WebRequest(HttpMethod method, string url, WebForm? form)
+    private readonly List<KeyValuePair<string, string>> headers = new();
+
+    private WebRequest(HttpMethod method, string url, WebForm? form, string? json = null)
     {
         this.method = method;
         this.url = url;
         this.form = form;
+        this.json = json;
     }
 
     public static WebRequest Get(string url) => new(HttpMethod.Get, url, null);
     public static WebRequest Post(string url, WebForm form) => new(HttpMethod.Post, url, form);
+    /// <summary>A POST with a JSON body (the account service's calls).</summary>
+    public static WebRequest PostJson(string url, string json) => new(HttpMethod.Post, url, null, json);
+
+    /// <summary>The JSON body of a <see cref="PostJson"/> request.</summary>
+    public string? json { get; }
+
+    /// <summary>Adds a request header (for example the account service's authorization).</summary>
+    public void SetRequestHeader(string name, string value) => headers.Add(new KeyValuePair<string, string>(name, value));
+    internal IReadOnlyList<KeyValuePair<string, string>> Headers => headers;
 
     public HttpMethod method { get; }
     public string url { get; }
@@ -132,6 +144,8 @@ public sealed class WebRequests : IDisposable
         {
             using var message = new HttpRequestMessage(request.method, request.url);
             if (request.form is not null) message.Content = request.form.ToContent();
+            else if (request.json is not null) message.Content = new StringContent(request.json, System.Text.Encoding.UTF8, "application/json");
+            foreach (var (name, value) in request.Headers) message.Headers.TryAddWithoutValidation(name, value);
             using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
             code = (int)response.StatusCode;
             body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
