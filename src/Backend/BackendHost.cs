@@ -73,14 +73,23 @@ public sealed class BackendHost : IAsyncDisposable
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
         });
+        // Nothing logs request bodies, form fields or SQL parameter values; the console also leaves out
+        // the framework's request lines and SQL texts.
         builder.Logging.ClearProviders();
+        var minimum = LogLevel.None;
         if (options.ConsoleLogLevel is { } level)
         {
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
-            builder.Logging.SetMinimumLevel(level);
-            // Request lines and SQL texts stay out of the log unless asked for; bodies and parameter values never appear.
-            builder.Logging.AddFilter("Microsoft", (LogLevel l) => l >= LogLevel.Warning && l >= level);
+            builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, level);
+            builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft", (LogLevel)Math.Max((int)level, (int)LogLevel.Warning));
+            minimum = level;
         }
+        if (options.LoggerProvider is { } provider)
+        {
+            builder.Logging.AddProvider(provider);
+            minimum = (LogLevel)Math.Min((int)minimum, (int)options.LoggerLevel);
+        }
+        builder.Logging.SetMinimumLevel(minimum);
         builder.Services.Configure<FormOptions>(f => f.ValueLengthLimit = (int)Math.Min(int.MaxValue, options.MaxRequestBodyBytes));
         builder.Services.AddRequestTimeouts(t => t.DefaultPolicy = new RequestTimeoutPolicy
         {

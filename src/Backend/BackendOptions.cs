@@ -43,7 +43,7 @@ public sealed class BackendOptions
     /// <summary>Largest accepted request body.</summary>
     public long MaxRequestBodyBytes { get; set; } = 256 * 1024;
     /// <summary>Longest accepted constraint list text.</summary>
-    public int MaxConstraintsLength { get; set; } = 8 * 1024;
+    public int MaxConstraintsLength { get; set; } = 4 * 1024;
     /// <summary>Server-side limit of every request, as some reads have no client time-out.</summary>
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
@@ -63,7 +63,12 @@ public sealed class BackendOptions
     public string? SmtpPassword { get; set; }
     public string SmtpFrom { get; set; } = "no-reply@localhost";
 
-    /// <summary>Lowest level written to the console; nothing is written when null.</summary>
+    /// <summary>A further log destination (e.g. the desktop program's own log), fed from <see cref="LoggerLevel"/> up.</summary>
+    public Microsoft.Extensions.Logging.ILoggerProvider? LoggerProvider { get; set; }
+    public Microsoft.Extensions.Logging.LogLevel LoggerLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Information;
+
+    /// <summary>Lowest level written to the console; nothing is written when null. Framework messages
+    /// below Warning stay out of the console.</summary>
     public Microsoft.Extensions.Logging.LogLevel? ConsoleLogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;
 
     /// <summary>Reads the settings from a configuration section (e.g. "Backend" of the command line,

@@ -4,7 +4,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Arena server: no services are built yet.");
+        var backend = BackendHosting.Start(args);
+        Shutdown.Wait();
+        backend?.StopAsync().GetAwaiter().GetResult();
         return 0;
     }
 }

@@ -50,6 +50,7 @@ public sealed class ArenaDb(DbContextOptions<ArenaDb> options) : DbContext(optio
         foreach (var type in model.Model.GetEntityTypes().Select(t => t.ClrType).Where(t => typeof(Record).IsAssignableFrom(t)))
         {
             model.Entity(type).HasKey(nameof(Record.Id));
+            model.Entity(type).Property(nameof(Record.Id)).HasValueGenerator<RecordIdGenerator>().ValueGeneratedOnAdd();
             model.Entity(type).HasIndex(nameof(Record.CreatedDate));
         }
         model.Entity<Profile>().HasIndex(p => new { p.appReference, p.userID }).IsUnique();
@@ -96,7 +97,6 @@ public sealed class ArenaDb(DbContextOptions<ArenaDb> options) : DbContext(optio
         {
             if (entry.State == EntityState.Added)
             {
-                if (entry.Entity.Id.Length == 0) entry.Entity.Id = RecordIds.New(now);
                 if (entry.Entity.CreatedDate == default) entry.Entity.CreatedDate = now;
                 entry.Entity.ModifiedDate = now;
             }
@@ -130,6 +130,12 @@ public sealed class ArenaDb(DbContextOptions<ArenaDb> options) : DbContext(optio
         (a, b) => a == null ? b == null : b != null && a.SequenceEqual(b),
         v => v.Aggregate(0, (h, s) => HashCode.Combine(h, s.GetHashCode(StringComparison.Ordinal))),
         v => v.ToList());
+}
+
+public sealed class RecordIdGenerator : Microsoft.EntityFrameworkCore.ValueGeneration.ValueGenerator<string>
+{
+    public override bool GeneratesTemporaryValues => false;
+    public override string Next(Microsoft.EntityFrameworkCore.ChangeTracking.EntityEntry entry) => RecordIds.New(DateTime.UtcNow);
 }
 
 /// <summary>Record ids: creation time in milliseconds, "x", then 18 random digits.</summary>

@@ -16,7 +16,8 @@ public sealed class ServerOnlyAttribute : Attribute;
 /// <summary>Base of every stored record: "_id", "Created Date", "Modified Date".</summary>
 public abstract class Record
 {
-    public string Id { get; set; } = "";
+    /// <summary>Set when the record is added (see <see cref="RecordIds"/>).</summary>
+    public string Id { get; set; } = null!;
     public DateTime CreatedDate { get; set; }
     public DateTime ModifiedDate { get; set; }
 }

@@ -53,35 +53,30 @@ public static class Seeder
         return data;
     }
 
-    /// <summary>Seeds the database once: nothing happens when it already holds an app record.</summary>
+    /// <summary>Seeds the database once: nothing happens when it already holds an app record.
+    /// Seeded records get creation times a millisecond apart in file order, so records that tie on a
+    /// sort field (shop items of the same price) keep the order of the seed file.</summary>
     public static async Task<bool> SeedIfEmptyAsync(ArenaDb db, SeedData seed, CancellationToken ct)
     {
         await using var tx = await db.Database.BeginTransactionAsync(ct);
         if (await db.Apps.AnyAsync(ct)) return false;
+        var clock = DateTime.UtcNow;
         var app = seed.App!;
         var reference = app.reference;
-        db.Apps.Add(app);
-        db.AppKeys.Add(new AppKey { appReference = reference, key = seed.AppKey });
-        db.ApiLevels.AddRange(seed.ApiLevels.Select(l => new ApiLevel { level = l }));
-        db.Countries.AddRange(seed.Countries);
-        AddForApp(db, reference, seed.Maps);
-        AddForApp(db, reference, seed.ShopItems);
-        AddForApp(db, reference, seed.News);
-        AddForApp(db, reference, seed.Links);
-        AddForApp(db, reference, seed.Seasons);
-        AddForApp(db, reference, seed.Replays);
-        AddForApp(db, reference, seed.Leaderboards);
+        void Add(Record r)
+        {
+            if (r is AppRecord { appReference.Length: 0 } owned) owned.appReference = reference;
+            r.CreatedDate = clock = clock.AddMilliseconds(1);
+            db.Add(r);
+        }
+        Add(app);
+        Add(new AppKey { key = seed.AppKey });
+        foreach (var level in seed.ApiLevels) Add(new ApiLevel { level = level });
+        IEnumerable<Record> records = [.. seed.Countries, .. seed.Maps, .. seed.ShopItems, .. seed.News, .. seed.Links,
+            .. seed.Seasons, .. seed.Replays, .. seed.Leaderboards];
+        foreach (var r in records) Add(r);
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
         return true;
-    }
-
-    private static void AddForApp<T>(ArenaDb db, string reference, IEnumerable<T> records) where T : AppRecord
-    {
-        foreach (var r in records)
-        {
-            if (r.appReference.Length == 0) r.appReference = reference;
-            db.Add(r);
-        }
     }
 }
