@@ -106,14 +106,16 @@ public class ProfileTests(BackendFixture fixture) : IClassFixture<BackendFixture
     {
         using var h = fixture.StartedDevice();
         var name = "kpi" + Guid.NewGuid().ToString("N")[..8];
-        KPI never = null!;
-        h.In(() =>
+        KPI MakeKpi(string trackEvent)
         {
-            never = new GameObject("never", h.World).AddComponent<KPI>();
-            never.trackEvent = "neverSent";
-            never.enabled = false;
-            never.enabled = true;
-        });
+            var go = new GameObject("kpi", h.World);
+            go.SetActive(false);
+            var kpi = go.AddComponent<KPI>();
+            kpi.trackEvent = trackEvent;
+            go.SetActive(true);
+            return kpi;
+        }
+        var never = h.In(() => MakeKpi("neverSent"));
         Assert.True(h.RunUntil(() => never.text.Length > 0));
         Assert.Equal("0 tracked", never.text);
 
@@ -132,14 +134,7 @@ public class ProfileTests(BackendFixture fixture) : IClassFixture<BackendFixture
             }
             return true;
         }));
-        KPI counted = null!;
-        h.In(() =>
-        {
-            counted = new GameObject("counted", h.World).AddComponent<KPI>();
-            counted.enabled = false;
-            counted.trackEvent = name;
-            counted.enabled = true;
-        });
+        var counted = h.In(() => MakeKpi(name));
         Assert.True(h.RunUntil(() => counted.text.Length > 0));
         Assert.Equal("2 tracked", counted.text);
 

@@ -60,7 +60,7 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>Client settings that match the seed: its app reference, key and first interface level.</summary>
     public VantorSettings ClientSettings(float secondsInLoadingScreen = 0.2f) => new()
     {
-        apiLevel = (float)Seed["apiLevels"]!.AsArray()[0]!.GetValue<double>(),
+        apiLevel = float.Parse(Seed["apiLevels"]!.AsArray()[0]!.ToJsonString(), System.Globalization.CultureInfo.InvariantCulture),
         liveVersion = true,
         showConsole = true,
         appReference = Seed["app"]!["reference"]!.GetValue<string>(),
