@@ -72,6 +72,8 @@ public class StartupTests
         h.RunFor(0.5);
         Assert.Equal(expected, h.Events.Order().ToArray());
         h.In(() => Assert.False(VantorUser.loggedIn));
+        // Wrong counts and wrong values are answers, not transport errors: nothing is logged as a warning.
+        Assert.Equal(0, h.World.Log.Warnings);
     }
 
     [Fact]
@@ -102,15 +104,21 @@ public class StartupTests
     }
 
     [Fact]
-    public async Task With_no_maps_the_level_records_load_as_an_empty_list_and_start_up_completes()
+    public async Task With_no_maps_and_no_season_start_up_completes_with_empty_level_records_and_no_season()
     {
-        await using var backend = await TestBackend.StartAsync(seed => seed["maps"] = new System.Text.Json.Nodes.JsonArray());
+        await using var backend = await TestBackend.StartAsync(seed =>
+        {
+            seed["maps"] = new System.Text.Json.Nodes.JsonArray();
+            seed["seasons"] = new System.Text.Json.Nodes.JsonArray();
+        });
         using var h = new ClientHarness(backend.ClientSettings());
         Assert.True(h.RunUntil(() => h.Count("OnVantorLoaded") > 0, 30));
         h.In(() =>
         {
             Assert.Empty(VantorMaps.maps);
             Assert.Empty(VantorProfiles.userHighestLevelsSucceededOfAllMaps);
+            Assert.True(VantorSeasons.loadedSeason);
+            Assert.Null(VantorSeasons.currentSeason);
         });
     }
 }
