@@ -20,6 +20,15 @@ public class AccountTests : IAsyncLifetime
         return h;
     }
 
+    /// <summary>Registers the device's account with a new e-mail address and returns the address.</summary>
+    private static string Register(ClientHarness h, string password = "secret-pass")
+    {
+        var email = Email();
+        h.In(() => VantorUser.RegisterUser(email, password));
+        Assert.True(h.RunUntil(() => h.Count("OnUserRegistered") > 0), string.Join(" | ", h.Events));
+        return email;
+    }
+
     private static string Email() => "player" + Guid.NewGuid().ToString("N")[..10] + "@arena.example";
 
     [Fact]
@@ -45,9 +54,7 @@ public class AccountTests : IAsyncLifetime
     public void Registration_failures_name_a_taken_address_or_an_existing_account()
     {
         using var first = StartedDevice();
-        var email = Email();
-        first.In(() => VantorUser.RegisterUser(email, "secret-pass"));
-        Assert.True(first.RunUntil(() => first.Count("OnUserRegistered") > 0));
+        var email = Register(first);
 
         using var second = StartedDevice();
         second.In(() => VantorUser.RegisterUser(email, "other-pass"));
@@ -65,11 +72,9 @@ public class AccountTests : IAsyncLifetime
     public void An_email_login_on_another_device_moves_it_onto_the_registered_account_and_keeps_its_profile()
     {
         using var owner = StartedDevice();
-        var email = Email();
         owner.In(() => VantorProfiles.SetUsername("Owner", null, e => Assert.Fail(e)));
         Assert.True(owner.RunUntil(() => owner.Count("OnEnteredUsername: Owner") > 0));
-        owner.In(() => VantorUser.RegisterUser(email, "secret-pass"));
-        Assert.True(owner.RunUntil(() => owner.Count("OnUserRegistered") > 0));
+        var email = Register(owner);
         var ownerId = owner.In(() => VantorUser.userID);
         var ownerProfileId = owner.In(() => VantorProfiles.currentUserProfile!._id);
 
@@ -98,9 +103,7 @@ public class AccountTests : IAsyncLifetime
     public void An_email_login_onto_an_unregistered_profile_links_the_device_profile_and_registers_it()
     {
         using var owner = StartedDevice();
-        var email = Email();
-        owner.In(() => VantorUser.RegisterUser(email, "secret-pass"));
-        Assert.True(owner.RunUntil(() => owner.Count("OnUserRegistered") > 0));
+        var email = Register(owner);
         var ownerId = owner.In(() => VantorUser.userID);
 
         // The e-mail account's profile exists but is not registered (made on another device before registration was finished).
@@ -129,9 +132,7 @@ public class AccountTests : IAsyncLifetime
     public void A_refused_email_login_reports_login_failed_and_keeps_the_device_login()
     {
         using var owner = StartedDevice();
-        var email = Email();
-        owner.In(() => VantorUser.RegisterUser(email, "secret-pass"));
-        Assert.True(owner.RunUntil(() => owner.Count("OnUserRegistered") > 0));
+        var email = Register(owner);
 
         using var other = StartedDevice();
         var (id, ticket) = other.In(() => (VantorUser.userID, VantorUser.userSessionTicket));

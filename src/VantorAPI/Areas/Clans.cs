@@ -112,9 +112,7 @@ public sealed class ObjClans : VantorWebObject
         ReadList("clanMember", new DataQuery { constraints = AppConstraint().TextContainsWhenGiven("clanName", searchInput) }, StandardTimeout, onSuccess, onFailure);
 
     public void AuthCreateClan(string clanName, string clanSlogan, string userID, string username, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authcreateclan", new WebForm()
-            .AddField("sessionTicket", VantorUser.userSessionTicket)
-            .AddField("userID", userID)
+        WorkflowText("authcreateclan", TicketAndUser(userID)
             .AddField("username", username)
             .AddField("clanName", clanName)
             .AddField("clanSlogan", clanSlogan)
@@ -122,9 +120,7 @@ public sealed class ObjClans : VantorWebObject
 
     public void CreateClanMember(string userID, string clanMemberUserID, string username, string clanID, string clanName, string leaderName,
         string state, string role, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authcreateclanmember", new WebForm()
-            .AddField("sessionTicket", VantorUser.userSessionTicket)
-            .AddField("userID", userID)
+        WorkflowText("authcreateclanmember", TicketAndUser(userID)
             .AddField("clanMemberUserID", clanMemberUserID)
             .AddField("username", username)
             .AddField("clanID", clanID)
@@ -140,9 +136,7 @@ public sealed class ObjClans : VantorWebObject
     public void AuthRemoveClanMember(string userID, string clanMemberID, string clanID, Action<string>? onSuccess, Action<string>? onFailure) =>
         WorkflowText("authremoveclanmember", MemberForm(userID, clanMemberID, clanID), onSuccess, onFailure);
 
-    private WebForm MemberForm(string userID, string clanMemberID, string clanID) => new WebForm()
-        .AddField("sessionTicket", VantorUser.userSessionTicket)
-        .AddField("userID", userID)
+    private WebForm MemberForm(string userID, string clanMemberID, string clanID) => TicketAndUser(userID)
         .AddField("clanMemberID", clanMemberID)
         .AddField("clanID", clanID)
         .AddField("appReference", appReference);

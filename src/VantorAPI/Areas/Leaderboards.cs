@@ -146,17 +146,13 @@ public sealed class ObjLeaderboards : VantorWebObject
     public static List<LeaderboardPlayer> DeserializeTop100Participators(string text) => VantorJson.Results<LeaderboardPlayer>(text);
 
     public void AuthClaimPrize(string leaderboardPlayerID, float coinPrize, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authclaimprize", new WebForm()
-            .AddField("sessionTicket", VantorUser.userSessionTicket)
-            .AddField("userID", VantorUser.userID)
+        WorkflowText("authclaimprize", TicketAndUser(VantorUser.userID)
             .AddField("leaderboardPlayerID", leaderboardPlayerID)
             .AddField("coinPrize", coinPrize)
             .AddField("appReference", appReference), onSuccess, onFailure);
 
     public void AuthSubmitHighscore(string username, float score, string leaderboardID, string leaderboardName, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authsubmithighscore", new WebForm()
-            .AddField("sessionTicket", VantorUser.userSessionTicket)
-            .AddField("userID", VantorUser.userID)
+        WorkflowText("authsubmithighscore", TicketAndUser(VantorUser.userID)
             .AddField("highscore", score)
             .AddField("leaderboardID", leaderboardID)
             .AddField("leaderboardName", leaderboardName)
@@ -209,9 +205,7 @@ public sealed class ObjComments : VantorWebObject
         }, NoTimeout, onSuccess, onFailure);
 
     public void NewComment(string leaderboardID, string username, string userID, string commentText, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authnewcomment", new WebForm()
-            .AddField("sessionTicket", VantorUser.userSessionTicket)
-            .AddField("userID", userID)
+        WorkflowText("authnewcomment", TicketAndUser(userID)
             .AddField("leaderboardID", leaderboardID)
             .AddField("comment", commentText)
             .AddField("username", username), onSuccess, onFailure);

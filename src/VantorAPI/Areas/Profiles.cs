@@ -226,25 +226,19 @@ public sealed class ObjProfiles : VantorWebObject
     public static List<Profile> DeserializeProfiles(string text) => VantorJson.Results<Profile>(text);
 
     public void AuthNewProfile(Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authnewprofile", new WebForm()
-            .AddField("sessionTicket", VantorUser.userSessionTicket)
-            .AddField("userID", VantorUser.userID)
+        WorkflowText("authnewprofile", TicketAndUser(VantorUser.userID)
             .AddField("username", "")
             .AddField("appReference", appReference), onSuccess, onFailure);
 
     public void AuthRegisterProfile(string userID, string email, string username, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authregisterprofile", new WebForm()
-            .AddField("sessionTicket", VantorUser.userSessionTicket)
-            .AddField("userID", userID)
+        WorkflowText("authregisterprofile", TicketAndUser(userID)
             .AddField("appReference", appReference)
             .AddField("email", email)
             .AddField("username", username)
             .AddField("language", World.Device.systemLanguage), onSuccess, onFailure);
 
     public void AuthLinkProfile(string userID, string appReferenceOfLink, string overrideUserID, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authlinkprofile", new WebForm()
-            .AddField("sessionTicket", VantorUser.userSessionTicket)
-            .AddField("userID", userID)
+        WorkflowText("authlinkprofile", TicketAndUser(userID)
             .AddField("appReference", appReferenceOfLink)
             .AddField("overrideUserID", overrideUserID), onSuccess, onFailure);
 
@@ -269,9 +263,7 @@ public sealed class ObjProfiles : VantorWebObject
             .AddField("appReference", appReference), onSuccess, onFailure);
 
     public void AuthSetUsername(string username, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authsetusername", new WebForm()
-            .AddField("sessionTicket", VantorUser.userSessionTicket)
-            .AddField("userID", VantorUser.userID)
+        WorkflowText("authsetusername", TicketAndUser(VantorUser.userID)
             .AddField("username", username)
             .AddField("appReference", appReference), onSuccess, onFailure);
 

@@ -64,25 +64,16 @@ public sealed class VantorEventHub
     public event EventWrongAppKey OnWrongAppKey { add => Add(ref wrongAppKey, value); remove => Remove(ref wrongAppKey, value); }
     public event EventWrongApiLevel OnWrongApiLevel { add => Add(ref wrongApiLevel, value); remove => Remove(ref wrongApiLevel, value); }
 
-    private static void Add<T>(ref T? list, T value) where T : Delegate
-    {
-        var seen = Volatile.Read(ref list);
-        while (true)
-        {
-            var next = (T?)Delegate.Combine(seen, value);
-            var found = Interlocked.CompareExchange(ref list, next, seen);
-            if (ReferenceEquals(found, seen)) return;
-            seen = found;
-        }
-    }
+    private static void Add<T>(ref T? list, T value) where T : Delegate => Swap(ref list, value, static (l, v) => (T?)Delegate.Combine(l, v));
+    private static void Remove<T>(ref T? list, T value) where T : Delegate => Swap(ref list, value, static (l, v) => (T?)Delegate.Remove(l, v));
 
-    private static void Remove<T>(ref T? list, T value) where T : Delegate
+    /// <summary>Replaces the list by <paramref name="change"/> of it, retrying until no other thread came in between.</summary>
+    private static void Swap<T>(ref T? list, T value, Func<T?, T, T?> change) where T : Delegate
     {
         var seen = Volatile.Read(ref list);
         while (true)
         {
-            var next = (T?)Delegate.Remove(seen, value);
-            var found = Interlocked.CompareExchange(ref list, next, seen);
+            var found = Interlocked.CompareExchange(ref list, change(seen, value), seen);
             if (ReferenceEquals(found, seen)) return;
             seen = found;
         }

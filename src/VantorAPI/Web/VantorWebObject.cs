@@ -105,10 +105,12 @@ public abstract class VantorWebObject : Component
         Workflow(workflow, form, text => onSuccess?.Invoke(text), onFailure);
 
     /// <summary>The form with the session ticket, the user id and the app reference of the client's state.</summary>
-    protected WebForm TicketUserApp() => new WebForm()
+    protected WebForm TicketUserApp() => TicketAndUser(VantorUser.userID).AddField("appReference", appReference);
+
+    /// <summary>A form that starts with the session ticket and the given user id.</summary>
+    protected static WebForm TicketAndUser(string userID) => new WebForm()
         .AddField("sessionTicket", VantorUser.userSessionTicket)
-        .AddField("userID", VantorUser.userID)
-        .AddField("appReference", appReference);
+        .AddField("userID", userID);
 
     protected ConstraintList AppConstraint() => new ConstraintList().EqualTo("appReference", appReference);
 }
