@@ -54,6 +54,7 @@ public sealed class TestBackend : IAsyncDisposable
             AccountCreationsPerHour = 100_000,
             RecoveryMailsPerHour = 100_000,
             ConsoleLogLevel = null,
+            ProfileLinkWait = TimeSpan.FromMilliseconds(300),
         };
         if (store == Stores.Postgres)
         {
