@@ -39,6 +39,8 @@ public sealed class BackendOptions
     public TimeSpan JoinTokenLifetime { get; set; } = TimeSpan.FromSeconds(60);
     public TimeSpan RecoveryTokenLifetime { get; set; } = TimeSpan.FromHours(1);
     public int PasswordIterations { get; set; } = 600_000;
+    /// <summary>How long "authlinkprofile" waits for the device link that the client sends at the same time.</summary>
+    public TimeSpan ProfileLinkWait { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>Largest accepted request body.</summary>
     public long MaxRequestBodyBytes { get; set; } = 256 * 1024;
@@ -92,6 +94,7 @@ public sealed class BackendOptions
         o.JoinTokenLifetime = Span(section, "JoinTokenLifetime", o.JoinTokenLifetime);
         o.RecoveryTokenLifetime = Span(section, "RecoveryTokenLifetime", o.RecoveryTokenLifetime);
         o.RequestTimeout = Span(section, "RequestTimeout", o.RequestTimeout);
+        o.ProfileLinkWait = Span(section, "ProfileLinkWait", o.ProfileLinkWait);
         o.PasswordIterations = Int(section, "PasswordIterations", o.PasswordIterations);
         o.MaxRequestBodyBytes = Int(section, "MaxRequestBodyBytes", (int)o.MaxRequestBodyBytes);
         o.MaxConstraintsLength = Int(section, "MaxConstraintsLength", o.MaxConstraintsLength);

@@ -11,7 +11,7 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
     public async Task Seeded_catalogues_answer_in_the_list_envelope(string store)
     {
         var b = await backends.Get(store);
-        var apps = await b.ReadAsync("app", Constraints(("reference", "equals", App), ("activated", "equals", "true")));
+        var apps = await b.ReadAsync("app", Constraints(("reference", "equals", AppRef), ("activated", "equals", "true")));
         Assert.Equal(["cursor", "results", "count", "remaining"], apps.EnumerateObject().Select(p => p.Name));
         Assert.Equal(1, apps.GetProperty("count").GetInt32());
         var app = apps.GetProperty("results")[0];
@@ -25,7 +25,7 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
         Assert.Contains(levels.GetProperty("results").EnumerateArray(), l => l.GetProperty("level").GetDouble() == 1);
         Assert.True((await b.ReadAsync("country")).GetProperty("count").GetInt32() > 0);
 
-        var shop = (await b.ReadAsync("shopItem", Constraints(("appReference", "equals", App), ("activated", "equals", "true")),
+        var shop = (await b.ReadAsync("shopItem", Constraints(("appReference", "equals", AppRef), ("activated", "equals", "true")),
             "sort_field=Price&descending=False")).GetProperty("results").EnumerateArray().ToList();
         Assert.Equal(15, shop.Count);
         Assert.Equal(shop.Select(s => s.GetProperty("price").GetDouble()).Order(), shop.Select(s => s.GetProperty("price").GetDouble()));
@@ -33,10 +33,10 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
         Assert.Equal("avatarVelaria", shop[0].GetProperty("reference").GetString());
         Assert.Equal(7, shop.Count(s => s.GetProperty("type").GetString() == "avatar"));
 
-        var maps = await b.ReadAsync("map", Constraints(("appReference", "equals", App)), "sort_field=index&descending=False");
+        var maps = await b.ReadAsync("map", Constraints(("appReference", "equals", AppRef)), "sort_field=index&descending=False");
         Assert.Equal("world1", maps.GetProperty("results")[0].GetProperty("reference").GetString());
         Assert.True(maps.GetProperty("results")[0].GetProperty("maxLevel").GetInt32() >= 3);
-        var news = await b.ReadAsync("news", Constraints(("appReference", "equals", App)), "sort_field=PublishTime&descending=True");
+        var news = await b.ReadAsync("news", Constraints(("appReference", "equals", AppRef)), "sort_field=PublishTime&descending=True");
         Assert.True(news.GetProperty("count").GetInt32() >= 1);
     }
 
@@ -52,7 +52,7 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
             await b.WorkflowOkAsync("authsetusername", u, false, ("username", n));
         }
         async Task<string[]> Search(string text) =>
-            (await b.ReadAsync("profile", Constraints(("appReference", "equals", App), ("username", "text contains", text))))
+            (await b.ReadAsync("profile", Constraints(("appReference", "equals", AppRef), ("username", "text contains", text))))
             .GetProperty("results").EnumerateArray().Select(p => p.GetProperty("username").GetString()!).Order().ToArray();
 
         Assert.Equal([$"{tag} O\"Brien"], await Search(tag + " O\""));
@@ -70,7 +70,7 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
         var map = "map-" + Guid.NewGuid().ToString("N")[..8];
         for (var level = 1; level <= 7; level++)
             await b.WorkflowOkAsync("authaddlevelsucceeded", u, false, ("mapReference", map), ("level", level.ToString()));
-        var c = Constraints(("userID", "equals", u.Id), ("mapReference", "equals", map), ("appReference", "equals", App));
+        var c = Constraints(("userID", "equals", u.Id), ("mapReference", "equals", map), ("appReference", "equals", AppRef));
 
         var first = await b.ReadAsync("levelSucceeded", c, "sort_field=level&descending=True&cursor=0&limit=3");
         Assert.Equal([7, 6, 5], first.GetProperty("results").EnumerateArray().Select(l => l.GetProperty("level").GetInt32()));
@@ -101,7 +101,7 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
             ("parameter4", ""), ("parameter5", ""), ("bool1", ""), ("bool2", "True"), ("bool3", ""), ("bool4", ""), ("bool5", "false"));
         await b.WorkflowOkAsync("authnewevent", u, false, ("amount", "5"), ("parameter1", name), ("parameter2", "y"), ("parameter3", ""),
             ("parameter4", ""), ("parameter5", ""), ("bool1", ""), ("bool2", ""), ("bool3", ""), ("bool4", ""), ("bool5", ""));
-        var all = await b.ReadAsync("event", Constraints(("userID", "equals", u.Id), ("appReference", "equals", App), ("parameter1", "equals", name)));
+        var all = await b.ReadAsync("event", Constraints(("userID", "equals", u.Id), ("appReference", "equals", AppRef), ("parameter1", "equals", name)));
         Assert.Equal(2, all.GetProperty("count").GetInt32() + all.GetProperty("remaining").GetInt32());
         var id = all.GetProperty("results")[0].GetProperty("_id").GetString()!;
 

@@ -33,8 +33,8 @@ public sealed record User(string Id, string Ticket);
 /// <summary>A real backend host on a free loopback port with its own data folder or PostgreSQL databases.</summary>
 public sealed class TestBackend : IAsyncDisposable
 {
-    public const string App = "arena";
-    public const string AppKey = "arena-7c41e9b2d05f";
+    public const string AppRef = "arena";
+    public const string AppKeyText = "arena-7c41e9b2d05f";
     public const string Title = "arena";
 
     public required BackendHost Host { get; init; }
@@ -54,6 +54,7 @@ public sealed class TestBackend : IAsyncDisposable
             AccountCreationsPerHour = 100_000,
             RecoveryMailsPerHour = 100_000,
             ConsoleLogLevel = null,
+            ProfileLinkWait = TimeSpan.FromMilliseconds(300),
         };
         if (store == Stores.Postgres)
         {
@@ -107,7 +108,7 @@ public sealed class TestBackend : IAsyncDisposable
     }
 
     public static (string, string)[] Auth(User u, bool withApp = true) => withApp
-        ? [("sessionTicket", u.Ticket), ("userID", u.Id), ("appReference", App)]
+        ? [("sessionTicket", u.Ticket), ("userID", u.Id), ("appReference", AppRef)]
         : [("sessionTicket", u.Ticket), ("userID", u.Id)];
 
     public Task<HttpResponseMessage> WorkflowAsync(string name, bool test, params (string Key, string Value)[] fields) =>
@@ -141,7 +142,7 @@ public sealed class TestBackend : IAsyncDisposable
 
     public async Task<JsonElement?> ProfileAsync(User u, bool test = false)
     {
-        var response = await ReadAsync("profile", Constraints(("userID", "equals", u.Id), ("appReference", "equals", App)), test: test);
+        var response = await ReadAsync("profile", Constraints(("userID", "equals", u.Id), ("appReference", "equals", AppRef)), test: test);
         var results = response.GetProperty("results");
         Assert.True(results.GetArrayLength() <= 1, "more than one profile");
         return results.GetArrayLength() == 0 ? null : results[0];

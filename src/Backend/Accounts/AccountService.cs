@@ -145,11 +145,20 @@ public sealed class AccountService(Databases dbs, Secrets secrets, Limits limits
         }
     }
 
-    /// <summary>True when a device was force-linked from one account to the other.</summary>
+    /// <summary>True when a device was force-linked from one account to the other. The client sends the
+    /// device link and the profile link at the same time, so a missing record is awaited for a moment.</summary>
     public async Task<bool> DeviceMovedAsync(string fromAccountId, string toAccountId, CancellationToken ct)
     {
-        await using var db = dbs.Accounts();
-        return await db.DeviceMoves.AnyAsync(m => m.FromAccountId == fromAccountId && m.ToAccountId == toAccountId, ct);
+        var until = DateTime.UtcNow + options.ProfileLinkWait;
+        while (true)
+        {
+            await using (var db = dbs.Accounts())
+            {
+                if (await db.DeviceMoves.AnyAsync(m => m.FromAccountId == fromAccountId && m.ToAccountId == toAccountId, ct)) return true;
+            }
+            if (DateTime.UtcNow >= until) return false;
+            await Task.Delay(100, ct);
+        }
     }
 
     /// <summary>The account's e-mail address, or null when it has no credentials.</summary>

@@ -99,11 +99,7 @@ public static class ProfileWorkflows
         var from = w.Text("overrideUserID");
         var app = await w.AppAsync();
         if (from == w.AccountId) return null;
-        // The client links the device and the profile at the same time, so give the device link a moment.
-        var moved = false;
-        for (var i = 0; i < 50 && !(moved = await w.Accounts.DeviceMovedAsync(from, w.AccountId, w.Ct)); i++)
-            await Task.Delay(100, w.Ct);
-        if (!moved) throw ApiException.Forbidden("no device of that account was linked to this account");
+        if (!await w.Accounts.DeviceMovedAsync(from, w.AccountId, w.Ct)) throw ApiException.Forbidden("no device of that account was linked to this account");
         await w.AtomicAsync(async () =>
         {
             var source = await w.ProfileForUpdateAsync(from, app);

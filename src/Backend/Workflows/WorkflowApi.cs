@@ -45,8 +45,8 @@ public sealed class WorkflowApi
         var w = new WorkflowContext { Form = form, Db = db, Accounts = accounts, Ct = http.RequestAborted };
         if (name != KeyCheck)
         {
-            var ticket = w.Text("sessionTicket");
-            var session = await accounts.ValidateTicketAsync(ticket, w.Ct)
+            if (form["sessionTicket"].Count != 1) throw ApiException.Unauthorized("session ticket missing");
+            var session = await accounts.ValidateTicketAsync(w.Text("sessionTicket"), w.Ct)
                 ?? throw ApiException.Unauthorized("invalid or expired session ticket");
             if (w.Text("userID") != session.AccountId) throw ApiException.Forbidden("the session ticket does not belong to userID");
             w.AccountId = session.AccountId;
