@@ -21,6 +21,7 @@ public static class RoomHosting
           --rate N              room operations and calls per peer per second
           --state-rate N        state packets per peer per second
           --probe HOST:PORT     check a running server and exit (see --help of the probe)
+          --Backend:KEY=VALUE   a web backend setting (Urls, DataFolder, ...; Enabled=false runs rooms only)
         """;
 
     /// <summary>Reads the options; null (with a message on standard error) when they are wrong.</summary>

@@ -1,0 +1,113 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Microsoft.EntityFrameworkCore;
+using Microsoft.EntityFrameworkCore.Diagnostics;
+using Microsoft.EntityFrameworkCore.Infrastructure;
+using Npgsql;
+
+namespace Arena.Backend.Storage;
+
+/// <summary>The three databases of a backend: records behind the live base, records behind the
+/// test base, and the account service's tables.</summary>
+public sealed class Databases
+{
+    private readonly PooledDbContextFactory<ArenaDb> live, test, accounts;
+
+    private Databases(PooledDbContextFactory<ArenaDb> live, PooledDbContextFactory<ArenaDb> test, PooledDbContextFactory<ArenaDb> accounts)
+    {
+        this.live = live;
+        this.test = test;
+        this.accounts = accounts;
+    }
+
+    public ArenaDb Records(bool testBase) => (testBase ? test : live).CreateDbContext();
+    public ArenaDb Accounts() => accounts.CreateDbContext();
+
+    public static async Task<Databases> OpenAsync(BackendOptions options, CancellationToken ct)
+    {
+        Databases dbs;
+        if (options.Database.Equals("postgres", StringComparison.OrdinalIgnoreCase))
+        {
+            var liveCs = options.PostgresConnectionString
+                ?? throw new InvalidOperationException("Backend: Database is postgres but PostgresConnectionString is not set.");
+            dbs = new Databases(Postgres(liveCs),
+                Postgres(options.PostgresTestConnectionString ?? WithDatabaseSuffix(liveCs, "_test")),
+                Postgres(options.PostgresAccountsConnectionString ?? WithDatabaseSuffix(liveCs, "_accounts")));
+        }
+        else if (options.Database.Equals("sqlite", StringComparison.OrdinalIgnoreCase))
+        {
+            Directory.CreateDirectory(options.DataDirectory);
+            dbs = new Databases(Sqlite(Path.Combine(options.DataDirectory, "live.db")),
+                Sqlite(Path.Combine(options.DataDirectory, "test.db")),
+                Sqlite(Path.Combine(options.DataDirectory, "accounts.db")));
+        }
+        else
+        {
+            throw new InvalidOperationException($"Backend: unknown Database '{options.Database}' (sqlite or postgres).");
+        }
+        foreach (var factory in new[] { dbs.live, dbs.test, dbs.accounts })
+        {
+            await using var db = factory.CreateDbContext();
+            await db.Database.EnsureCreatedAsync(ct);
+            if (!db.IsPostgres) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
+        }
+        return dbs;
+    }
+
+    /// <summary>Drops every database of this backend (used by tests that made their own).</summary>
+    public async Task DeleteAllAsync()
+    {
+        foreach (var factory in new[] { live, test, accounts })
+        {
+            await using var db = factory.CreateDbContext();
+            if (db.IsPostgres) NpgsqlConnection.ClearAllPools();
+            else SqliteConnection.ClearAllPools();
+            await db.Database.EnsureDeletedAsync();
+        }
+    }
+
+    private static string WithDatabaseSuffix(string connectionString, string suffix)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        b.Database = (string.IsNullOrEmpty(b.Database) ? "arena" : b.Database) + suffix;
+        return b.ConnectionString;
+    }
+
+    private static PooledDbContextFactory<ArenaDb> Postgres(string connectionString)
+    {
+        var options = new DbContextOptionsBuilder<ArenaDb>()
+            .UseNpgsql(connectionString, o => o.CommandTimeout(30))
+            .Options;
+        return new PooledDbContextFactory<ArenaDb>(options);
+    }
+
+    private static PooledDbContextFactory<ArenaDb> Sqlite(string path)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(path), Pooling = true, DefaultTimeout = 30 }.ToString();
+        var options = new DbContextOptionsBuilder<ArenaDb>()
+            .UseSqlite(cs, o => o.CommandTimeout(30))
+            .AddInterceptors(new SqlitePragmas())
+            .Options;
+        return new PooledDbContextFactory<ArenaDb>(options);
+    }
+
+    /// <summary>WAL with normal syncing, and a wait instead of an error when another writer holds the lock.</summary>
+    private sealed class SqlitePragmas : DbConnectionInterceptor
+    {
+        private const string Pragmas = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+
+        public override void ConnectionOpened(DbConnection connection, ConnectionEndEventData eventData)
+        {
+            using var cmd = connection.CreateCommand();
+            cmd.CommandText = Pragmas;
+            cmd.ExecuteNonQuery();
+        }
+
+        public override async Task ConnectionOpenedAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancellationToken = default)
+        {
+            await using var cmd = connection.CreateCommand();
+            cmd.CommandText = Pragmas;
+            await cmd.ExecuteNonQueryAsync(cancellationToken);
+        }
+    }
+}

@@ -1,0 +1,78 @@
+using Arena.Backend;
+using Engine;
+using VantorAPI;
+
+namespace Arena.Desktop;
+
+/// <summary>
+/// "--headless --check-services": starts the embedded backend (or uses the one given with
+/// "--backend URL"), runs the online client's start-up as a new device in a headless world, prints
+/// "services loaded in &lt;ms&gt; ms, user &lt;id&gt;" or what stopped it, and exits (0 when loaded).
+/// </summary>
+public static class CheckServicesMode
+{
+    public static int Run(string[] args)
+    {
+        var external = Option(args, "--backend");
+        var limit = TimeSpan.FromSeconds(double.TryParse(Option(args, "--timeout"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60);
+        var settings = VantorSettings.Load(
+            Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"),
+            Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
+        var dataFolder = Path.Combine(Path.GetTempPath(), "arena-check-services-" + Guid.NewGuid().ToString("N"));
+        BackendHost? host = null;
+        try
+        {
+            var device = new Device(null);
+            if (external is null)
+            {
+                var options = new BackendOptions
+                {
+                    Urls = ["http://127.0.0.1:0"],
+                    DataDirectory = dataFolder,
+                    ConsoleLogLevel = null,
+                };
+                if (settings.titleId.Length > 0) options.TitleId = settings.titleId;
+                host = BackendHost.StartAsync(options).GetAwaiter().GetResult();
+                settings.liveBaseUrl = host.BaseAddress.ToString();
+                settings.accountServiceUrl = "";
+                // The embedded backend runs in this process; reaching it needs no network.
+                device.ReachabilityOverride = true;
+            }
+            else
+            {
+                settings.liveBaseUrl = external.EndsWith('/') ? external : external + "/";
+            }
+            var log = new Log
+            {
+                Sink = (level, line) =>
+                {
+                    if (level == LogLevel.Info) Console.Out.WriteLine(line);
+                    else Console.Error.WriteLine($"[{level}] {line}");
+                },
+            };
+            var result = ServicesCheck.Run(settings, device, limit, log);
+            Console.WriteLine(result.ToString());
+            return result.loaded ? 0 : 1;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or System.Text.Json.JsonException)
+        {
+            Console.Error.WriteLine($"services check failed: {e.Message}");
+            return 2;
+        }
+        finally
+        {
+            host?.StopAsync().GetAwaiter().GetResult();
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static string? Option(string[] args, string name)
+    {
+        for (var i = 0; i < args.Length - 1; i++)
+            if (args[i] == name) return args[i + 1];
+        return null;
+    }
+}

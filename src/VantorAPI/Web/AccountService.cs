@@ -1,0 +1,146 @@
+using System.Text.Json;
+using Engine;
+
+namespace VantorAPI;
+
+/// <summary>Where the device identifier comes from, by platform.</summary>
+public enum DeviceIdKind { Android, IOS, Custom }
+
+public sealed class AccountLocation
+{
+    public string countryCode = "";
+}
+
+public sealed class AccountPlayerProfile
+{
+    public List<AccountLocation>? locations;
+}
+
+/// <summary>The answer of a login: account id, session ticket and the player profile with its locations.</summary>
+public sealed class AccountLoginResult
+{
+    public string accountId = "";
+    public string sessionTicket = "";
+    public AccountPlayerProfile? playerProfile;
+}
+
+/// <summary>A refused account call: the service's error code (0 when none came) and text.</summary>
+public sealed class AccountError
+{
+    public int errorCode;
+    /// <summary>The service's error text.</summary>
+    public string error = "";
+}
+
+/// <summary>
+/// Client of the account service (its paths under "accounts/"): device and e-mail logins, adding
+/// e-mail and password to an account, forced device linking and the recovery mail. Bodies are JSON,
+/// calls for a logged-in account carry its session ticket as a bearer authorization; answers are
+/// handled on the main loop of the root's world.
+/// </summary>
+public sealed class AccountService
+{
+    /// <summary>Error code of an e-mail address that another account uses.</summary>
+    public const int EmailAddressNotAvailable = 1006;
+    /// <summary>Error code of a user name that another account uses.</summary>
+    public const int UsernameNotAvailable = 1009;
+
+    private readonly Vantor root;
+
+    internal AccountService(Vantor root) => this.root = root;
+
+    /// <summary>The game's title identifier at the account service.</summary>
+    public string titleId { get; set; } = "";
+
+    /// <summary>Base address of the account paths.</summary>
+    public string BaseUrl => root.accountServiceUrl.Length > 0 ? root.accountServiceUrl : root.liveBaseUrl;
+
+    public static string KindPath(DeviceIdKind kind) => kind switch
+    {
+        DeviceIdKind.Android => "android",
+        DeviceIdKind.IOS => "ios",
+        _ => "custom",
+    };
+
+    /// <summary>Logs in with a device identifier, creating the account when there is none; the answer carries the player profile with its locations.</summary>
+    public void LoginWithDevice(DeviceIdKind kind, string deviceId, Action<AccountLoginResult> onSuccess, Action<AccountError> onFailure) =>
+        Send("accounts/login/device", null, w =>
+        {
+            w.WriteString("titleId", titleId);
+            w.WriteString("kind", KindPath(kind));
+            w.WriteString("deviceId", deviceId);
+            w.WriteBoolean("createAccount", true);
+        }, text => ParseLogin(text, onSuccess, onFailure), onFailure);
+
+    public void LoginWithEmailAddress(string email, string password, Action<AccountLoginResult> onSuccess, Action<AccountError> onFailure) =>
+        Send("accounts/login/email", null, w =>
+        {
+            w.WriteString("titleId", titleId);
+            w.WriteString("email", email);
+            w.WriteString("password", password);
+        }, text => ParseLogin(text, onSuccess, onFailure), onFailure);
+
+    /// <summary>Adds e-mail, password and user name to the account of the session ticket.</summary>
+    public void AddUsernamePassword(string sessionTicket, string email, string password, string username, Action onSuccess, Action<AccountError> onFailure) =>
+        Send("accounts/credentials", sessionTicket, w =>
+        {
+            w.WriteString("email", email);
+            w.WriteString("password", password);
+            w.WriteString("username", username);
+        }, _ => onSuccess(), onFailure);
+
+    /// <summary>Attaches the device identifier to the account of the session ticket; forced, it is taken from any other account.</summary>
+    public void LinkDevice(DeviceIdKind kind, string sessionTicket, string deviceId, bool forceLink, Action onSuccess, Action<AccountError> onFailure) =>
+        Send("accounts/link/device", sessionTicket, w =>
+        {
+            w.WriteString("kind", KindPath(kind));
+            w.WriteString("deviceId", deviceId);
+            w.WriteBoolean("force", forceLink);
+        }, _ => onSuccess(), onFailure);
+
+    /// <summary>Asks the service to mail a password-recovery link.</summary>
+    public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<AccountError> onFailure) =>
+        Send("accounts/recovery", null, w =>
+        {
+            w.WriteString("titleId", titleId);
+            w.WriteString("email", email);
+        }, _ => onSuccess(), onFailure);
+
+    private void Send(string path, string? sessionTicket, Action<Utf8JsonWriter> body, Action<string> onText, Action<AccountError> onFailure)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            body(w);
+            w.WriteEndObject();
+        }
+        var request = WebRequest.PostJson(BaseUrl + path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
+        if (sessionTicket is not null) request.SetRequestHeader("Authorization", "Bearer " + sessionTicket);
+        request.timeout = VantorWebObject.StandardTimeout;
+        request.completed += r =>
+        {
+            if (r.result == WebRequestResult.Success) onText(r.text);
+            else onFailure(ReadError(r));
+        };
+        request.SendWebRequest(root.web, root.World);
+    }
+
+    private static void ParseLogin(string text, Action<AccountLoginResult> onSuccess, Action<AccountError> onFailure)
+    {
+        if (VantorJson.TryDeserialize<AccountLoginResult>(text, out var result) && result!.accountId.Length > 0 && result.sessionTicket.Length > 0)
+            onSuccess(result);
+        else
+            onFailure(new AccountError { error = "The login answer could not be read." });
+    }
+
+    private static AccountError ReadError(WebRequest r)
+    {
+        if (r.result == WebRequestResult.ProtocolError && r.data.Length > 0 && VantorJson.TryDeserialize<AccountError>(r.text, out var e))
+        {
+            if (e!.error.Length == 0) e.error = r.error ?? "";
+            return e;
+        }
+        return new AccountError { error = r.error ?? "" };
+    }
+}

@@ -1,0 +1,116 @@
+using System.Collections;
+using System.Text.Json;
+using Engine;
+
+namespace VantorAPI;
+
+/// <summary>
+/// Base of the web-layer objects: builds Data API reads and Workflow calls, sends each as a waiting
+/// routine, and calls exactly one of the caller's two callbacks on the main loop when it is answered.
+/// </summary>
+public abstract class VantorWebObject : Component
+{
+    /// <summary>Time-out of the reads marked so and of every workflow call, in seconds.</summary>
+    public const int StandardTimeout = 60;
+    /// <summary>No time-out.</summary>
+    public const int NoTimeout = 0;
+
+    private Vantor? root;
+
+    /// <summary>The root this object belongs to.</summary>
+    public Vantor vantor => root ??= GetComponentInParent<Vantor>() ?? World.GetSingleton<Vantor>()
+        ?? throw new InvalidOperationException($"{name} is not under a Vantor root");
+
+    protected string appReference => vantor.appReference;
+
+    /// <summary>Sends the request as a routine of this object; <paramref name="done"/> runs on the main loop.</summary>
+    protected Routine Send(WebRequest request, Action<WebRequest> done) => StartRoutine(RequestRoutine(request, done));
+
+    private IEnumerator RequestRoutine(WebRequest request, Action<WebRequest> done)
+    {
+        request.SendWebRequest(vantor.web, World);
+        yield return new WaitUntil(() => request.isDone);
+        done(request);
+    }
+
+    /// <summary>A Data API read whose answer text is handed on whole.</summary>
+    protected void Read(string dataType, DataQuery? query, int timeout, Action<string> onText, Action<string>? onFailure, string warningPrefix = "")
+    {
+        var request = WebRequest.Get(vantor.GetBubbleBaseUrl() + "api/1.1/obj/" + dataType + (query?.ToQueryString() ?? ""));
+        request.timeout = timeout;
+        Send(request, r => Complete(r, onText, onFailure, warningPrefix));
+    }
+
+    /// <summary>A Workflow API call with the form's fields in order; 60 seconds time-out.</summary>
+    protected void Workflow(string workflow, WebForm form, Action<string> onText, Action<string>? onFailure)
+    {
+        var request = WebRequest.Post(vantor.GetBubbleBaseUrl() + "api/1.1/wf/" + workflow, form);
+        request.timeout = StandardTimeout;
+        Send(request, r => Complete(r, onText, onFailure, ""));
+    }
+
+    private void Complete(WebRequest r, Action<string> onText, Action<string>? onFailure, string warningPrefix)
+    {
+        if (r.result != WebRequestResult.Success)
+        {
+            var error = r.error ?? "";
+            World.Log.Warning(warningPrefix + error);
+            onFailure?.Invoke(error);
+            return;
+        }
+        onText(r.text);
+    }
+
+    /// <summary>Parses a successful answer; an answer of the wrong shape goes to the failure callback.</summary>
+    protected void Parse<T>(string text, Func<string, T> parse, Action<T> onSuccess, Action<string>? onFailure)
+    {
+        T value;
+        try { value = parse(text); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        {
+            const string message = "Response could not be read.";
+            World.Log.Warning($"{message} {e.Message}");
+            onFailure?.Invoke(message);
+            return;
+        }
+        onSuccess(value);
+    }
+
+    protected void ReadList<T>(string dataType, DataQuery? query, int timeout, Action<List<T>> onSuccess, Action<string>? onFailure) =>
+        Read(dataType, query, timeout, text => Parse(text, VantorJson.Results<T>, onSuccess, onFailure), onFailure);
+
+    /// <summary>Exactly one record, else <paramref name="invalidCount"/> goes to the failure callback.</summary>
+    protected void ReadOne<T>(string dataType, DataQuery? query, int timeout, string invalidCount, Action<T> onSuccess, Action<string>? onFailure) where T : class =>
+        ReadList<T>(dataType, query, timeout, list =>
+        {
+            if (list.Count == 1) onSuccess(list[0]);
+            else onFailure?.Invoke(invalidCount);
+        }, onFailure);
+
+    /// <summary>No record (null) or one; more go to the failure callback with <paramref name="tooMany"/>.</summary>
+    protected void ReadZeroOrOne<T>(string dataType, DataQuery? query, int timeout, string tooMany, Action<T?> onSuccess, Action<string>? onFailure) where T : class =>
+        ReadList<T>(dataType, query, timeout, list =>
+        {
+            if (list.Count == 0) onSuccess(null);
+            else if (list.Count == 1) onSuccess(list[0]);
+            else onFailure?.Invoke(tooMany);
+        }, onFailure);
+
+    /// <summary>The first record, or null for an empty list.</summary>
+    protected void ReadFirst<T>(string dataType, DataQuery? query, int timeout, Action<T?> onSuccess, Action<string>? onFailure) where T : class =>
+        ReadList<T>(dataType, query, timeout, list => onSuccess(list.Count > 0 ? list[0] : null), onFailure);
+
+    /// <summary>A workflow whose answer text is handed on whole.</summary>
+    protected void WorkflowText(string workflow, WebForm form, Action<string>? onSuccess, Action<string>? onFailure) =>
+        Workflow(workflow, form, text => onSuccess?.Invoke(text), onFailure);
+
+    /// <summary>The form with the session ticket, the user id and the app reference of the client's state.</summary>
+    protected WebForm TicketUserApp() => TicketAndUser(VantorUser.userID).AddField("appReference", appReference);
+
+    /// <summary>A form that starts with the session ticket and the given user id.</summary>
+    protected static WebForm TicketAndUser(string userID) => new WebForm()
+        .AddField("sessionTicket", VantorUser.userSessionTicket)
+        .AddField("userID", userID);
+
+    protected ConstraintList AppConstraint() => new ConstraintList().EqualTo("appReference", appReference);
+}

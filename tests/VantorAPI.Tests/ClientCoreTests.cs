@@ -1,0 +1,242 @@
+using System.Net;
+using System.Net.Sockets;
+using Engine;
+using VantorAPI;
+using Xunit;
+
+namespace VantorAPI.Tests;
+
+/// <summary>Behaviour of the client that needs no backend: offline start, an unreachable backend, the cached state rules.</summary>
+public class ClientCoreTests
+{
+    internal static VantorSettings Settings(string baseUrl) => new()
+    {
+        apiLevel = 3,
+        liveVersion = true,
+        showConsole = true,
+        appReference = "arena-test",
+        appKey = "key",
+        secondsInLoadingScreen = 0.5f,
+        titleId = "ARENA",
+        liveBaseUrl = baseUrl,
+    };
+
+    internal static string ClosedPortUrl()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        var port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return $"http://127.0.0.1:{port}/";
+    }
+
+    [Fact]
+    public void Without_internet_only_OnNoInternet_is_raised_and_nothing_is_sent()
+    {
+        using var h = new ClientHarness(Settings(ClosedPortUrl()), internet: false);
+        h.RunFor(0.3);
+        Assert.Equal(["OnNoInternet"], h.Events);
+        Assert.Equal(0, h.Root.web.Sent);
+        Assert.Contains(h.Lines, l => l.text == "No internet");
+    }
+
+    [Fact]
+    public void An_unreachable_backend_raises_each_application_check_once_and_stops()
+    {
+        using var h = new ClientHarness(Settings(ClosedPortUrl()));
+        Assert.True(h.RunUntil(() => h.Events.Count >= 3));
+        h.RunFor(0.3);
+        Assert.Equal(["OnGameNotActive", "OnWrongApiLevel", "OnWrongAppKey"], h.Events.Order().ToArray());
+        Assert.Equal(3, h.Root.web.Sent);
+        Assert.Equal(3, h.Lines.Count(l => l.level == LogLevel.Warning && l.text.StartsWith("Cannot connect", StringComparison.Ordinal)));
+        Assert.Equal(0f, h.In(() => VantorUtility.GetPercentageOfLoading()));
+    }
+
+    [Fact]
+    public void A_second_root_destroys_its_own_object_and_the_first_stays()
+    {
+        using var h = new ClientHarness(Settings(ClosedPortUrl()), internet: false);
+        var second = Vantor.Create(h.World, Settings(ClosedPortUrl()));
+        h.RunFor(0.1);
+        Assert.False(second.gameObject.IsAlive);
+        Assert.Same(h.Root, h.In(() => Vantor.instance));
+        Assert.Equal(1, h.Count("OnNoInternet"));
+    }
+
+    [Fact]
+    public void The_root_finds_its_seventeen_web_layer_objects_and_reads_its_settings()
+    {
+        var settings = Settings("http://127.0.0.1:9/base");
+        settings.liveVersion = false;
+        using var h = new ClientHarness(settings, internet: false);
+        var r = h.Root;
+        object[] objs = [r.ui, r.analytics, r.leaderboards, r.clans, r.cashouts, r.shop, r.news, r.comments, r.app, r.maps, r.user, r.seasons, r.profiles, r.replays, r.countries, r.links, r.sound];
+        Assert.Equal(17, objs.Distinct().Count());
+        Assert.All(objs, o => Assert.Same(r.transform, ((Component)o).transform.parent));
+        Assert.Equal("http://127.0.0.1:9/base/version-test/", r.GetBubbleBaseUrl());
+        Assert.Equal(0.5f, r.ui.secondsInLoadingScreen);
+        Assert.Equal("ARENA", r.accounts.titleId);
+        Assert.False(h.In(() => VantorObj.IsLiveVersion()));
+        Assert.True(r.gameObject.isPersistent);
+    }
+
+    [Fact]
+    public void Loading_progress_counts_thirteen_flags_including_the_clan_ones()
+    {
+        using var h = new ClientHarness(Settings(ClosedPortUrl()), internet: false);
+        h.In(() =>
+        {
+            Assert.Equal(0f, VantorUtility.GetPercentageOfLoading());
+            VantorApp.loadedApp = true;
+            Assert.Equal(7.6923075f, VantorUtility.GetPercentageOfLoading());
+            VantorApp.checkedAppKey = VantorApp.checkedApiLevel = VantorProfiles.loadedUserProfile = true;
+            VantorLeaderboards.loadedLeaderboards = VantorNews.loadedNews = VantorShop.loadedShopItems = true;
+            VantorCountries.loadedCountries = VantorSeasons.loadedSeason = VantorReplays.loadedReplays = VantorLinks.loadedLinks = true;
+            var withoutClans = VantorUtility.GetPercentageOfLoading();
+            Assert.True(withoutClans < 100f && withoutClans > 84f);
+            VantorClans.loadedClans = VantorClans.loadedUserClanMember = true;
+            Assert.Equal(100f, VantorUtility.GetPercentageOfLoading(), 3);
+        });
+    }
+
+    [Fact]
+    public void Event_subscription_from_many_threads_loses_no_subscriber_and_keeps_order_per_thread()
+    {
+        var world = new World();
+        var hub = VantorEventHub.Of(world);
+        var calls = new int[800];
+        Parallel.For(0, 800, new ParallelOptions { MaxDegreeOfParallelism = 8 }, i => hub.OnUserLoginFailed += _ => Interlocked.Increment(ref calls[i]));
+        EventUserLoginFailed removed = _ => throw new InvalidOperationException("removed subscriber called");
+        hub.OnUserLoginFailed += removed;
+        hub.OnUserLoginFailed -= removed;
+        using (world.Enter()) VantorEvents.CallUserLoginFailed("Login failed.");
+        Assert.All(calls, c => Assert.Equal(1, c));
+
+        var order = new List<int>();
+        hub.OnSceneLoaded += () => order.Add(1);
+        hub.OnSceneLoaded += () => order.Add(2);
+        using (world.Enter()) VantorEvents.CallSceneLoaded();
+        Assert.Equal([1, 2], order);
+    }
+
+    [Fact]
+    public void Anti_cheat_counters_start_at_zero_compute_and_reject_tampering()
+    {
+        var world = new World();
+        using var scope = world.Enter();
+        Assert.Equal(0, VantorAntiCheat.GetInt("never"));
+        Assert.Equal(0f, VantorAntiCheat.GetFloat("never"));
+        VantorAntiCheat.SetInt("kills", 4);
+        VantorAntiCheat.AddInt("kills", 3);
+        VantorAntiCheat.MultiplyInt("kills", 2);
+        Assert.Equal(14, VantorAntiCheat.GetInt("kills"));
+        VantorAntiCheat.SetFloat("clock", 1.5f);
+        VantorAntiCheat.AddFloat("clock", 0.25f);
+        VantorAntiCheat.MultiplyFloat("clock", 2f);
+        Assert.Equal(3.5f, VantorAntiCheat.GetFloat("clock"));
+        VantorAntiCheat.ResetFloat("clock");
+        Assert.Equal(0f, VantorAntiCheat.GetFloat("clock"));
+
+        var store = AntiCheatStore.Of(world);
+        store.CorruptForTest("kills", isFloat: false);
+        Assert.Equal(0, VantorAntiCheat.GetInt("kills"));
+        Assert.Equal(1, store.TamperingDetected);
+        Assert.Equal(1, world.Log.Warnings);
+    }
+
+    [Fact]
+    public void Current_level_per_map_lives_in_the_counters_and_starts_at_zero()
+    {
+        using var h = new ClientHarness(Settings(ClosedPortUrl()), internet: false);
+        h.In(() =>
+        {
+            Assert.Equal(0, VantorMaps.GetCurrentLevelOfCurrentMap());
+            VantorMaps.SetCurrentMap(new Map { reference = "forest" });
+            VantorMaps.SetCurrentLevelOfCurrentMap(4);
+            Assert.Equal(4, VantorMaps.GetCurrentLevelOfMap("forest"));
+            Assert.Equal(4, VantorAntiCheat.GetInt("level_forest"));
+            Assert.Equal(0, VantorMaps.GetCurrentLevelOfMap("desert"));
+        });
+    }
+
+    [Theory]
+    [InlineData("Spanish", "Plain", "Plain")]
+    [InlineData("German", "", "Plain")]
+    [InlineData("German", "Deutsch", "Deutsch")]
+    [InlineData("English", "Deutsch", "English text")]
+    public void Localisation_picks_the_device_language_or_the_plain_text(string language, string german, string expected)
+    {
+        using var h = new ClientHarness(Settings(ClosedPortUrl()), internet: false, language: language);
+        var news = new News { headline = "Plain", headline_DE = german, headline_EN = language == "English" ? "English text" : "" };
+        Assert.Equal(expected, h.In(() => VantorLocalization.LocalizeNewsHeadline(news)));
+    }
+
+    private static Leaderboard Lb(string id, string state, params string[]? codes) => new() { _id = id, state = state, countryCodes = codes?.ToList() };
+
+    [Theory]
+    [InlineData("DE", new[] { "mixed", "everywhere" })]
+    [InlineData("FR", new[] { "mixed", "everywhere" })]
+    [InlineData("IT", new[] { "everywhere" })]
+    [InlineData("AF", new[] { "everywhere" })]
+    [InlineData("", new[] { "mixed", "everywhere" })]
+    public void Tournaments_are_cleaned_and_filtered_by_country(string country, string[] expected)
+    {
+        var list = new List<Leaderboard> { Lb("mixed", "started", " de", "fr "), Lb("everywhere", "started", null) };
+        foreach (var lb in list) lb.countryCodes = VantorLeaderboards.CleanCountryCodes(lb.countryCodes);
+        Assert.Equal(["DE", "FR"], list[0].countryCodes!);
+        Assert.Empty(list[1].countryCodes!);
+        Assert.Equal(expected, VantorLeaderboards.FilterByCountry(list, country).Select(l => l._id).ToArray());
+    }
+
+    [Fact]
+    public void Prizes_to_claim_and_tournaments_to_join_come_from_the_cached_lists()
+    {
+        using var h = new ClientHarness(Settings(ClosedPortUrl()), internet: false);
+        h.In(() =>
+        {
+            VantorLeaderboards.leaderboards = [Lb("closed1", "closed"), Lb("started1", "started"), Lb("started2", "started")];
+            VantorLeaderboards.userLeaderboardPlayers =
+            [
+                new LeaderboardPlayer { _id = "e1", leaderboardID = "closed1" },
+                new LeaderboardPlayer { _id = "e2", leaderboardID = "started1" },
+            ];
+            Assert.Equal(["e1"], VantorLeaderboards.GetListOfUserLeaderboardPlayersWithPrizeToClaim().Select(p => p._id).ToArray());
+            Assert.Equal(["started2"], VantorLeaderboards.GetListOfLeaderboardsForUserToPing().Select(l => l._id).ToArray());
+        });
+    }
+
+    [Fact]
+    public void Profile_helpers_before_and_after_a_profile_and_shop()
+    {
+        using var h = new ClientHarness(Settings(ClosedPortUrl()), internet: false);
+        h.In(() =>
+        {
+            var hero = new ShopItem { reference = "avatarIron" };
+            Assert.False(VantorProfiles.CheckProfileHasShopItemInInventory(hero));
+            Assert.Equal("", VantorProfiles.GetActiveSkin());
+            Assert.Equal(0, VantorProfiles.GetHighestLevelSucceededOfMap("forest"));
+            VantorShop.shopItems = [hero, new ShopItem { reference = "minionA" }];
+            VantorProfiles.currentUserProfile = new Profile { inventory = ["minionA"] };
+            Assert.Equal("avatarIron", VantorProfiles.GetActiveSkin());
+            Assert.False(VantorProfiles.CheckProfileHasShopItemInInventory(hero));
+            VantorProfiles.currentUserProfile = new Profile { inventory = ["avatarIron"], skinEquipped = "skinGold" };
+            Assert.True(VantorProfiles.CheckProfileHasShopItemInInventory(hero));
+            Assert.Equal("skinGold", VantorProfiles.GetActiveSkin());
+        });
+    }
+
+    [Theory]
+    [InlineData("#FFFFFF", 0f)]
+    [InlineData("#EEEE00", 0f)]
+    [InlineData("#000000", 1f)]
+    [InlineData("#202060", 1f)]
+    public void The_contrast_shade_of_colour1_is_the_opposite_end(string colour1, float expected)
+    {
+        using var h = new ClientHarness(Settings(ClosedPortUrl()), internet: false);
+        h.In(() =>
+        {
+            VantorApp.color1 = VantorUtility.GetColorFromString(colour1);
+            Assert.Equal(new VantorColor(expected, expected, expected, 1), VantorApp.GetBlackOrWhiteCloserToAppColor1());
+        });
+    }
+}

@@ -1,0 +1,96 @@
+using System.Diagnostics;
+using Engine;
+using VantorAPI;
+using Xunit;
+
+namespace VantorAPI.Tests;
+
+/// <summary>A headless world with a Vantor root, driven frame by frame with real elapsed time as the frame time.</summary>
+public sealed class ClientHarness : IDisposable
+{
+    public World World { get; }
+    public Vantor Root { get; }
+    public List<string> Events { get; } = new();
+    public List<(LogLevel level, string text)> Lines { get; } = new();
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private double lastStep;
+
+    public ClientHarness(VantorSettings settings, bool internet = true, string language = "English", Action<World>? beforeRoot = null)
+    {
+        var log = new Log();
+        log.Sink = (level, text) => { lock (Lines) Lines.Add((level, text)); };
+        var device = new Device(null, log) { ReachabilityOverride = internet, LanguageOverride = language };
+        World = new World(new WorldOptions { Device = device, Log = log, Name = "client" });
+        using (World.Enter())
+        {
+            beforeRoot?.Invoke(World);
+            var hub = VantorEventHub.Of(World);
+            hub.OnVantorLoaded += () => Note("OnVantorLoaded");
+            hub.OnUserRegistered += () => Note("OnUserRegistered");
+            hub.OnUserLoggedIn += () => Note("OnUserLoggedIn");
+            hub.OnUserRegisterFailed += m => Note("OnUserRegisterFailed: " + m);
+            hub.OnUserLoginFailed += m => Note("OnUserLoginFailed: " + m);
+            hub.OnProfileLoaded += () => Note("OnProfileLoaded");
+            hub.OnEnteredUsername += n => Note("OnEnteredUsername: " + n);
+            hub.OnNoInternet += () => Note("OnNoInternet");
+            hub.OnGameNotActive += () => Note("OnGameNotActive");
+            hub.OnWrongAppKey += () => Note("OnWrongAppKey");
+            hub.OnWrongApiLevel += () => Note("OnWrongApiLevel");
+        }
+        Root = Vantor.Create(World, settings);
+    }
+
+    /// <summary>Game time of each event as it was raised.</summary>
+    public Dictionary<string, double> EventTimes { get; } = new();
+
+    private void Note(string e)
+    {
+        Events.Add(e);
+        EventTimes.TryAdd(e, World.Time.timeAsDouble);
+    }
+
+    public int Count(string e) => Events.Count(x => x == e);
+
+    /// <summary>One frame as long as the real time since the last one.</summary>
+    public void Step()
+    {
+        var now = clock.Elapsed.TotalSeconds;
+        var dt = (float)Math.Max(now - lastStep, 0.0005);
+        lastStep = now;
+        World.Step(dt);
+    }
+
+    /// <summary>Runs frames until the condition holds; false when the real-time limit passed first.</summary>
+    public bool RunUntil(Func<bool> condition, double seconds = 20)
+    {
+        var limit = clock.Elapsed.TotalSeconds + seconds;
+        while (clock.Elapsed.TotalSeconds < limit)
+        {
+            Step();
+            using (World.Enter())
+                if (condition()) return true;
+            Thread.Sleep(1);
+        }
+        return false;
+    }
+
+    /// <summary>Runs frames for that much real time (to see that nothing more happens).</summary>
+    public void RunFor(double seconds) => RunUntil(() => false, seconds);
+
+    /// <summary>Runs code with the world current (as game code on the main loop would).</summary>
+    public T In<T>(Func<T> f)
+    {
+        using (World.Enter()) return f();
+    }
+
+    public void In(Action f)
+    {
+        using (World.Enter()) f();
+    }
+
+    public void Dispose()
+    {
+        using (World.Enter()) World.Destroy(Root.gameObject);
+        World.ProcessDestroys();
+    }
+}
