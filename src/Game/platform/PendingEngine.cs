@@ -1,0 +1,114 @@
+// Stand-ins for engine facilities that are being built on other branches (physics, navigation,
+// animator, renderer). They carry the agreed names so the game compiles; this file is deleted
+// as soon as the real ones are merged.
+using System.Numerics;
+using Engine;
+
+namespace Arena;
+
+public struct Bounds
+{
+    public Vector3 center;
+    public Vector3 extents;
+    public Bounds(Vector3 center, Vector3 size) { this.center = center; extents = size / 2f; }
+    public Vector3 size => extents * 2f;
+    public Vector3 min => center - extents;
+    public Vector3 max => center + extents;
+}
+
+public abstract class Collider : Component
+{
+    public bool isTrigger;
+    public abstract Bounds bounds { get; }
+}
+
+public sealed class BoxCollider : Collider
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+    public override Bounds bounds => new(transform.TransformPoint(center), size * transform.lossyScale);
+}
+
+public sealed class SphereCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+    public override Bounds bounds => new(transform.TransformPoint(center), new Vector3(radius * 2f));
+}
+
+public sealed class CapsuleCollider : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+    public float height = 2f;
+    public override Bounds bounds => new(transform.TransformPoint(center), new Vector3(radius * 2f, height, radius * 2f));
+}
+
+public sealed class CharacterController : Collider
+{
+    public Vector3 center;
+    public float radius = 0.5f;
+    public float height = 2f;
+    public override Bounds bounds => new(transform.TransformPoint(center), new Vector3(radius * 2f, height, radius * 2f));
+}
+
+public interface ITriggerEnterHandler { void OnTriggerEnter(Collider other); }
+public interface ITriggerExitHandler { void OnTriggerExit(Collider other); }
+
+public static class Physics
+{
+    public static List<Collider> OverlapSphere(World world, Vector3 center, float radius, int layerMask = ~0)
+    {
+        var list = new List<Collider>();
+        foreach (var c in world.FindObjectsOfType<Collider>())
+        {
+            if (!c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            var b = c.bounds;
+            var p = Vector3.Clamp(center, b.min, b.max);
+            if (Vector3.DistanceSquared(p, center) <= radius * radius) list.Add(c);
+        }
+        return list;
+    }
+}
+
+public sealed class NavMeshAgent : Component { public float speed; }
+public sealed class NavMeshObstacle : Component { public bool carving; }
+
+public struct AnimatorStateInfo
+{
+    public string name;
+    public float normalizedTime;
+    public float length;
+    public bool IsName(string n) => n == name;
+}
+
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, float> floats = new();
+    private readonly List<(string state, float time, float weight)> layers = new() { ("idle", 0, 1) };
+    public int layerCount => layers.Count;
+    public void SetLayerCount(int n) { while (layers.Count < n) layers.Add(("none", 0, 0)); }
+    public void AddParameter(string name) => floats[name] = 0;
+    public bool HasParameter(string name) => floats.ContainsKey(name);
+    public void SetFloat(string name, float v) { if (floats.ContainsKey(name)) floats[name] = v; }
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0;
+    public void SetLayerWeight(int layer, float w) { var l = layers[layer]; layers[layer] = (l.state, l.time, w); }
+    public float GetLayerWeight(int layer) => layers[layer].weight;
+    public void Play(string state, int layer, float normalizedTime)
+    {
+        var l = layers[layer];
+        layers[layer] = (state, float.IsNegativeInfinity(normalizedTime) ? 0 : normalizedTime, l.weight);
+    }
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) =>
+        new() { name = layers[layer].state, normalizedTime = layers[layer].time, length = 1 };
+}
+
+public sealed class Texture { public string name = ""; }
+
+public sealed class Material
+{
+    public Color color = Color.white;
+    public Texture? mainTexture;
+}
+
+public sealed class MeshRenderer : Component { public Material material = new(); }
