@@ -1,75 +1,10 @@
-// Stand-ins for engine facilities that are being built on other branches (physics, navigation,
-// animator, renderer). They carry the agreed names so the game compiles; this file is deleted
+// Stand-ins for engine facilities that are being built on other branches (navigation, animator,
+// renderer). They carry the agreed names so the game compiles; this file is deleted
 // as soon as the real ones are merged.
 using System.Numerics;
 using Engine;
 
 namespace Arena;
-
-public struct Bounds
-{
-    public Vector3 center;
-    public Vector3 extents;
-    public Bounds(Vector3 center, Vector3 size) { this.center = center; extents = size / 2f; }
-    public Vector3 size => extents * 2f;
-    public Vector3 min => center - extents;
-    public Vector3 max => center + extents;
-}
-
-public abstract class Collider : Component
-{
-    public bool isTrigger;
-    public abstract Bounds bounds { get; }
-}
-
-public sealed class BoxCollider : Collider
-{
-    public Vector3 center;
-    public Vector3 size = Vector3.One;
-    public override Bounds bounds => new(transform.TransformPoint(center), size * transform.lossyScale);
-}
-
-public sealed class SphereCollider : Collider
-{
-    public Vector3 center;
-    public float radius = 0.5f;
-    public override Bounds bounds => new(transform.TransformPoint(center), new Vector3(radius * 2f));
-}
-
-public sealed class CapsuleCollider : Collider
-{
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
-    public override Bounds bounds => new(transform.TransformPoint(center), new Vector3(radius * 2f, height, radius * 2f));
-}
-
-public sealed class CharacterController : Collider
-{
-    public Vector3 center;
-    public float radius = 0.5f;
-    public float height = 2f;
-    public override Bounds bounds => new(transform.TransformPoint(center), new Vector3(radius * 2f, height, radius * 2f));
-}
-
-public interface ITriggerEnterHandler { void OnTriggerEnter(Collider other); }
-public interface ITriggerExitHandler { void OnTriggerExit(Collider other); }
-
-public static class Physics
-{
-    public static List<Collider> OverlapSphere(World world, Vector3 center, float radius, int layerMask = ~0)
-    {
-        var list = new List<Collider>();
-        foreach (var c in world.FindObjectsOfType<Collider>())
-        {
-            if (!c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
-            var b = c.bounds;
-            var p = Vector3.Clamp(center, b.min, b.max);
-            if (Vector3.DistanceSquared(p, center) <= radius * radius) list.Add(c);
-        }
-        return list;
-    }
-}
 
 public sealed class NavMeshAgent : Component { public float speed; }
 public sealed class NavMeshObstacle : Component { public bool carving; }
