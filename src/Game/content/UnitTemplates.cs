@@ -84,7 +84,8 @@ public static class UnitTemplates
         actor.available = true;
     }
 
-    private static void Model<TSkin>(GameObject go, AttackTarget at, UnitValues v) where TSkin : ActorSkin, new()
+    /// <summary>Adds the "Model" child with its anchors and one skin, and the bar and ring anchors.</summary>
+    public static void Model<TSkin>(GameObject go, AttackTarget at, UnitValues v) where TSkin : ActorSkin, new()
     {
         var modelObject = Child(go, "Model", Vector3.Zero);
         var model = modelObject.AddComponent<ActorModel>();

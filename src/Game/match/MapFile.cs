@@ -7,7 +7,8 @@ namespace Arena;
 /// <summary>
 /// A map as stored in content/maps/NAME.json. Teams are listed by team number (0, 1, 2); each
 /// team places its objects, in order, under its root. Scene view ids are given in declaration
-/// order: the match controller, then per team the team itself and its networked objects.
+/// order, from 1: the match controller, the teams, then the networked objects (castles,
+/// spawners, buildings, minions) team by team in the order the file lists them.
 /// </summary>
 public sealed class MapFile
 {
