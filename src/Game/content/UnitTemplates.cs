@@ -38,7 +38,11 @@ public static class UnitTemplates
         var box = go.AddComponent<BoxCollider>();
         box.size = new Vector3(v.halfWidth * 2f, v.height, v.halfWidth * 2f);
         box.center = new Vector3(0, v.height / 2f, 0);
-        go.AddComponent<NavMeshObstacle>().carving = true;
+        var obstacle = go.AddComponent<NavMeshObstacle>();
+        obstacle.shape = NavMeshObstacleShape.Box;
+        obstacle.size = box.size;
+        obstacle.center = box.center;
+        obstacle.carving = true;
         var at = go.AddComponent<AttackTarget>();
         at.defaultHealth = v.health;
         at.alwaysShowHealthBar = true;
@@ -59,8 +63,14 @@ public static class UnitTemplates
         cc.radius = v.halfWidth;
         cc.height = v.height;
         cc.center = new Vector3(0, v.height / 2f, 0);
-        go.AddComponent<NavMeshAgent>();
-        go.AddComponent<NavMeshObstacle>();
+        // The unit AI switches between walking (agent) and standing (obstacle); placed minions stand.
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.radius = v.halfWidth;
+        agent.enabled = false;
+        var obstacle = go.AddComponent<NavMeshObstacle>();
+        obstacle.radius = v.halfWidth;
+        obstacle.height = v.height;
+        obstacle.carving = false;
         var at = go.AddComponent<AttackTarget>();
         at.defaultHealth = v.health;
         at.materialType = AttackTarget.MaterialType.flesh;

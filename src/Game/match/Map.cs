@@ -32,6 +32,7 @@ public sealed class Map : Component
     {
         World.SetSingleton(this);
         instantiator = GetComponentInChildren<Instantiator>(true);
+        World.GetSystem<NavigationSystem>().avoidancePredictionTime = 0.5f;
     }
 
     protected override void OnDestroy()

@@ -96,8 +96,18 @@ public static class MapLoader
             inst.teamInstantiators[mt.team] = teamRoot.transform;
             foreach (var o in mt.objects) Place(world, teamRoot, o, views);
         }
-        foreach (var g in map.ground) Box(mapObject, "Ground", g).AddComponent<Ground>();
-        foreach (var w in map.walls) Box(mapObject, "Wall", w).AddComponent<Wall>();
+        var walkable = new NavMeshBuildData();
+        foreach (var g in map.ground)
+        {
+            Box(mapObject, "Ground", g).AddComponent<Ground>();
+            walkable.AddGround(MapFile.V(g.position).WithY(0), new Vector2(g.size[0], g.size[2]));
+        }
+        foreach (var w in map.walls)
+        {
+            Box(mapObject, "Wall", w).AddComponent<Wall>().gameObject.AddComponent<BoxCollider>();
+            walkable.AddWall(MapFile.V(w.position), MapFile.V(w.size));
+        }
+        if (map.ground.Count > 0) world.GetSystem<NavigationSystem>().Build(walkable);
         foreach (var h in map.hideouts)
         {
             var hideout = Box(mapObject, "Hideout", h);

@@ -1,13 +1,10 @@
-// Stand-ins for engine facilities that are being built on other branches (navigation, animator,
-// renderer). They carry the agreed names so the game compiles; this file is deleted
+// Stand-ins for engine facilities that are being built on other branches (animator, renderer). They carry the agreed names so the game compiles; this file is deleted
 // as soon as the real ones are merged.
 using System.Numerics;
 using Engine;
 
 namespace Arena;
 
-public sealed class NavMeshAgent : Component { public float speed; }
-public sealed class NavMeshObstacle : Component { public bool carving; }
 
 public struct AnimatorStateInfo
 {
