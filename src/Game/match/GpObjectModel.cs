@@ -19,10 +19,16 @@ public class GpObjectModel : Component
         if (gameplay is null) return;
         var own = gameplay.GetTeam(team);
         var opponent = gameplay.GetOpponentTeam(team);
-        if (own is not null) foreach (var r in teamColorElements) r.material.mainTexture = own.teamTexture;
-        foreach (var r in teamColorElementsIllumi) if (own is not null) r.material.color = own.teamColor;
-        if (opponent is not null) foreach (var r in opponentTeamColorElements) r.material.mainTexture = opponent.teamTexture;
-        foreach (var r in opponentTeamColorElementsIllumi) if (opponent is not null) r.material.color = opponent.teamColor;
+        if (own is not null)
+        {
+            foreach (var r in teamColorElements) if (r.material is { } m) m.mainTexture = own.teamTexture;
+            foreach (var r in teamColorElementsIllumi) if (r.material is { } m) m.color = own.teamColor;
+        }
+        if (opponent is not null)
+        {
+            foreach (var r in opponentTeamColorElements) if (r.material is { } m) m.mainTexture = opponent.teamTexture;
+            foreach (var r in opponentTeamColorElementsIllumi) if (r.material is { } m) m.color = opponent.teamColor;
+        }
     }
 
     /// <summary>The hit sounds for a body of the given material.</summary>
