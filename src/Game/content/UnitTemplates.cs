@@ -53,7 +53,12 @@ public static class UnitTemplates
         actor.weight = 1000f;
         actor.maxMovementSpeed = 0f;
         actor.showKilledMessage = true;
-        Model<BuildingSkin>(go, at, v);
+        var skin = Model<BuildingSkin>(go, at, v);
+        Looks.Part(skin, "Body", Mesh.Box(new Vector3(v.halfWidth * 1.6f, v.height * 0.75f, v.halfWidth * 1.6f)), new Vector3(0, v.height * 0.375f, 0), Color.grey);
+        var top = typeof(T) == typeof(BuildingNexus)
+            ? Looks.Part(skin, "Core", Mesh.Sphere(v.halfWidth * 1.4f), new Vector3(0, v.height * 0.85f, 0), Color.white)
+            : Looks.Part(skin, "Roof", Mesh.Cone(v.halfWidth * 2f, v.height * 0.25f), new Vector3(0, v.height * 0.875f, 0), Color.white);
+        go.GetComponentInChildren<ActorModel>(true)!.teamColorElementsIllumi = [top];
     }
 
     private static void Minion(GameObject go, UnitValues v)
@@ -78,7 +83,9 @@ public static class UnitTemplates
         Values(actor, v);
         actor.weight = 1f;
         actor.maxMovementSpeed = 5f;
-        Model<MinionSkin>(go, at, v);
+        var skin = Model<MinionSkin>(go, at, v);
+        var body = Looks.Part(skin, "Body", Mesh.Capsule(v.halfWidth * 2f, v.height), new Vector3(0, v.height / 2f, 0), Color.white);
+        go.GetComponentInChildren<ActorModel>(true)!.teamColorElementsIllumi = [body];
     }
 
     private static void Values(Actor actor, UnitValues v)
@@ -95,7 +102,7 @@ public static class UnitTemplates
     }
 
     /// <summary>Adds the "Model" child with its anchors and one skin, and the bar and ring anchors.</summary>
-    public static void Model<TSkin>(GameObject go, AttackTarget at, UnitValues v) where TSkin : ActorSkin, new()
+    public static GameObject Model<TSkin>(GameObject go, AttackTarget at, UnitValues v) where TSkin : ActorSkin, new()
     {
         var modelObject = Child(go, "Model", Vector3.Zero);
         var model = modelObject.AddComponent<ActorModel>();
@@ -108,10 +115,9 @@ public static class UnitTemplates
         var skin = skinObject.AddComponent<TSkin>();
         skin.slug = v.slug;
         skin.skinName = "Default";
-        var body = skinObject.AddComponent<MeshRenderer>();
-        model.teamColorElementsIllumi = [body];
         at.healthBarPosition = Child(go, "HealthBarPosition", new Vector3(0, v.height + 1f, 0)).transform;
         at.targetMarkPosition = Child(go, "TargetMarkPosition", Vector3.Zero).transform;
+        return skinObject;
     }
 
     private static GameObject Child(GameObject parent, string name, Vector3 localPosition)

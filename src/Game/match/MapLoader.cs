@@ -99,12 +99,17 @@ public static class MapLoader
         var walkable = new NavMeshBuildData();
         foreach (var g in map.ground)
         {
-            Box(mapObject, "Ground", g).AddComponent<Ground>();
+            var ground = Box(mapObject, "Ground", g);
+            ground.AddComponent<Ground>();
+            Looks.Slab(ground, new Color(0.36f, 0.55f, 0.3f));
             walkable.AddGround(MapFile.V(g.position).WithY(0), new Vector2(g.size[0], g.size[2]));
         }
         foreach (var w in map.walls)
         {
-            Box(mapObject, "Wall", w).AddComponent<Wall>().gameObject.AddComponent<BoxCollider>();
+            var wall = Box(mapObject, "Wall", w);
+            wall.AddComponent<Wall>();
+            wall.AddComponent<BoxCollider>();
+            Looks.Slab(wall, new Color(0.55f, 0.5f, 0.45f));
             walkable.AddWall(MapFile.V(w.position), MapFile.V(w.size));
         }
         if (map.ground.Count > 0) world.GetSystem<NavigationSystem>().Build(walkable);
@@ -114,6 +119,7 @@ public static class MapLoader
             var trigger = hideout.AddComponent<BoxCollider>();
             trigger.isTrigger = true;
             hideout.AddComponent<Hideout>();
+            Looks.Slab(hideout, new Color(0.2f, 0.42f, 0.18f));
         }
     }
 

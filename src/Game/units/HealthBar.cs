@@ -52,13 +52,9 @@ public sealed class HealthBarHost : Component
         if (World.GetSingleton<HealthBarHost>() == this) World.SetSingleton<HealthBarHost>(null);
     }
 
-    /// <summary>The plain bar templates, for a display that brings none of its own.</summary>
-    public static readonly Template PlainBar = new("HealthBar", go => go.AddComponent<HealthBar>());
-    public static readonly Template PlainLargeBar = new("HealthBarLarge", go => go.AddComponent<HealthBar>().large = true);
-
     public GameObject CreateBar(bool large, Vector3 position)
     {
-        var template = (large ? largeHealthBarTemplate : healthBarTemplate) ?? (large ? PlainLargeBar : PlainBar);
+        var template = (large ? largeHealthBarTemplate : healthBarTemplate) ?? (large ? PlainHealthBar.Large : PlainHealthBar.Normal);
         return World.Instantiate(template, position, Quaternion.Identity, container);
     }
 }
