@@ -96,7 +96,7 @@ public sealed class CharacterController : Collider
                 foreach (var c in near)
                 {
                     var b = c.shape.bounds;
-                    if (b.max.Y <= foot + motion.Y + stepOffset || b.min.Y >= top + motion.Y) continue;
+                    if (b.max.Y <= foot + stepOffset || b.min.Y >= top) continue;
                     if (!Footprint.Of(c.shape, out var fp)) continue;
                     var d = fp.SignedDistance(pos.X, pos.Z, out var nx, out var nz);
                     var gap = r + skinWidth;

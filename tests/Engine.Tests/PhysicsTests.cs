@@ -1,0 +1,364 @@
+using System.Numerics;
+using Engine;
+using Xunit;
+
+namespace Engine.Tests;
+
+/// <summary>Writes every trigger notification its object receives into a journal.</summary>
+internal sealed class TriggerLog : Component, ITriggerEnterHandler, ITriggerStayHandler, ITriggerExitHandler
+{
+    public readonly List<string> Events = new();
+    public readonly List<float> StayTimes = new();
+    public void OnTriggerEnter(Collider other) => Events.Add("enter " + other.name);
+    public void OnTriggerStay(Collider other)
+    {
+        Events.Add("stay " + other.name);
+        StayTimes.Add(Time.deltaTime);
+    }
+    public void OnTriggerExit(Collider other) => Events.Add("exit " + other.name);
+}
+
+public class PhysicsTests
+{
+    private static World NewWorld() => new(new WorldOptions { Seed = 1 });
+
+    private static SphereCollider Sphere(string name, Vector3 at, float radius = 0.5f, int layer = 0)
+    {
+        var go = new GameObject(name) { layer = layer };
+        go.transform.position = at;
+        var c = go.AddComponent<SphereCollider>();
+        c.radius = radius;
+        return c;
+    }
+
+    private static string[] Names(IEnumerable<Collider> list) => list.Select(c => c.name).ToArray();
+
+    [Fact]
+    public void Overlap_returns_colliders_in_creation_order_once_each_and_keeps_a_pooled_objects_place()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        // Created far-to-near so that creation order differs from distance and grid order.
+        var c = Sphere("c", new Vector3(30, 0, 0));
+        var a = Sphere("a", new Vector3(-30, 0, 0));
+        var b = Sphere("b", new Vector3(0, 0, 0));
+        b.gameObject.AddComponent<BoxCollider>(); // a second collider on b: returned on its own
+        world.Step();
+
+        Assert.Equal(new[] { "c", "a", "b", "b" }, Names(Physics.OverlapSphere(world, Vector3.Zero, 40f)));
+
+        // Pooling: a deactivated object is not returned; reactivated later it keeps its old place.
+        a.gameObject.SetActive(false);
+        Assert.Equal(new[] { "c", "b", "b" }, Names(Physics.OverlapSphere(world, Vector3.Zero, 40f)));
+        var d = Sphere("d", new Vector3(5, 0, 0));
+        a.gameObject.SetActive(true);
+        world.Step();
+        Assert.Equal(new[] { "c", "a", "b", "b", "d" }, Names(Physics.OverlapSphere(world, Vector3.Zero, 40f)));
+
+        // A disabled collider is left out; the filling overload clears the list it is given.
+        b.enabled = false;
+        var results = new List<Collider> { d };
+        Assert.Equal(4, Physics.OverlapSphere(world, Vector3.Zero, 40f, results));
+        Assert.Equal(new[] { "c", "a", "b", "d" }, Names(results));
+    }
+
+    [Fact]
+    public void Equal_distances_are_returned_in_creation_order_not_by_position()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        // Four colliders on a circle around the query point, created in an order unrelated to x or z.
+        var east = Sphere("east", new Vector3(5, 0, 0));
+        var north = Sphere("north", new Vector3(0, 0, 5));
+        var west = Sphere("west", new Vector3(-5, 0, 0));
+        var south = Sphere("south", new Vector3(0, 0, -5));
+        world.Step();
+        var found = Physics.OverlapSphere(world, Vector3.Zero, 6f);
+        Assert.Equal(new[] { "east", "north", "west", "south" }, Names(found));
+        // The first-scanned-wins rule of the game picks "east".
+        Collider? best = null;
+        var bestDistance = float.PositiveInfinity;
+        foreach (var col in found)
+        {
+            var dist = Vector3.Distance(col.transform.position, Vector3.Zero);
+            if (dist < bestDistance) { best = col; bestDistance = dist; }
+        }
+        Assert.Same(east, best);
+        Assert.NotNull(north); Assert.NotNull(west); Assert.NotNull(south);
+    }
+
+    [Fact]
+    public void Layer_mask_and_trigger_choice_filter_results()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        Sphere("ground", Vector3.Zero, 1f, layer: 8);
+        Sphere("unit", Vector3.Zero, 1f, layer: 9);
+        var zone = Sphere("zone", Vector3.Zero, 1f, layer: 9);
+        zone.isTrigger = true;
+        world.Step();
+        Assert.Equal(new[] { "ground" }, Names(Physics.OverlapSphere(world, Vector3.Zero, 1f, 1 << 8)));
+        Assert.Equal(new[] { "unit", "zone" }, Names(Physics.OverlapSphere(world, Vector3.Zero, 1f, 1 << 9)));
+        Assert.Equal(new[] { "unit" }, Names(Physics.OverlapSphere(world, Vector3.Zero, 1f, 1 << 9, QueryTriggerInteraction.Ignore)));
+    }
+
+    [Theory]
+    // A box 4 wide (x) and 1 deep (z), turned 90° about y, so it lies along z.
+    [InlineData(0f, 0f, 1.9f, 0.1f, true)]
+    [InlineData(1.9f, 0f, 0f, 0.1f, false)]
+    [InlineData(0f, 0f, 2.4f, 0.5f, true)]
+    [InlineData(0f, 0f, 2.6f, 0.5f, false)]
+    [InlineData(0.8f, 0f, 2.3f, 0.5f, true)] // near the corner (0.5, 2): distance ≈ 0.42
+    [InlineData(1.0f, 0f, 2.5f, 0.5f, false)] // corner distance ≈ 0.71
+    public void Sphere_queries_use_the_exact_turned_box(float x, float y, float z, float r, bool hit)
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var go = new GameObject("wall");
+        go.transform.rotation = Rotation.Euler(0, 90, 0);
+        go.AddComponent<BoxCollider>().size = new Vector3(4, 2, 1);
+        Assert.Equal(hit, Physics.OverlapSphere(world, new Vector3(x, y, z), r).Count == 1);
+    }
+
+    [Fact]
+    public void Capsule_and_controller_shapes_follow_scale_and_axis()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var go = new GameObject("log");
+        var cap = go.AddComponent<CapsuleCollider>();
+        cap.direction = 0; // along x
+        cap.radius = 0.5f;
+        cap.height = 4f;
+        go.transform.localScale = new Vector3(2, 1, 1); // 8 long
+        Physics.SyncTransforms(world);
+        Assert.Single(Physics.OverlapSphere(world, new Vector3(3.8f, 0, 0), 0.1f));
+        Assert.Empty(Physics.OverlapSphere(world, new Vector3(0, 0.8f, 0), 0.1f));
+        Assert.Equal(4f, cap.bounds.extents.X, 3);
+
+        var hero = new GameObject("hero");
+        hero.transform.position = new Vector3(10, 0, 0);
+        var cc = hero.AddComponent<CharacterController>();
+        cc.center = new Vector3(0, 1, 0);
+        Assert.Equal(0.5f, cc.bounds.extents.X, 3);
+        world.Step();
+        Assert.Single(Physics.OverlapSphere(world, new Vector3(10, 1.9f, 0), 0.05f));
+    }
+
+    [Fact]
+    public void Queries_see_colliders_where_they_were_at_the_last_step_until_synced()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var s = Sphere("s", Vector3.Zero);
+        world.Step();
+        s.transform.position = new Vector3(10, 0, 0);
+        Assert.Single(Physics.OverlapSphere(world, Vector3.Zero, 1f));
+        Physics.SyncTransforms(world);
+        Assert.Empty(Physics.OverlapSphere(world, Vector3.Zero, 1f));
+        Assert.Single(Physics.OverlapSphere(world, new Vector3(10, 0, 0), 1f));
+        world.Step();
+        Assert.Single(Physics.OverlapSphere(world, new Vector3(10, 0, 0), 1f));
+    }
+
+    [Fact]
+    public void Ray_hits_the_nearest_collider_of_the_mask()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var plane = new GameObject("touchPlane") { layer = 5 };
+        plane.transform.position = new Vector3(0, -0.5f, 0);
+        plane.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        Sphere("unit", new Vector3(2, 1, 3), 1f);
+        var ray = new Ray(new Vector3(2, 20, 3), new Vector3(0, -1, 0));
+
+        Assert.True(Physics.Raycast(world, ray, out var any, 100f, ~0));
+        Assert.Equal("unit", any.collider.name);
+        Assert.Equal(18f, any.distance, 3);
+
+        Assert.True(Physics.Raycast(world, ray, out var hit, 100f, 1 << 5));
+        Assert.Equal("touchPlane", hit.collider.name);
+        Assert.Equal(new Vector3(2, 0, 3), hit.point);
+        Assert.Equal(Vec.Up, hit.normal);
+        Assert.False(Physics.Raycast(world, ray, out _, 10f, 1 << 5));
+    }
+
+    // ----- triggers -----
+
+    private static (TriggerLog zoneLog, TriggerLog unitLog, GameObject unit) TriggerScene(World world)
+    {
+        var zone = new GameObject("zone");
+        zone.AddComponent<BoxCollider>().isTrigger = true; // 1 × 1 × 1 at the origin
+        var zoneLog = zone.AddComponent<TriggerLog>();
+        var unit = new GameObject("unit");
+        unit.transform.position = new Vector3(5, 0, 0);
+        unit.AddComponent<SphereCollider>().radius = 0.25f;
+        var unitLog = unit.AddComponent<TriggerLog>();
+        return (zoneLog, unitLog, unit);
+    }
+
+    [Fact]
+    public void Trigger_enter_once_then_stay_each_step_with_its_time_then_exit()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var (zone, unitLog, unit) = TriggerScene(world);
+        world.Step();
+        unit.transform.position = Vector3.Zero;
+        world.Step(0.02f);
+        world.Step(0.03f);
+        world.Step(0.04f);
+        unit.transform.position = new Vector3(5, 0, 0);
+        world.Step();
+        world.Step();
+        Assert.Equal(new[] { "enter unit", "stay unit", "stay unit", "exit unit" }, zone.Events);
+        Assert.Equal(new[] { 0.03f, 0.04f }, zone.StayTimes);
+        // The other side of the pair hears the same on its own object.
+        Assert.Equal(new[] { "enter zone", "stay zone", "stay zone", "exit zone" }, unitLog.Events);
+    }
+
+    [Fact]
+    public void Deactivating_sends_no_exit_and_reactivating_inside_enters_again()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var (zone, unitLogUnused, unit) = TriggerScene(world);
+        Assert.NotNull(unitLogUnused);
+        unit.transform.position = Vector3.Zero;
+        world.Step();
+        // Pooled: deactivated inside, and back in the same frame: a fresh entry.
+        unit.SetActive(false);
+        unit.SetActive(true);
+        world.Step();
+        unit.SetActive(false);
+        world.Step();
+        world.Step();
+        unit.SetActive(true);
+        world.Step();
+        // A disabled collider is gone too, without an exit.
+        unit.GetComponent<SphereCollider>()!.enabled = false;
+        world.Step();
+        Assert.Equal(new[] { "enter unit", "enter unit", "enter unit" }, zone.Events);
+    }
+
+    [Fact]
+    public void Teleporting_out_and_back_in_enters_again_and_a_pause_fires_nothing()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var (zone, unitLogUnused, unit) = TriggerScene(world);
+        Assert.NotNull(unitLogUnused);
+        unit.transform.position = Vector3.Zero;
+        world.Step();
+        unit.transform.position = new Vector3(50, 0, 0);
+        world.Step();
+        unit.transform.position = Vector3.Zero;
+        world.Step();
+        Assert.Equal(new[] { "enter unit", "exit unit", "enter unit" }, zone.Events);
+
+        zone.Events.Clear();
+        world.Time.timeScale = 0f;
+        world.Step();
+        unit.transform.position = new Vector3(50, 0, 0);
+        world.Step();
+        unit.transform.position = Vector3.Zero;
+        world.Step();
+        Assert.Empty(zone.Events);
+        world.Time.timeScale = 1f;
+        world.Step();
+        Assert.Equal(new[] { "stay unit" }, zone.Events); // it never saw the unit leave
+    }
+
+    [Fact]
+    public void A_handler_that_removes_its_object_on_enter_gets_nothing_more()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var (zone, unitLog, unit) = TriggerScene(world);
+        // The pair is told in creation order: the zone first, which switches itself off.
+        zone.gameObject.AddComponent<DeactivateOnEnter>();
+        unit.transform.position = Vector3.Zero;
+        world.Step();
+        world.Step();
+        zone.gameObject.SetActive(true);
+        world.Step();
+        Assert.Equal(new[] { "enter unit", "enter unit" }, zone.Events);
+        Assert.Empty(unitLog.Events);
+    }
+
+    private sealed class DeactivateOnEnter : Component, ITriggerEnterHandler
+    {
+        public void OnTriggerEnter(Collider other) => gameObject.SetActive(false);
+    }
+
+    // ----- character controller -----
+
+    [Fact]
+    public void Controller_slides_along_a_wall_and_reports_it()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(0, 1, 2);
+        wall.AddComponent<BoxCollider>().size = new Vector3(20, 2, 1); // face at z = 1.5
+        var hero = new GameObject("hero");
+        var cc = hero.AddComponent<CharacterController>();
+        cc.center = new Vector3(0, 1, 0);
+        var hits = hero.AddComponent<HitLog>();
+
+        // Diagonally into the wall: the z part is stopped, the x part goes on.
+        var flags = cc.Move(new Vector3(3, 0, 3));
+        var p = hero.transform.position;
+        Assert.True(flags.HasFlag(CollisionFlags.Sides));
+        Assert.Equal(3f, p.X, 2);
+        Assert.InRange(p.Z, 0.95f, 1.0f);
+        Assert.Equal(0f, p.Y);
+        Assert.Equal(new[] { "wall" }, hits.Names);
+        Assert.Equal(Vec.Back, cc.lastHits[0].normal);
+
+        // Along the wall: no contact.
+        hits.Names.Clear();
+        Assert.Equal(CollisionFlags.None, cc.Move(new Vector3(-2, 0, 0)));
+        Assert.Empty(hits.Names);
+        Assert.Equal(1f, hero.transform.position.X, 2);
+    }
+
+    [Fact]
+    public void Controller_is_not_blocked_by_triggers_floors_or_itself_and_a_long_move_does_not_tunnel()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var floor = new GameObject("floor");
+        floor.transform.position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().size = new Vector3(100, 1, 100);
+        var grass = new GameObject("grass");
+        grass.transform.position = new Vector3(0, 1, 5);
+        var g = grass.AddComponent<BoxCollider>();
+        g.size = new Vector3(4, 2, 4);
+        g.isTrigger = true;
+        var thin = new GameObject("thin");
+        thin.transform.position = new Vector3(0, 1, 30);
+        thin.AddComponent<BoxCollider>().size = new Vector3(10, 2, 0.05f);
+
+        var hero = new GameObject("hero");
+        var cc = hero.AddComponent<CharacterController>();
+        cc.center = new Vector3(0, 1, 0);
+        hero.AddComponent<SphereCollider>().center = new Vector3(0, 1, 0); // its own body
+
+        cc.Move(new Vector3(0, -1, 10));
+        Assert.Equal(new Vector3(0, 0, 10), hero.transform.position);
+        Assert.True(cc.isGrounded);
+        cc.Move(new Vector3(0, 0, 100));
+        Assert.InRange(hero.transform.position.Z, 29.4f, 29.5f);
+
+        cc.enabled = false;
+        Assert.Equal(CollisionFlags.None, cc.Move(new Vector3(5, 0, 0)));
+        Assert.Equal(0f, hero.transform.position.X);
+    }
+
+    private sealed class HitLog : Component, IControllerColliderHitHandler
+    {
+        public readonly List<string> Names = new();
+        public void OnControllerColliderHit(ControllerColliderHit hit) => Names.Add(hit.collider.name);
+    }
+}
