@@ -26,6 +26,7 @@ public static class UnitTemplates
         library.Register(Nexus, go => Building<BuildingNexus>(go, new UnitValues("buildingNexus", "Nexus", 3000, 40, 1.5f, 12, 14, 5f, 6f)));
         library.Register(Fighter, go => Minion(go, new UnitValues("minionFighter", "Fighter", 220, 16, 1.2f, 3, 10, 0.5f, 2f)));
         library.Register(Crawler, go => Minion(go, new UnitValues("minionCrawler", "Crawler", 120, 10, 0.8f, 2.5f, 10, 0.4f, 1.2f)));
+        // Maps place minions from the same templates the minion pools spawn for every peer ("Minions/<name>").
     }
 
     /// <summary>Designer values of one unit: health, melee damage and period, reach, charge radius, body half-width and height.</summary>

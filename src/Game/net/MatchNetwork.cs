@@ -36,3 +36,41 @@ public sealed class LocalPlayerInfo
 {
     public int team;
 }
+
+/// <summary>
+/// Reuse of pooled networked objects: an inactive member with the template's name that this peer
+/// owns is moved into place and used again; otherwise a new one is spawned for every peer.
+/// </summary>
+public static class NetworkPools
+{
+    public static T? FindReusable<T>(IEnumerable<T> pool, string templateName) where T : Component
+    {
+        foreach (var member in pool)
+        {
+            if (member is null || !member.IsAlive || member.gameObject.activeSelf) continue;
+            if (member.gameObject.name != templateName) continue;
+            if (member.GetComponent<NetworkView>() is not { isMine: true }) continue;
+            return member;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// An object of the template for this peer: reused from the pool (<paramref name="reused"/> true,
+    /// still inactive; its reset activates it) or freshly spawned. The caller then gives it its
+    /// values, and a fresh one its team, before resetting it.
+    /// </summary>
+    public static T Take<T>(World world, IEnumerable<T> pool, string kindFolder, string templateName, Vector3 position, Quaternion rotation, out bool reused)
+        where T : Component
+    {
+        var member = FindReusable(pool, templateName);
+        reused = member is not null;
+        if (member is not null)
+        {
+            member.transform.SetPositionAndRotation(position, rotation);
+            return member;
+        }
+        var spawned = MatchNetwork.Spawn(world, kindFolder, templateName, position, rotation);
+        return spawned.GetComponent<T>() ?? throw new InvalidOperationException($"{kindFolder}/{templateName} has no {typeof(T).Name}");
+    }
+}
