@@ -105,48 +105,41 @@ public sealed class Team : Component
     }
 }
 
-/// <summary>A team's hero pool.</summary>
-public sealed class Avatars : Component
+/// <summary>A pool of a team's units: a unit joins once, moves under the pool and is never taken out.</summary>
+public abstract class UnitPool<T> : Component where T : Actor
 {
-    public readonly List<Avatar> heroes = new();
+    protected readonly List<T> members = new();
+    /// <summary>The pool's own team element; its team is the team the pool serves.</summary>
     public TeamElement? te;
+
     protected override void Awake() => te = GetComponent<TeamElement>();
 
-    public void AddHeroToPool(Avatar hero)
+    protected void AddToPool(T unit)
     {
-        if (heroes.Contains(hero)) return;
-        hero.transform.SetParent(transform);
-        heroes.Add(hero);
+        if (members.Contains(unit)) return;
+        unit.transform.SetParent(transform);
+        members.Add(unit);
     }
+}
+
+/// <summary>A team's hero pool.</summary>
+public sealed class Avatars : UnitPool<Avatar>
+{
+    public List<Avatar> heroes => members;
+    public void AddHeroToPool(Avatar hero) => AddToPool(hero);
 }
 
 /// <summary>A team's minion pool.</summary>
-public sealed class Minions : Component
+public sealed class Minions : UnitPool<Minion>
 {
-    public readonly List<Minion> minions = new();
-    public TeamElement? te;
-    protected override void Awake() => te = GetComponent<TeamElement>();
-
-    public void AddMinionToPool(Minion minion)
-    {
-        if (minions.Contains(minion)) return;
-        minion.transform.SetParent(transform);
-        minions.Add(minion);
-    }
+    public List<Minion> minions => members;
+    public void AddMinionToPool(Minion minion) => AddToPool(minion);
 }
 
 /// <summary>A team's building pool, with the team's nexus.</summary>
-public sealed class Buildings : Component
+public sealed class Buildings : UnitPool<Building>
 {
-    public readonly List<Building> buildings = new();
     public BuildingNexus? nexus;
-    public TeamElement? te;
-    protected override void Awake() => te = GetComponent<TeamElement>();
-
-    public void AddBuildingToPool(Building building)
-    {
-        if (buildings.Contains(building)) return;
-        building.transform.SetParent(transform);
-        buildings.Add(building);
-    }
+    public List<Building> buildings => members;
+    public void AddBuildingToPool(Building building) => AddToPool(building);
 }
