@@ -270,7 +270,7 @@ public sealed class NavMesh
         var tmx = dx != 0 ? (dx > 0 ? (x + 1 - fx) : (fx - x)) * tdx : float.PositiveInfinity;
         var tmz = dz != 0 ? (dz > 0 ? (z + 1 - fz) : (fz - z)) * tdz : float.PositiveInfinity;
         var guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
-        while ((x != ex || z != ez) && guard-- > 0)
+        while (guard-- > 0 && MathF.Min(tmx, tmz) < 1f - 1e-6f)
         {
             if (MathF.Abs(tmx - tmz) < 1e-6f)
             {

@@ -18,14 +18,20 @@ public sealed class NavMeshObstacle : Component
     internal Vector3 carvedAt;
     internal bool registered;
 
-    public NavMeshObstacleShape shape { get; set; } = NavMeshObstacleShape.Capsule;
-    public Vector3 center { get; set; }
+    private NavMeshObstacleShape shapeKind = NavMeshObstacleShape.Capsule;
+    private Vector3 centerOffset;
+    private Vector3 boxSize = Vector3.One;
+    private float capsuleRadius = 0.5f;
+    private bool carve = true;
+
+    public NavMeshObstacleShape shape { get => shapeKind; set { shapeKind = value; Changed(); } }
+    public Vector3 center { get => centerOffset; set { centerOffset = value; Changed(); } }
     /// <summary>Box size (box shape).</summary>
-    public Vector3 size { get; set; } = Vector3.One;
+    public Vector3 size { get => boxSize; set { boxSize = value; Changed(); } }
     /// <summary>Radius (capsule shape).</summary>
-    public float radius { get; set; } = 0.5f;
+    public float radius { get => capsuleRadius; set { capsuleRadius = value; Changed(); } }
     public float height { get; set; } = 2f;
-    public bool carving { get; set; } = true;
+    public bool carving { get => carve; set { carve = value; Changed(); } }
     public float carvingMoveThreshold { get; set; } = 0.1f;
 
     protected override void OnEnable()
@@ -35,6 +41,11 @@ public sealed class NavMeshObstacle : Component
     }
 
     protected override void OnDisable() => system?.RemoveObstacle(this);
+
+    private void Changed()
+    {
+        if (registered) system?.Recarve(this);
+    }
 
     internal WorldShape WorldShape()
     {

@@ -127,6 +127,8 @@ public sealed class NavigationSystem : WorldSystem
         list.Insert(i, item);
     }
 
+    internal void Recarve(NavMeshObstacle o) => Carve(o);
+
     private void Carve(NavMeshObstacle o)
     {
         Uncarve(o);
@@ -180,22 +182,19 @@ public sealed class NavigationSystem : WorldSystem
     {
         if (mesh is null || a.pending) { a.pending = true; return; }
         var pts = a.pathData.points;
-        if (pts.Count == 0) { Replan(a); return; }
         var moved = Vec.FlatDistance(target, a.plannedFor);
+        if (pts.Count == 0 || moved > a.repathDistance) { Replan(a); return; }
         if (moved < 1e-4f) return;
-        var complete = a.pathData.status == NavMeshPathStatus.PathComplete;
-        if (complete && mesh.IsWalkable(target))
+        // A small move: bend the last leg when the straight line allows, else keep the path.
+        if (a.pathData.status == NavMeshPathStatus.PathComplete && mesh.IsWalkable(target))
         {
             var from = a.corner >= pts.Count - 1 ? a.transform.position : pts[^2];
             if (mesh.LineWalkable(from, target))
             {
                 pts[^1] = target with { Y = mesh.HeightAt(target) };
                 a.plannedFor = target;
-                return;
             }
         }
-        if (moved <= a.repathDistance) return;
-        Replan(a);
     }
 
     internal bool Warp(NavMeshAgent a, Vector3 position)
@@ -252,6 +251,9 @@ public sealed class NavigationSystem : WorldSystem
         for (var i = 0; i < agents.Count; i++) Move(agents[i], dt);
     }
 
+    /// <summary>How far an agent pushed off the walkable area from outside is looked for a way back.</summary>
+    public const float PushBackReach = 10f;
+
     private void Prepare(NavMeshAgent a)
     {
         var p = a.transform.position;
@@ -259,7 +261,7 @@ public sealed class NavigationSystem : WorldSystem
         if (movedOutside)
         {
             var i = mesh!.IndexOf(p);
-            if ((i < 0 || !mesh.ground[i]) && mesh.SamplePosition(p, out var q, sampleDistance))
+            if ((i < 0 || !mesh.ground[i]) && mesh.SamplePosition(p, out var q, MathF.Max(sampleDistance, PushBackReach)))
             {
                 p = q with { Y = q.Y + a.baseOffset };
                 a.transform.position = p;

@@ -156,8 +156,8 @@ public sealed class ParticleSystem : Component
             emitting = false;
         }
         emitCarry += MathF.Max(0f, emissionRate) * active;
-        var n = (int)emitCarry;
-        emitCarry -= n;
+        var n = (int)(emitCarry + 1e-4f); // sums of frame shares fall just short of whole numbers
+        emitCarry = MathF.Max(0f, emitCarry - n);
         Emit(n);
         if (loop && duration > 0 && playTime >= duration)
         {

@@ -1,0 +1,311 @@
+using System.Numerics;
+using Engine;
+using Xunit;
+
+namespace Engine.Tests;
+
+public class NavigationTests
+{
+    /// <summary>A 20 × 40 field (x ±10, z ±20) with a wall across the middle that leaves a gap at x > 6.</summary>
+    private static (World world, NavigationSystem nav) Field(bool wall = true)
+    {
+        var world = new World(new WorldOptions { Seed = 1 });
+        var nav = world.GetSystem<NavigationSystem>();
+        var data = new NavMeshBuildData { cellSize = 0.5f, agentRadius = 0.5f }.AddGround(Vector3.Zero, new Vector2(20, 40));
+        if (wall) data.AddWall(new Vector3(-2, 0, 0), new Vector3(16, 2, 1)); // x from -10 to 6
+        nav.Build(data);
+        return (world, nav);
+    }
+
+    private static NavMeshAgent Agent(World world, string name, Vector3 at, float speed = 5f)
+    {
+        var go = new GameObject(name, world);
+        go.transform.position = at;
+        var a = go.AddComponent<NavMeshAgent>();
+        a.speed = speed;
+        a.acceleration = 40f;
+        return a;
+    }
+
+    private static bool SegmentCrossesWall(Vector3 a, Vector3 b)
+    {
+        // The wall (grown by the agent radius) covers z in [-1, 1], x below 6.5.
+        if (MathF.Sign(a.Z) == MathF.Sign(b.Z) && MathF.Abs(a.Z) > 1 && MathF.Abs(b.Z) > 1) return false;
+        for (var t = 0f; t <= 1f; t += 0.01f)
+        {
+            var p = Vector3.Lerp(a, b, t);
+            if (MathF.Abs(p.Z) < 1f && p.X < 6.4f) return true;
+        }
+        return false;
+    }
+
+    [Fact]
+    public void Path_goes_around_a_wall_and_straight_across_open_ground()
+    {
+        var (_, nav) = Field();
+        var path = new NavMeshPath();
+        Assert.True(nav.CalculatePath(new Vector3(-5, 0, -10), new Vector3(-5, 0, 10), path));
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.Equal(new Vector3(-5, 0, -10), path.GetCorner(0));
+        Assert.Equal(new Vector3(-5, 0, 10), path.GetCorner(path.cornerCount - 1));
+        Assert.InRange(path.cornerCount, 3, 5);
+        for (var i = 1; i < path.cornerCount; i++) Assert.False(SegmentCrossesWall(path.GetCorner(i - 1), path.GetCorner(i)));
+        // About the length of the detour through the gap (the straight line would be 20).
+        Assert.InRange(path.length, 2 * MathF.Sqrt(11.5f * 11.5f + 10 * 10) - 0.5f, 33f);
+
+        Assert.True(nav.CalculatePath(new Vector3(-5, 0, -10), new Vector3(5, 0, -15), path));
+        Assert.Equal(2, path.cornerCount);
+    }
+
+    [Fact]
+    public void Unreachable_points_give_invalid_or_partial_paths()
+    {
+        var (world, nav) = Field(wall: false);
+        var path = new NavMeshPath();
+        // Far off the ground: invalid.
+        Assert.False(nav.CalculatePath(Vector3.Zero, new Vector3(100, 0, 0), path));
+        Assert.Equal(NavMeshPathStatus.PathInvalid, path.status);
+        Assert.Equal(0, path.cornerCount);
+        // A start off the ground is invalid too.
+        Assert.False(nav.CalculatePath(new Vector3(0, 0, -100), Vector3.Zero, path));
+
+        // A point walled in on all sides: partial, ending next to the enclosure.
+        var data = new NavMeshBuildData().AddGround(Vector3.Zero, new Vector2(20, 40))
+            .AddWall(new Vector3(0, 0, 10), new Vector3(6, 1, 0.5f)).AddWall(new Vector3(0, 0, 16), new Vector3(6, 1, 0.5f))
+            .AddWall(new Vector3(-3, 0, 13), new Vector3(0.5f, 1, 6)).AddWall(new Vector3(3, 0, 13), new Vector3(0.5f, 1, 6));
+        nav.Build(data);
+        Assert.True(nav.CalculatePath(new Vector3(0, 0, -10), new Vector3(0, 0, 13), path));
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        var end = path.GetCorner(path.cornerCount - 1);
+        Assert.True(MathF.Abs(end.X) >= 3.5f || end.Z <= 9.5f || end.Z >= 16.5f, $"ended inside at {end}");
+        Assert.InRange(Vec.FlatDistance(end, new Vector3(0, 0, 13)), 3f, 3.8f);
+        Assert.NotNull(world);
+    }
+
+    [Fact]
+    public void Enabled_obstacles_block_paths_and_stop_blocking_when_disabled()
+    {
+        var (world, nav) = Field(wall: false);
+        using var scope = world.Enter();
+        var building = new GameObject("tower");
+        var obstacle = building.AddComponent<NavMeshObstacle>();
+        obstacle.shape = NavMeshObstacleShape.Box;
+        obstacle.size = new Vector3(6, 2, 6);
+        var path = new NavMeshPath();
+        nav.CalculatePath(new Vector3(0, 0, -10), new Vector3(0, 0, 10), path);
+        Assert.Equal(NavMeshPathStatus.PathComplete, path.status);
+        Assert.True(path.cornerCount >= 3);
+        foreach (var c in path.Corners) Assert.True(MathF.Abs(c.X) >= 3.4f || MathF.Abs(c.Z) >= 3.4f);
+
+        // A destination inside the obstacle can only be reached partly: to its edge.
+        nav.CalculatePath(new Vector3(0, 0, -10), Vector3.Zero, path);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        Assert.InRange(path.GetCorner(path.cornerCount - 1).Z, -4.5f, -3.4f);
+
+        obstacle.enabled = false;
+        nav.CalculatePath(new Vector3(0, 0, -10), new Vector3(0, 0, 10), path);
+        Assert.Equal(2, path.cornerCount);
+    }
+
+    [Fact]
+    public void Agent_walks_to_its_destination_without_turning_and_reports_its_progress()
+    {
+        var (world, _) = Field();
+        using var scope = world.Enter();
+        var agent = Agent(world, "minion", new Vector3(-5, 0, -10));
+        agent.transform.rotation = Rotation.Euler(0, 33, 0);
+        var turned = agent.transform.rotation;
+        agent.stoppingDistance = 0.5f;
+        Assert.True(agent.SetDestination(new Vector3(-5, 0, 10)));
+        Assert.True(agent.hasPath);
+        Assert.Equal(NavMeshPathStatus.PathComplete, agent.pathStatus);
+        var start = agent.remainingDistance;
+        Assert.True(start > 25f);
+        world.Step();
+        world.Step();
+        Assert.True(agent.velocity.Length() > 0.5f);
+        Assert.True(agent.remainingDistance < start);
+        var previous = agent.transform.position;
+        for (var i = 0; i < 600 && agent.remainingDistance > agent.stoppingDistance + 0.01f; i++)
+        {
+            world.Step();
+            Assert.False(SegmentCrossesWall(previous, agent.transform.position));
+            previous = agent.transform.position;
+        }
+        Assert.True(Vec.FlatDistance(agent.transform.position, new Vector3(-5, 0, 10)) <= 0.6f);
+        Assert.Equal(turned, agent.transform.rotation);
+        world.Run(30);
+        Assert.True(agent.velocity.Length() < 0.05f);
+    }
+
+    [Fact]
+    public void Setting_the_same_or_a_nearby_destination_every_frame_does_not_search_again()
+    {
+        var (world, nav) = Field();
+        using var scope = world.Enter();
+        var agent = Agent(world, "minion", new Vector3(-5, 0, -10));
+        agent.SetDestination(new Vector3(-5, 0, 10));
+        var searches = nav.TotalSearches;
+        Assert.Equal(1, searches);
+        // A chased target drifting a little, every frame: the end of the path is bent, no new search.
+        for (var i = 0; i < 60; i++)
+        {
+            agent.SetDestination(new Vector3(-5 + i * 0.02f, 0, 10));
+            world.Step();
+        }
+        Assert.Equal(searches, nav.TotalSearches);
+        Assert.Equal(new Vector3(-5 + 59 * 0.02f, 0, 10), agent.path.GetCorner(agent.path.cornerCount - 1));
+        // A destination moved far, to a place behind the wall: searched.
+        agent.SetDestination(new Vector3(-8, 0, 12));
+        Assert.Equal(searches + 1, nav.TotalSearches);
+    }
+
+    [Fact]
+    public void Knock_back_is_kept_and_the_agent_walks_on_from_there()
+    {
+        var (world, _) = Field(wall: false);
+        using var scope = world.Enter();
+        var agent = Agent(world, "minion", new Vector3(0, 0, -10));
+        agent.SetDestination(new Vector3(0, 0, 10));
+        world.Run(10);
+        var before = agent.transform.position;
+        agent.transform.position = before + new Vector3(3, 0, -1); // pushed sideways and back
+        world.Step();
+        Assert.True(agent.transform.position.X > 2.9f, "the push stays");
+        // Pushed off the ground it is put back on the edge of the walkable area.
+        agent.transform.position = new Vector3(12, 0, agent.transform.position.Z);
+        world.Step();
+        Assert.InRange(agent.transform.position.X, 8.5f, 9.6f);
+        world.Run(400);
+        Assert.True(Vec.FlatDistance(agent.transform.position, new Vector3(0, 0, 10)) < 0.3f);
+    }
+
+    [Fact]
+    public void An_obstacle_placed_on_the_path_makes_the_agent_go_around_it()
+    {
+        var (world, nav) = Field(wall: false);
+        using var scope = world.Enter();
+        var agent = Agent(world, "minion", new Vector3(0, 0, -15));
+        agent.SetDestination(new Vector3(0, 0, 15));
+        Assert.Equal(2, agent.path.cornerCount);
+        world.Run(5);
+        var block = new GameObject("standing unit");
+        var o = block.AddComponent<NavMeshObstacle>();
+        o.shape = NavMeshObstacleShape.Box;
+        o.size = new Vector3(8, 2, 2);
+        world.Step();
+        Assert.True(agent.path.cornerCount > 2);
+        var closest = float.MaxValue;
+        for (var i = 0; i < 600 && agent.remainingDistance > 0.05f; i++)
+        {
+            world.Step();
+            var p = agent.transform.position;
+            if (MathF.Abs(p.Z) < 1f) closest = MathF.Min(closest, MathF.Abs(p.X));
+        }
+        Assert.True(closest >= 4f, $"walked through the obstacle ({closest})");
+        Assert.True(Vec.FlatDistance(agent.transform.position, new Vector3(0, 0, 15)) < 0.3f);
+        Assert.True(nav.TotalSearches >= 1);
+    }
+
+    [Fact]
+    public void Two_agents_walking_at_each_other_pass_without_touching()
+    {
+        var (world, nav) = Field(wall: false);
+        using var scope = world.Enter();
+        Assert.Equal(0.5f, nav.avoidancePredictionTime);
+        var a = Agent(world, "a", new Vector3(0, 0, -10), 4f);
+        var b = Agent(world, "b", new Vector3(0, 0, 10), 4f);
+        a.SetDestination(new Vector3(0, 0, 10));
+        b.SetDestination(new Vector3(0, 0, -10));
+        var closest = float.MaxValue;
+        for (var i = 0; i < 600; i++)
+        {
+            world.Step();
+            closest = MathF.Min(closest, Vec.FlatDistance(a.transform.position, b.transform.position));
+        }
+        Assert.True(closest >= 0.95f, $"came within {closest}");
+        Assert.True(Vec.FlatDistance(a.transform.position, new Vector3(0, 0, 10)) < 0.3f);
+        Assert.True(Vec.FlatDistance(b.transform.position, new Vector3(0, 0, -10)) < 0.3f);
+
+        // Without avoidance the same walk goes straight through.
+        var (world2, _) = Field(wall: false);
+        using var scope2 = world2.Enter();
+        var c = Agent(world2, "c", new Vector3(0, 0, -10), 4f);
+        var d = Agent(world2, "d", new Vector3(0, 0, 10), 4f);
+        c.avoidance = d.avoidance = false;
+        c.SetDestination(new Vector3(0, 0, 10));
+        d.SetDestination(new Vector3(0, 0, -10));
+        var closest2 = float.MaxValue;
+        for (var i = 0; i < 300; i++)
+        {
+            world2.Step();
+            closest2 = MathF.Min(closest2, Vec.FlatDistance(c.transform.position, d.transform.position));
+        }
+        Assert.True(closest2 < 0.2f);
+    }
+
+    [Fact]
+    public void Searches_are_bounded_and_extra_ones_wait_for_the_next_frame()
+    {
+        var (world, nav) = Field();
+        using var scope = world.Enter();
+        nav.maxSearchNodes = 20;
+        var path = new NavMeshPath();
+        nav.CalculatePath(new Vector3(-5, 0, -10), new Vector3(-5, 0, 10), path);
+        Assert.Equal(NavMeshPathStatus.PathPartial, path.status);
+        Assert.True(nav.navMesh!.LastSearchExpanded <= 21);
+
+        nav.maxSearchNodes = 8192;
+        nav.maxPathSearchesPerFrame = 2;
+        var agents = Enumerable.Range(0, 5).Select(i => Agent(world, "m" + i, new Vector3(-8 + i, 0, -10))).ToList();
+        foreach (var a in agents) a.SetDestination(new Vector3(-5, 0, 10));
+        Assert.Equal(2, agents.Count(a => a.hasPath));
+        Assert.True(agents[4].pathPending);
+        Assert.Equal(float.PositiveInfinity, agents[4].remainingDistance);
+        world.Step();
+        Assert.Equal(4, agents.Count(a => a.hasPath));
+        world.Step();
+        Assert.All(agents, a => Assert.True(a.hasPath));
+    }
+
+    [Fact]
+    public void Disabled_agents_neither_move_nor_accept_orders_and_warp_places_on_the_area()
+    {
+        var (world, _) = Field();
+        using var scope = world.Enter();
+        var agent = Agent(world, "hero", new Vector3(0, 0, -10));
+        Assert.True(agent.Warp(new Vector3(3, 0, 5)));
+        Assert.Equal(new Vector3(3, 0, 5), agent.transform.position);
+        Assert.True(agent.Warp(new Vector3(10.5f, 0, 5))); // just off the edge: put back on
+        Assert.InRange(agent.transform.position.X, 8.5f, 9.5f);
+        Assert.False(agent.Warp(new Vector3(50, 0, 5)));
+
+        agent.enabled = false;
+        Assert.False(agent.SetDestination(new Vector3(0, 0, 10)));
+        Assert.False(agent.Warp(Vector3.Zero));
+        var p = agent.transform.position;
+        world.Run(10);
+        Assert.Equal(p, agent.transform.position);
+        Assert.False(agent.hasPath);
+    }
+
+    [Fact]
+    public void Two_worlds_fed_the_same_orders_move_their_agents_identically()
+    {
+        Vector3[] Run()
+        {
+            var (world, _) = Field();
+            using var scope = world.Enter();
+            var agents = new List<NavMeshAgent>();
+            for (var i = 0; i < 12; i++) agents.Add(Agent(world, "m" + i, new Vector3(-8 + i * 1.3f, 0, -15 + (i % 3))));
+            for (var f = 0; f < 240; f++)
+            {
+                for (var i = 0; i < agents.Count; i++)
+                    agents[i].SetDestination(new Vector3(8 - i * 1.3f, 0, 15 - (i % 4) + f * 0.01f));
+                world.Step();
+            }
+            return agents.Select(a => a.transform.position).ToArray();
+        }
+        Assert.Equal(Run(), Run());
+    }
+}

@@ -1,0 +1,84 @@
+using System.Numerics;
+using Engine;
+using Net;
+using Xunit;
+
+namespace Net.Tests;
+
+public class SenderRuleTests
+{
+    private static NetworkView SceneView(Peer p)
+    {
+        var go = new GameObject("Game", p.World);
+        go.AddComponent<Recorder>();
+        var view = go.AddComponent<NetworkView>();
+        p.Session.AllocateSceneViews(new[] { view });
+        return view;
+    }
+
+    private static List<string> Calls(Peer p, int viewId) => p.Session.Find(viewId)!.GetComponent<Recorder>()!.Calls;
+
+    [Fact]
+    public void ServerAndReceiversHoldOwnerMasterAndActorValueRules()
+    {
+        using var server = new TestServer();
+        var lib = Content.Templates();
+        using var a = new Peer("a", lib);
+        using var b = new Peer("b", lib);
+        using var c = new Peer("c", lib);
+        foreach (var p in new[] { a, b, c }) SceneView(p);
+        Drive.Room(server, null, a, b, c);
+        var unit = a.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        Drive.Until(() => b.Session.Find(unit.viewID) is not null && c.Session.Find(unit.viewID) is not null, "spawn", a, b, c);
+        var bCopy = b.Session.Find(unit.viewID)!;
+
+        // Not the owner: refused whether b's library or a hand-made packet claims no rule.
+        bCopy.RPC("RPC_OwnerOnly", RpcTarget.OthersBuffered, 1);
+        b.Client.SendCall(unit.viewID, "RPC_OwnerOnly", RpcTarget.OthersBuffered, 0, new object[] { 2 });
+        // Not the master, on a scene object.
+        b.Client.SendCall(1, "RPC_MasterOnly", RpcTarget.Others, 0, new object[] { 3 });
+        // The value that names the sender must be the sender's own actor number.
+        b.Client.SendCall(1, "RPC_Pause", RpcTarget.OthersBuffered, 0, new object[] { 1, "b as a" });
+        // Allowed ones, as a marker that everything before has been handled.
+        unit.RPC("RPC_OwnerOnly", RpcTarget.OthersBuffered, 4);
+        a.Session.Find(1)!.RPC("RPC_MasterOnly", RpcTarget.Others, 5);
+        b.Session.Find(1)!.RPC("RPC_Pause", RpcTarget.OthersBuffered, 2, "b");
+        Drive.Until(() => Calls(c, unit.viewID).Count == 1 && Calls(c, 1).Count == 2, "allowed calls", a, b, c);
+        Drive.Settle(a, b, c);
+        Assert.Equal(new[] { "owner 4" }, Calls(c, unit.viewID));
+        Assert.Equal(new[] { "master 5", "pause 2 b" }, Calls(c, 1));
+        Assert.Empty(Calls(a, unit.viewID));
+        Assert.Equal(new[] { "pause 2 b" }, Calls(a, 1));
+        Assert.Equal(4, server.Server.GetStats().RejectedCalls);
+    }
+
+    [Fact]
+    public void SpawnsOutsideTheSendersRangeAndForeignStateAreRefused()
+    {
+        using var server = new TestServer();
+        var lib = Content.Templates();
+        using var a = new Peer("a", lib);
+        using var b = new Peer("b", lib);
+        Drive.Room(server, null, a, b);
+        var unit = a.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        Drive.Until(() => b.Session.Find(unit.viewID) is not null, "spawn", a, b);
+
+        b.Client.SendSpawn(1 * 100_000 + 77, Content.Unit, Vector3.Zero, Quaternion.Identity, null); // a's range
+        b.Client.SendSpawn(5, Content.Unit, Vector3.Zero, Quaternion.Identity, null);                // a scene id
+        b.Client.SendSpawn(unit.viewID, Content.Unit, Vector3.Zero, Quaternion.Identity, null);      // taken
+        var entry = new WireWriter();
+        entry.VarInt(unit.viewID);
+        entry.Byte(1);
+        entry.Byte(7);
+        entry.Bytes(new byte[7]);
+        b.Client.SendState(1, entry.Span);
+        var mine = b.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        Drive.Until(() => a.Session.Find(mine.viewID) is not null, "b's own spawn", a, b);
+        Drive.Settle(a, b);
+        Assert.Null(a.Session.Find(100_077));
+        Assert.Null(a.Session.Find(5));
+        var stats = server.Server.GetStats();
+        Assert.Equal(3, stats.RejectedSpawns);
+        Assert.Equal(1, stats.RejectedStates);
+    }
+}
