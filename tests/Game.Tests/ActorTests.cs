@@ -1,17 +1,18 @@
 using System.Numerics;
 using Engine;
+using Net;
 using Xunit;
 
 namespace Arena.Tests;
 
-public class ActorTests
+public class ActorTests : MatchTest
 {
     private static Minion Fighter(Gameplay gp, int team, int index = 0) => gp.teams[team].minions!.minions[index];
 
     [Fact]
     public void The_nearer_opponent_becomes_charge_and_attack_target()
     {
-        var (world, gp) = Harness.Load(Harness.Map(MapGoal.None,
+        var (world, gp) = Load(Harness.Map(MapGoal.None,
             Harness.Fighter(1, 0, 0), Harness.Fighter(2, 6, 0), Harness.Fighter(2, 0, 1.5f)));
         Harness.Run(world, 0.3f);
         var probe = Fighter(gp, 1);
@@ -25,7 +26,7 @@ public class ActorTests
     [Fact]
     public void An_opponent_only_within_charge_reach_is_charged_but_not_attacked()
     {
-        var (world, gp) = Harness.Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 6, 0)));
+        var (world, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 6, 0)));
         Harness.Run(world, 0.3f);
         var probe = Fighter(gp, 1);
         Assert.Same(Fighter(gp, 2).at, probe.otherChargeTarget);
@@ -46,7 +47,7 @@ public class ActorTests
     public void The_body_test_is_two_units_stricter_than_the_bodies(float gap, bool inMelee)
     {
         // meleeRadius 3, both bodies 0.5 wide: distance − extents must stay below 3 − 2.
-        var (_, gp) = Harness.Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 40)));
+        var (_, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 40)));
         var probe = Fighter(gp, 1);
         var other = Fighter(gp, 2);
         other.transform.position = new Vector3(gap + 1f, 0, 0);
@@ -58,7 +59,7 @@ public class ActorTests
     {
         var map = Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 40));
         map.tuning.multiplyAttackPowerPerLevel = 1.2f;
-        var (_, gp) = Harness.Load(map);
+        var (_, gp) = Load(map);
         var probe = Fighter(gp, 1);
         var target = Fighter(gp, 2).at;
         probe.attackPower = 10f;
@@ -75,7 +76,7 @@ public class ActorTests
     [Fact]
     public void Only_a_hero_dodges_by_its_perk_chance()
     {
-        var (world, gp) = Harness.Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0)));
+        var (world, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0)));
         var probe = Fighter(gp, 1);
         var hero = Harness.SpawnHero(world, 2, new Vector3(0, 0, 30));
         Assert.False(probe.CheckDodgeOrNot(hero.at));
@@ -95,7 +96,7 @@ public class ActorTests
     [InlineData(2f, 33)]
     public void A_building_hits_by_its_timer_scaled_by_the_attack_speed(float attackSpeed, int framesBetweenHits)
     {
-        var (world, gp) = Harness.Load(Harness.Map(MapGoal.None, Harness.Tower(1, 0, 0), Harness.Fighter(2, 0, 9)));
+        var (world, gp) = Load(Harness.Map(MapGoal.None, Harness.Tower(1, 0, 0), Harness.Fighter(2, 0, 9)));
         var tower = gp.teams[1].buildings!.buildings[0];
         tower.attackFrequency = 1f;
         Attach.Add<FixedBuffs>(tower).attackSpeed = attackSpeed;
@@ -117,7 +118,7 @@ public class ActorTests
     [Fact]
     public void A_knock_back_fades_and_stops_below_a_tenth()
     {
-        var (world, gp) = Harness.Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0)));
+        var (world, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0)));
         var unit = Fighter(gp, 1);
         unit.weight = 2f;
         unit.GetSmashed(new Vector3(1, 1, 0), 20f);
@@ -135,7 +136,7 @@ public class ActorTests
     [Fact]
     public void An_opponent_in_grass_is_hidden_until_it_engages_and_slowed_while_inside()
     {
-        var (world, gp) = Harness.LoadTestLane();
+        var (world, gp) = LoadTestLane();
         var own = Harness.SpawnHero(world, 1, new Vector3(8, 0, 0));
         gp.hero = own;
         var enemy = Harness.SpawnHero(world, 2, new Vector3(-7, 0, 0));
@@ -166,7 +167,7 @@ public class ActorTests
     [Fact]
     public void Entering_an_aura_slug_twice_takes_one_buff()
     {
-        var (world, gp) = Harness.Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0)));
+        var (world, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0)));
         var unit = Fighter(gp, 1);
         var buffs = Attach.Add<FixedBuffs>(unit);
         var buff = new Template("BuffNexusRegeneration", _ => { });
@@ -186,7 +187,7 @@ public class ActorTests
     [Fact]
     public void Stun_counts_down_to_zero()
     {
-        var (world, gp) = Harness.Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0)));
+        var (world, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0)));
         var unit = Fighter(gp, 1);
         unit.stunned = 0.25f;
         world.Step(0.1f);
@@ -200,7 +201,7 @@ public class ActorTests
     [Fact]
     public void Target_calls_with_zero_or_an_unknown_id_clear_the_target()
     {
-        var (_, gp) = Harness.Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 30)));
+        var (_, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 30)));
         var unit = Fighter(gp, 1);
         var receiver = unit.GetComponent<ActorRPC>()!;
         var other = Fighter(gp, 2);
@@ -217,7 +218,7 @@ public class ActorTests
     [Fact]
     public void Reset_brings_a_dead_unit_back_fresh()
     {
-        var (world, gp) = Harness.Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 2)));
+        var (world, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 2)));
         Harness.Run(world, 0.3f);
         var unit = Fighter(gp, 1);
         unit.stunned = 2f;

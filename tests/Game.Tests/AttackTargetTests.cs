@@ -1,16 +1,17 @@
 using System.Numerics;
 using Engine;
+using Net;
 using Xunit;
 
 namespace Arena.Tests;
 
-public class AttackTargetTests
+public class AttackTargetTests : MatchTest
 {
-    private static (World, Gameplay, Avatar) HeroWorld(float multiplyHealth = 1.08f)
+    private (World, Gameplay, Avatar) HeroWorld(float multiplyHealth = 1.08f)
     {
         var map = Harness.Map(MapGoal.None);
         map.tuning.multiplyHealthPerLevel = multiplyHealth;
-        var (world, gp) = Harness.Load(map);
+        var (world, gp) = Load(map);
         return (world, gp, Harness.SpawnHero(world, 1, Vector3.Zero));
     }
 
@@ -121,7 +122,7 @@ public class AttackTargetTests
     [Fact]
     public void Bars_take_the_team_colour_and_the_building_bar_is_large_and_always_shown()
     {
-        var (world, gp) = Harness.LoadTestLane();
+        var (world, gp) = LoadTestLane();
         var tower = gp.teams[2].buildings!.buildings[1];
         var bar = tower.at.healthBar!;
         world.Step(Harness.Frame);

@@ -1,18 +1,19 @@
 using System.Numerics;
 using Engine;
+using Net;
 using Xunit;
 
 namespace Arena.Tests;
 
-public class GameplayTests
+public class GameplayTests : MatchTest
 {
     /// <summary>Team 1 tower at the origin; team 2 minion and tower at equal distance from it, and team 2 hero.</summary>
-    private static (World, Gameplay, Actor probe, Minion minion, Building building, Avatar hero) Tie()
+    private (World, Gameplay, Actor probe, Minion minion, Building building, Avatar hero) Tie()
     {
         var map = Harness.Map(MapGoal.None,
             Harness.Fighter(1, 0, -40),
             Harness.Tower(2, 0, 60), Harness.Fighter(2, 0, 50));
-        var (world, gameplay) = Harness.Load(map);
+        var (world, gameplay) = Load(map);
         var probe = gameplay.teams[1].minions!.minions[0];
         var building = gameplay.teams[2].buildings!.buildings[0];
         var minion = gameplay.teams[2].minions!.minions[0];
@@ -42,7 +43,7 @@ public class GameplayTests
     public void Within_one_pool_the_unit_that_joined_first_wins_a_tie()
     {
         var map = Harness.Map(MapGoal.None, Harness.Fighter(2, 5, 0), Harness.Fighter(2, -5, 0), Harness.Fighter(2, 0, 5));
-        var (_, gp) = Harness.Load(map);
+        var (_, gp) = Load(map);
         var pool = gp.teams[2].minions!.minions;
         Assert.Same(pool[0], gp.GetClosestMinionOfTeamToSpecificPoint(2, Vector3.Zero));
         Assert.Same(pool[2], gp.GetClosestMinionOfTeamToSpecificPoint(2, new Vector3(0, 0, 4)));
@@ -114,9 +115,9 @@ public class GameplayTests
         public int fps { get; set; } = 60;
     }
 
-    private static (World, Gameplay, FixedFps) Clock()
+    private (World, Gameplay, FixedFps) Clock()
     {
-        var (world, gp) = Harness.Load(Harness.Map(MapGoal.None));
+        var (world, gp) = Load(Harness.Map(MapGoal.None));
         var fps = new FixedFps();
         world.SetSingleton<IFrameRateTracker>(fps);
         return (world, gp, fps);
@@ -189,7 +190,7 @@ public class GameplayTests
     [InlineData(MapGoal.None, false)]
     public void A_fallen_nexus_finishes_only_a_destroy_nexus_match_two_seconds_later(MapGoal goal, bool finishes)
     {
-        var (world, gp) = Harness.Load(Harness.Map(goal, Harness.Nexus(2, 0, 20)));
+        var (world, gp) = Load(Harness.Map(goal, Harness.Nexus(2, 0, 20)));
         gp.StartGame();
         var nexus = gp.teams[2].buildings!.nexus!;
         nexus.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
@@ -205,7 +206,7 @@ public class GameplayTests
     [Fact]
     public void A_pause_during_the_two_seconds_delays_the_finish()
     {
-        var (world, gp) = Harness.Load(Harness.Map(MapGoal.DestroyNexus));
+        var (world, gp) = Load(Harness.Map(MapGoal.DestroyNexus));
         gp.DestroyedNexus(2);
         Harness.Run(world, 1f, 0.1f);
         world.Time.timeScale = 0f;

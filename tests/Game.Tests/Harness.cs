@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Net;
 
 namespace Arena.Tests;
 
@@ -35,16 +36,23 @@ internal static class Harness
         Log = new Log { Sink = null },
     });
 
-    /// <summary>A world with the map built and its first frame run (the teams are built then).</summary>
-    public static (World world, Gameplay gameplay) Load(MapFile map, int seed = 1)
+    private static readonly Lazy<RoomServer> server = new(() =>
     {
-        var world = NewWorld(seed);
-        var game = MapLoader.Build(world, map);
-        world.Step(Frame);
-        return (world, game.gameplay);
-    }
+        var s = new RoomServer(new RoomServerOptions { Log = new Log { Sink = null }, MaxRooms = 10000 });
+        s.Start();
+        return s;
+    });
 
-    public static (World world, Gameplay gameplay) LoadTestLane() => Load(MapFile.Load(MapPath("TestLane")));
+    /// <summary>Client settings for the room server the tests share (each test uses rooms of its own).</summary>
+    public static RoomClientSettings Rooms() => new() { Address = "127.0.0.1", Port = server.Value.Port };
+
+    public static MatchPeer Peer(string name = "peer", int seed = 1) => new(name, seed, Library());
+
+    /// <summary>A fresh room of its own for the peers; the first is the master client.</summary>
+    public static void InRoom(params MatchPeer[] peers)
+    {
+        if (!PeerDrive.Room(Rooms(), Guid.NewGuid().ToString("N"), peers)) throw new TimeoutException("room not joined");
+    }
 
     /// <summary>A map with teams 0, 1 and 2 and the given objects per team (team, kind, template, x, z).</summary>
     public static MapFile Map(MapGoal goal, params (int team, string kind, string? template, float x, float z)[] objects)
@@ -64,7 +72,8 @@ internal static class Harness
     public static Avatar SpawnHero(World world, int team, Vector3 position)
     {
         using var _ = world.Enter();
-        var go = MatchNetwork.Spawn(world, MatchNetwork.HeroesFolder, "TestHero", position, Quaternion.Identity);
+        var go = MatchNetwork.Spawn(world, MatchNetwork.HeroesFolder, "TestHero", position, Quaternion.Identity)
+            ?? throw new InvalidOperationException("not in a room");
         var hero = go.GetComponent<Avatar>()!;
         hero.SetTeam(team);
         hero.Reset();
@@ -78,4 +87,35 @@ internal static class Harness
     }
 
     public static IEnumerable<T> Placed<T>(Gameplay gameplay) where T : Actor => gameplay.actors.OfType<T>();
+}
+
+/// <summary>Tests that play on one peer alone in its room; the peers are closed after each test.</summary>
+public abstract class MatchTest : IDisposable
+{
+    private readonly List<MatchPeer> peers = new();
+
+    /// <summary>A peer alone in its room with the map built and its first frame run (the teams are built then).</summary>
+    protected (World world, Gameplay gameplay) Load(MapFile map, int seed = 1)
+    {
+        var peer = Harness.Peer("solo", seed);
+        peers.Add(peer);
+        Harness.InRoom(peer);
+        var game = peer.LoadMap(map);
+        peer.Step(Harness.Frame);
+        return (peer.World, game.gameplay);
+    }
+
+    protected (World world, Gameplay gameplay) LoadTestLane() => Load(MapFile.Load(Harness.MapPath("TestLane")));
+
+    protected MatchPeer Track(MatchPeer peer)
+    {
+        peers.Add(peer);
+        return peer;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in peers) p.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

@@ -1,15 +1,16 @@
 using System.Numerics;
 using Engine;
+using Net;
 using Xunit;
 
 namespace Arena.Tests;
 
-public class MapAndTeamsTests
+public class MapAndTeamsTests : MatchTest
 {
     [Fact]
     public void Test_lane_builds_into_teams_with_placed_objects_in_their_pools()
     {
-        var (world, gameplay) = Harness.LoadTestLane();
+        var (world, gameplay) = LoadTestLane();
         Assert.Equal(3, gameplay.teams.Length);
         for (var t = 1; t <= 2; t++)
         {
@@ -41,7 +42,7 @@ public class MapAndTeamsTests
     [Fact]
     public void Scene_view_ids_follow_declaration_order_and_become_the_rpc_ids()
     {
-        var (_, gameplay) = Harness.LoadTestLane();
+        var (_, gameplay) = LoadTestLane();
         var game = Game.Of(gameplay.World)!;
         Assert.Equal(1, game.pv!.viewID);
         Assert.Equal(2, gameplay.teams[0].pv!.viewID);
@@ -79,7 +80,7 @@ public class MapAndTeamsTests
     [Fact]
     public void Adding_a_unit_to_a_pool_twice_leaves_one_entry()
     {
-        var (world, gameplay) = Harness.LoadTestLane();
+        var (world, gameplay) = LoadTestLane();
         var pool = gameplay.teams[1].minions!;
         var minion = pool.minions[0];
         pool.AddMinionToPool(minion);
@@ -95,7 +96,7 @@ public class MapAndTeamsTests
     [Fact]
     public void Gold_changes_by_any_amount_and_lets_the_castle_develop_each_time()
     {
-        var (_, gameplay) = Harness.LoadTestLane();
+        var (_, gameplay) = LoadTestLane();
         var team = gameplay.teams[1];
         var castle = team.castle!.gameObject.AddComponent<CountingCastle>();
         team.castle = castle;
@@ -119,7 +120,7 @@ public class MapAndTeamsTests
     public void A_map_without_path_points_or_castle_gives_an_empty_path_and_no_castle()
     {
         var map = Harness.Map(MapGoal.None, (1, MapObject.MinionSpawn, null, 0, 0), Harness.Tower(2, 0, 30));
-        var (_, gameplay) = Harness.Load(map);
+        var (_, gameplay) = Load(map);
         Assert.Empty(gameplay.teams[1].minionSpawn!.pathPoints);
         Assert.Null(gameplay.teams[1].castle);
         Assert.Null(gameplay.teams[2].minionSpawn);
@@ -129,7 +130,7 @@ public class MapAndTeamsTests
     [Fact]
     public void Spawn_and_path_markers_are_hidden_when_created()
     {
-        var (_, gameplay) = Harness.LoadTestLane();
+        var (_, gameplay) = LoadTestLane();
         var spawn = gameplay.teams[1].heroSpawns[0];
         Assert.False(spawn.model!.activeSelf);
         Assert.All(gameplay.teams[1].minionSpawn!.pathPoints, p => Assert.False(p.gameObject.GetComponent<MinionPathPoint>()!.model!.activeSelf));

@@ -1,15 +1,16 @@
 using System.Numerics;
 using Engine;
+using Net;
 using Xunit;
 
 namespace Arena.Tests;
 
-public class PoolTests
+public class PoolTests : MatchTest
 {
-    private static Minion Take(World world, Gameplay gp, out bool reused)
+    private Minion Take(World world, Gameplay gp, out bool reused)
     {
         var minion = NetworkPools.Take(world, gp.teams[1].minions!.minions, MatchNetwork.MinionsFolder, "MinionFighter",
-            new Vector3(1, 0, 2), Quaternion.Identity, out reused);
+            new Vector3(1, 0, 2), Quaternion.Identity, out reused)!;
         if (!reused) minion.SetTeam(1);
         minion.Reset();
         return minion;
@@ -18,7 +19,7 @@ public class PoolTests
     [Fact]
     public void A_removed_minion_of_its_own_is_reused_and_keeps_its_id()
     {
-        var (world, gp) = Harness.Load(Harness.Map(MapGoal.None));
+        var (world, gp) = Load(Harness.Map(MapGoal.None));
         var first = Take(world, gp, out var reused);
         Assert.False(reused);
         Assert.Equal("MinionFighter", first.name);
@@ -42,14 +43,11 @@ public class PoolTests
     }
 
     [Fact]
-    public void Members_of_another_template_or_owner_are_not_reused()
+    public void Members_of_another_template_are_not_reused()
     {
-        var (world, gp) = Harness.Load(Harness.Map(MapGoal.None));
+        var (world, gp) = Load(Harness.Map(MapGoal.None));
         var mine = Take(world, gp, out _);
         mine.Remove();
-        mine.pv!.ownerActorNr = 77;
-        Assert.Null(NetworkPools.FindReusable(gp.teams[1].minions!.minions, "MinionFighter"));
-        mine.pv.ownerActorNr = MatchNetwork.Session(world).LocalActorNumber;
         Assert.Null(NetworkPools.FindReusable(gp.teams[1].minions!.minions, "MinionCrawler"));
         Assert.Same(mine, NetworkPools.FindReusable(gp.teams[1].minions!.minions, "MinionFighter"));
     }

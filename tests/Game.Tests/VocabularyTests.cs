@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using Net;
 using Xunit;
 
 namespace Arena.Tests;

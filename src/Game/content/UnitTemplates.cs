@@ -73,6 +73,7 @@ public static class UnitTemplates
         var agent = go.AddComponent<NavMeshAgent>();
         agent.radius = v.halfWidth;
         agent.enabled = false;
+        go.AddComponent<TransformSync>();
         var obstacle = go.AddComponent<NavMeshObstacle>();
         obstacle.radius = v.halfWidth;
         obstacle.height = v.height;

@@ -15,7 +15,10 @@ public static class MatchNetwork
 
     public static NetworkSession Session(World world) => world.GetSystem<NetworkSession>();
 
-    public static bool IsMasterClient(World world) => Session(world).IsMasterClient;
+    public static bool IsMasterClient(World world) => Session(world).Client.IsMasterClient;
+
+    /// <summary>This peer's actor number in the room; 0 outside a room.</summary>
+    public static int LocalActorNumber(World world) => Session(world).Client.LocalActorNr;
 
     /// <summary>The team of the local user's player record; 0 while there is none.</summary>
     public static int LocalPlayerTeam(World world) => world.GetSingleton<LocalPlayerInfo>()?.team ?? 0;
@@ -23,8 +26,8 @@ public static class MatchNetwork
     /// <summary>The resource path of a network-spawnable template.</summary>
     public static string SpawnPath(string kindFolder, string templateName) => kindFolder + "/" + templateName;
 
-    /// <summary>Spawns a template for every peer of the room; this peer becomes its owner.</summary>
-    public static GameObject Spawn(World world, string kindFolder, string templateName, Vector3 position, Quaternion rotation) =>
+    /// <summary>Spawns a template for every peer of the room; this peer becomes its owner. Null outside a room.</summary>
+    public static GameObject? Spawn(World world, string kindFolder, string templateName, Vector3 position, Quaternion rotation) =>
         Session(world).Instantiate(SpawnPath(kindFolder, templateName), position, rotation);
 
     /// <summary>Gives the views of objects placed by a map their ids, in declaration order.</summary>
@@ -58,9 +61,9 @@ public static class NetworkPools
     /// <summary>
     /// An object of the template for this peer: reused from the pool (<paramref name="reused"/> true,
     /// still inactive; its reset activates it) or freshly spawned. The caller then gives it its
-    /// values, and a fresh one its team, before resetting it.
+    /// values, and a fresh one its team, before resetting it. Null when nothing can be spawned.
     /// </summary>
-    public static T Take<T>(World world, IEnumerable<T> pool, string kindFolder, string templateName, Vector3 position, Quaternion rotation, out bool reused)
+    public static T? Take<T>(World world, IEnumerable<T> pool, string kindFolder, string templateName, Vector3 position, Quaternion rotation, out bool reused)
         where T : Component
     {
         var member = FindReusable(pool, templateName);
@@ -70,7 +73,6 @@ public static class NetworkPools
             member.transform.SetPositionAndRotation(position, rotation);
             return member;
         }
-        var spawned = MatchNetwork.Spawn(world, kindFolder, templateName, position, rotation);
-        return spawned.GetComponent<T>() ?? throw new InvalidOperationException($"{kindFolder}/{templateName} has no {typeof(T).Name}");
+        return MatchNetwork.Spawn(world, kindFolder, templateName, position, rotation)?.GetComponent<T>();
     }
 }
