@@ -1,10 +1,128 @@
+using Engine;
+
 namespace Arena.Desktop;
+
+/// <summary>A way the program can run, chosen from the command line.</summary>
+public interface IRunMode
+{
+    string Name { get; }
+    /// <summary>One line for --help.</summary>
+    string Usage { get; }
+    bool Matches(CommandLine options);
+    int Run(CommandLine options);
+}
 
 public static class Program
 {
+    /// <summary>The run modes, asked in order; the first that matches runs. The window comes last, as the default.</summary>
+    public static readonly List<IRunMode> Modes = new()
+    {
+        new HelpMode(),
+        new HeadlessMode(),
+        new WindowMode(),
+    };
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("Arena: the game window is not built yet; nothing to play.");
+        try
+        {
+            var options = new CommandLine(args);
+            foreach (var mode in Modes)
+                if (mode.Matches(options)) return mode.Run(options);
+            Console.Error.WriteLine("no run mode fits these options; see --help");
+            return 2;
+        }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+
+    /// <summary>A world for a run, with every registered scene and the chosen one loading.</summary>
+    public static World CreateWorld(CommandLine options)
+    {
+        var world = new World(new WorldOptions { Clock = new StopwatchClock(), Name = "desktop" });
+        foreach (var (name, build) in SceneCatalog.All) world.Scenes.Register(name, build);
+        var scene = options.GetValue("scene") ?? SceneCatalog.DefaultScene;
+        if (world.Scenes.LoadAsync(scene) is null)
+            throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneCatalog.All.Keys.Order())}");
+        return world;
+    }
+}
+
+/// <summary>Scenes the program can open by name with --scene.</summary>
+public static class SceneCatalog
+{
+    private static readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal)
+    {
+        ["gallery"] = GalleryScene.Build,
+    };
+
+    /// <summary>The scene opened without --scene.</summary>
+    public static string DefaultScene { get; set; } = "gallery";
+    public static IReadOnlyDictionary<string, Action<World>> All => scenes;
+    public static void Register(string name, Action<World> build) => scenes[name] = build;
+}
+
+internal sealed class HelpMode : IRunMode
+{
+    public string Name => "help";
+    public string Usage => "--help                      this text";
+    public bool Matches(CommandLine o) => o.Has("help");
+
+    public int Run(CommandLine o)
+    {
+        Console.WriteLine("Arena: dotnet run --project src/Desktop -- [options]");
+        foreach (var m in Program.Modes) Console.WriteLine("  " + m.Usage);
+        Console.WriteLine("  --scene NAME                open a scene (" + string.Join(", ", SceneCatalog.All.Keys.Order()) + ")");
+        Console.WriteLine("  --screenshot FILE           save a PNG after the frames (default 30) and exit");
+        Console.WriteLine("  --frames N                  stop after N frames");
+        Console.WriteLine("  --width W --height H        window size; --fullscreen starts full screen (F11 toggles, F12 saves a screenshot)");
         return 0;
+    }
+}
+
+internal sealed class HeadlessMode : IRunMode
+{
+    public string Name => "headless";
+    public string Usage => "--headless                  run the same loop without a window";
+    public bool Matches(CommandLine o) => o.Has("headless");
+
+    public int Run(CommandLine o)
+    {
+        if (o.Has("screenshot")) throw new OptionException("--screenshot needs the window; leave out --headless");
+        var world = Program.CreateWorld(o);
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        return Engine.Raylib.HeadlessLoop.Run(world, o.GetInt("frames", 1), cancel.Token);
+    }
+}
+
+internal sealed class WindowMode : IRunMode
+{
+    public string Name => "window";
+    public string Usage => "(no mode option)            open the window";
+    public bool Matches(CommandLine o) => true;
+
+    public int Run(CommandLine o)
+    {
+        var shot = o.GetValue("screenshot");
+        var frames = o.GetInt("frames", 1) ?? (shot is not null ? 30 : null);
+        var world = Program.CreateWorld(o);
+        using var window = new Engine.Raylib.GameWindow(new Engine.Raylib.WindowOptions
+        {
+            Width = o.GetInt("width", 100, 10000),
+            Height = o.GetInt("height", 100, 10000),
+            FullScreen = o.Has("fullscreen"),
+            ScreenshotPath = shot,
+            Frames = frames,
+            Unthrottled = o.Has("unthrottled"),
+        });
+        return window.Run(world);
     }
 }

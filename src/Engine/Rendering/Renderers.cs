@@ -114,7 +114,7 @@ public sealed class BlurEffect : Component
     public const float Threshold = 0.01f;
     private float value;
 
-    /// <summary>The blur strength: about 4 reference pixels of spread per unit.</summary>
+    /// <summary>The blur strength: one unit spreads each pixel over about 1/160 of the picture's height.</summary>
     public float intensity
     {
         get => value;
