@@ -49,3 +49,24 @@ public static partial class MatchScene
         sun.transform.rotation = Engine.Rotation.Euler(55f, -30f, 0f);
     }
 }
+
+/// <summary>A match played on one peer alone in a room of its own (a visual check of a map).</summary>
+public static class SoloMatch
+{
+    /// <summary>
+    /// Builds the map with its view, connects to the room server and creates a one-player room;
+    /// play starts once the room is joined (until then nothing is this peer's to decide).
+    /// </summary>
+    public static Game Open(World world, MapFile map, RoomClientSettings rooms)
+    {
+        var game = MatchScene.Open(world, map, withView: true);
+        var client = world.GetSystem<NetworkSession>().Client;
+        client.OnConnectedToMaster += () => client.CreateRoom(null, new RoomOptions { MaxPlayers = 1, IsVisible = false });
+        client.OnJoinedRoom += () =>
+        {
+            if (!game.gameplay.matchStarted) game.gameplay.StartGame();
+        };
+        client.Connect(rooms);
+        return game;
+    }
+}
