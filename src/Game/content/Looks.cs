@@ -31,13 +31,14 @@ public static class Looks
 public sealed class PlainHealthBar : HealthBar
 {
     public const float Width = 2.4f;
+    private const float FillLift = 0.08f;
     private MeshRenderer? fillRenderer;
 
     protected override void Awake()
     {
-        var size = new Vector3(Width, 0.25f, 0.25f);
-        Looks.Part(gameObject, "Back", Mesh.Box(size + new Vector3(0.1f)), Vector3.Zero, new Color(0.1f, 0.1f, 0.1f));
-        fillRenderer = Looks.Part(gameObject, "Fill", Mesh.Box(size), new Vector3(0, 0, -0.02f), color);
+        // Lying flat, seen from the camera above: the fill sits on top of the back.
+        Looks.Part(gameObject, "Back", Mesh.Box(new Vector3(Width + 0.16f, 0.1f, 0.5f)), Vector3.Zero, new Color(0.1f, 0.1f, 0.1f));
+        fillRenderer = Looks.Part(gameObject, "Fill", Mesh.Box(new Vector3(Width, 0.1f, 0.36f)), new Vector3(0, FillLift, 0), color);
     }
 
     public override void Draw(float health, float maxHealth)
@@ -46,7 +47,7 @@ public sealed class PlainHealthBar : HealthBar
         if (fillRenderer is null) return;
         var t = fillRenderer.transform;
         t.localScale = new Vector3(MathF.Max(fill, 1e-3f), 1, 1);
-        t.localPosition = new Vector3(-(1f - fill) * Width / 2f, 0, -0.02f);
+        t.localPosition = new Vector3(-(1f - fill) * Width / 2f, FillLift, 0);
     }
 
     public override void SetValues(float r, float g, float b, float a, bool large)

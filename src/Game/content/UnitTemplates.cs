@@ -117,7 +117,7 @@ public static class UnitTemplates
         var skin = skinObject.AddComponent<TSkin>();
         skin.slug = v.slug;
         skin.skinName = "Default";
-        at.healthBarPosition = Child(go, "HealthBarPosition", new Vector3(0, v.height + 1f, 0)).transform;
+        at.healthBarPosition = Child(go, "HealthBarPosition", new Vector3(0, v.height * 1.5f + 1f, 0)).transform;
         at.targetMarkPosition = Child(go, "TargetMarkPosition", Vector3.Zero).transform;
         return skinObject;
     }

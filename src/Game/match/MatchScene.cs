@@ -41,7 +41,7 @@ public static partial class MatchScene
         camera.backgroundColor = new Color(0.16f, 0.22f, 0.3f);
         var centreZ = (map.camera.bottom + map.camera.top) / 2f;
         var halfLength = (map.camera.top - map.camera.bottom) / 2f;
-        var height = halfLength / MathF.Tan(30f * Mathf.Deg2Rad) * 0.95f;
+        var height = halfLength / MathF.Tan(30f * Mathf.Deg2Rad) * 1.08f;
         cam.transform.position = new Vector3((map.camera.left + map.camera.right) / 2f, height, centreZ - height * 0.18f);
         cam.transform.LookAt(new Vector3(cam.transform.position.X, 0, centreZ));
         var sun = new GameObject("Sun", world);
