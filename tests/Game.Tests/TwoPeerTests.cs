@@ -64,6 +64,10 @@ public class TwoPeerTests : MatchTest
         Assert.Equal(tower.at.maxHealth, tower.at.health);
         Assert.Null(PeerDrive.FirstDifference(peers));
 
+        // Gold gathered on the peer that is not master reaches every team copy, late joiners included.
+        b.Gameplay!.teams[1].GetGold(25);
+        Assert.True(PeerDrive.Until(() => a.Gameplay!.teams[1].gold == 25, Limit, peers));
+
         // A third peer builds the map and joins late: the buffered calls bring it to the same state.
         var c = Track(Harness.Peer("c", seed: 3));
         c.LoadMap(Duel());
@@ -80,6 +84,8 @@ public class TwoPeerTests : MatchTest
         Assert.Null(towerC.otherAttackTarget);
         Assert.Equal(tower.otherChargeTarget?.actor?.rpcID, towerC.otherChargeTarget?.actor?.rpcID);
         Assert.Empty(c.Game!.trackMinionKills);
+        Assert.Equal(25, c.Gameplay!.teams[1].gold);
+        Assert.Equal(25, b.Gameplay.teams[1].gold);
     }
 
     private static void Record(List<float> list, float health)
