@@ -69,6 +69,35 @@ public static class GalleryScene
         for (var i = 0; i < 8; i++)
             Shape(world, "Far " + i, Mesh.Box(new Vector3(1.5f, 3f + i % 3, 1.5f)), new Material(Shader.MobileDiffuse) { color = new Color(0.7f, 0.7f, 0.75f) }, new Vector3(-9 + i * 2.6f, 1.5f, 12 + i * 3f));
 
+        // Particles: a fountain of sparks and a puff of smoke.
+        var sparks = new GameObject("Sparks", world);
+        sparks.transform.position = new Vector3(-1.3f, 0.2f, -1.6f);
+        sparks.transform.rotation = Rotation.Euler(-90, 0, 0);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.startColor = new Color(1f, 0.85f, 0.3f);
+        ps.endColor = new Color(1f, 0.3f, 0.1f, 0f);
+        ps.emissionRate = 60;
+        ps.startLifetime = 1.2f;
+        ps.startSpeed = 4f;
+        ps.startSize = 0.25f;
+        ps.gravityModifier = 0.6f;
+        ps.shapeAngle = 20;
+        ps.SetRandomSeed(7);
+        ps.Play();
+        var smoke = new GameObject("Smoke", world);
+        smoke.transform.position = new Vector3(0.9f, 0.3f, -2.2f);
+        smoke.transform.rotation = Rotation.Euler(-90, 0, 0);
+        var sm = smoke.AddComponent<ParticleSystem>();
+        sm.startColor = new Color(0.9f, 0.9f, 0.95f, 0.7f);
+        sm.endColor = new Color(0.6f, 0.6f, 0.7f, 0f);
+        sm.emissionRate = 12;
+        sm.startLifetime = 2.5f;
+        sm.startSpeed = 0.8f;
+        sm.startSize = 0.7f;
+        sm.endSizeScale = 2.5f;
+        sm.SetRandomSeed(3);
+        sm.Play();
+
         // A camera drawing the little unit into a texture, and one more with the blur on.
         var iconTex = new RenderTexture(256, 256);
         var blurTex = new RenderTexture(256, 256);

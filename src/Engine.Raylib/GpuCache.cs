@@ -10,7 +10,7 @@ namespace Engine.Raylib;
 /// GPU copies of engine meshes and textures, made on first use and remade after changes. When an
 /// engine object is collected its GPU copy is queued and freed on the main thread.
 /// </summary>
-internal sealed unsafe class GpuCache : IDisposable
+public sealed unsafe class GpuCache : IDisposable
 {
     private readonly ConditionalWeakTable<Engine.Mesh, GpuMesh> meshes = new();
     private readonly ConditionalWeakTable<Engine.Texture, GpuTexture> textures = new();
@@ -18,6 +18,8 @@ internal sealed unsafe class GpuCache : IDisposable
     private readonly List<object> all = new();
 
     public RlTexture White { get; private set; }
+
+    internal GpuCache() { }
 
     public void Init()
     {
@@ -43,7 +45,8 @@ internal sealed unsafe class GpuCache : IDisposable
         return g.mesh;
     }
 
-    private static RlMesh Upload(Engine.Mesh m)
+    /// <summary>Copies an engine mesh to the GPU as it is (left-handed, clockwise front faces).</summary>
+    public static RlMesh Upload(Engine.Mesh m)
     {
         var rm = new RlMesh(m.vertexCount, m.triangleCount);
         rm.AllocVertices();

@@ -91,34 +91,26 @@ public sealed unsafe partial class Renderer : IDisposable
         var sh = Math.Max(1, (int)(h * scale));
         if (w != frameW || h != frameH)
         {
-            if (frameW > 0)
-            {
-                Rl.UnloadRenderTexture(frame);
-                Rl.UnloadRenderTexture(pingPong);
-            }
-            frame = Rl.LoadRenderTexture(w, h);
-            pingPong = Rl.LoadRenderTexture(w, h);
-            Rl.SetTextureFilter(frame.Texture, TextureFilter.Bilinear);
-            Rl.SetTextureFilter(pingPong.Texture, TextureFilter.Bilinear);
-            Rl.SetTextureWrap(frame.Texture, TextureWrap.Clamp);
-            Rl.SetTextureWrap(pingPong.Texture, TextureWrap.Clamp);
+            Replace(ref frame, w, h, frameW > 0);
+            Replace(ref pingPong, w, h, frameW > 0);
             frameW = w;
             frameH = h;
         }
         if (sw != sceneW || sh != sceneH)
         {
-            if (sceneW > 0)
-            {
-                Rl.UnloadRenderTexture(scene);
-                Rl.UnloadRenderTexture(layer);
-            }
-            scene = Rl.LoadRenderTexture(sw, sh);
-            layer = Rl.LoadRenderTexture(sw, sh);
-            Rl.SetTextureFilter(scene.Texture, TextureFilter.Bilinear);
-            Rl.SetTextureFilter(layer.Texture, TextureFilter.Bilinear);
+            Replace(ref scene, sw, sh, sceneW > 0);
+            Replace(ref layer, sw, sh, sceneW > 0);
             sceneW = sw;
             sceneH = sh;
         }
+    }
+
+    private static void Replace(ref RenderTexture2D target, int w, int h, bool loaded)
+    {
+        if (loaded) Rl.UnloadRenderTexture(target);
+        target = Rl.LoadRenderTexture(w, h);
+        Rl.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        Rl.SetTextureWrap(target.Texture, TextureWrap.Clamp);
     }
 
     /// <summary>Draws the world into <see cref="Frame"/> at the world's screen size.</summary>
@@ -131,6 +123,7 @@ public sealed unsafe partial class Renderer : IDisposable
         var ui = world.GetSystem<UISystem>();
         EnsureTargets(world.Screen.width, world.Screen.height, settings.resolutionScale);
         ui.Layout();
+        GatherEmitters(world);
         var cams = rw.CamerasByDepth();
 
         // Cameras drawing into textures first, so the screen can show them this frame.
@@ -290,7 +283,7 @@ public sealed unsafe partial class Renderer : IDisposable
         Rlgl.SetMatrixModelView(savedView);
     }
 
-    /// <summary>Particle emitters are drawn as camera-facing quads; filled in once emitters exist.</summary>
+    /// <summary>Particle emitters are drawn as camera-facing quads (Particles.cs).</summary>
     partial void DrawParticlesCore(World world, Camera cam, Matrix4x4 view);
     private void DrawParticles(World world, Camera cam, Matrix4x4 view) => DrawParticlesCore(world, cam, view);
 

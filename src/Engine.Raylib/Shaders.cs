@@ -1,7 +1,7 @@
 namespace Engine.Raylib;
 
 /// <summary>The GLSL 330 programs of the renderer.</summary>
-internal static class Shaders
+public static class Shaders
 {
     /// <summary>Program kinds: the three named shaders, then the renderer's own sprite and blur programs.</summary>
     public const int Lit = 0, Bright = 1, Flat = 2, Sprite = 3;

@@ -20,6 +20,9 @@ public sealed class RoomClientSettings
     /// <summary>Network simulation for tests: packet loss in percent and added latency.</summary>
     public int SimulatePacketLossPercent { get; set; }
     public int SimulateLatencyMs { get; set; }
+    /// <summary>No network threads of its own: <see cref="RoomClient.Poll"/> receives and
+    /// <see cref="RoomClient.Flush"/> sends (for hosting many clients on a few threads).</summary>
+    public bool ManualMode { get; set; }
 }
 
 public enum ClientState
@@ -71,6 +74,7 @@ public sealed class RoomClient : IDisposable
     private LiteNetManager? manager;
     private LiteNetPeer? server;
     private ClientOp pendingJoin;
+    private long lastUpdateTicks;
 
     public RoomClient(Log? log = null) => this.log = log ?? new Log();
 
@@ -157,8 +161,10 @@ public sealed class RoomClient : IDisposable
             SimulateLatency = settings.SimulateLatencyMs > 0,
             SimulationMinLatency = settings.SimulateLatencyMs,
             SimulationMaxLatency = settings.SimulateLatencyMs,
+            EnableStatistics = true,
         };
-        if (!m.Start())
+        lastUpdateTicks = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!(settings.ManualMode ? m.StartInManualMode(0) : m.Start()))
         {
             inbox.Enqueue(() => Disconnected(DisconnectCause.ConnectFailed));
             State = ClientState.Connecting;
@@ -237,7 +243,22 @@ public sealed class RoomClient : IDisposable
     }
 
     /// <summary>Sends queued reliable packets now instead of at the next network tick.</summary>
-    public void Flush() => manager?.TriggerUpdate();
+    public void Flush()
+    {
+        var m = manager;
+        if (m is null) return;
+        if (Settings?.ManualMode == true)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            m.ManualUpdate((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastUpdateTicks, now).TotalMilliseconds);
+            lastUpdateTicks = now;
+        }
+        else m.TriggerUpdate();
+    }
+
+    /// <summary>Bytes this client's socket sent and received on the current connection.</summary>
+    public long BytesSent => manager?.Statistics.BytesSent ?? 0;
+    public long BytesReceived => manager?.Statistics.BytesReceived ?? 0;
 
     // ----- matchmaking -----
 

@@ -116,7 +116,7 @@ public sealed partial class RoomServer
         if (name.Length == 0) name = Guid.NewGuid().ToString("N");
         if (lobby.Exists(x => x.Name == name))
         {
-            JoinFailed(peer, ClientOp.CreateRoom, RoomErrorCode.GameIdAlreadyExists, "A game with the specified id already exist.");
+            JoinFailed(peer, ClientOp.CreateRoom, RoomErrorCode.GameIdAlreadyExists, "A room of that name exists already.");
             return;
         }
         if (roomCount >= options.MaxRooms)

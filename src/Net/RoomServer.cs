@@ -52,6 +52,8 @@ public sealed partial class RoomServer : IDisposable
     private readonly WireWriter scratch = new(1024);
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private LiteNetManager? manager;
+    private Thread? loop;
+    private volatile bool running;
     private int roomCount;
     private long messagesIn, messagesOut, bytesIn, bytesOut, malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections;
 
@@ -72,24 +74,55 @@ public sealed partial class RoomServer : IDisposable
         if (manager is not null) throw new InvalidOperationException("the server is running already");
         var m = new LiteNetManager(new Listener(this))
         {
-            UnsyncedEvents = true,
             AutoRecycle = true,
-            IPv6Enabled = false,
+            IPv6Enabled = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6,
             DisconnectTimeout = options.DisconnectTimeoutMs,
-            UpdateTime = 5,
+            MaxPacketPerManualReceive = 2000,
         };
         var ok = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6
-            ? m.Start(IPAddress.Any, options.BindAddress, options.Port)
-            : m.Start(options.BindAddress, IPAddress.IPv6Any, options.Port);
+            ? m.StartInManualMode(IPAddress.Any, options.BindAddress, options.Port)
+            : m.StartInManualMode(options.BindAddress, IPAddress.IPv6Any, options.Port);
         if (!ok) throw new SocketException((int)SocketError.AddressAlreadyInUse);
         manager = m;
+        running = true;
+        loop = new Thread(() => Loop(m)) { IsBackground = true, Name = "room server" };
+        loop.Start();
         log.Info($"room server listening on {options.BindAddress}:{m.LocalPort}, region \"{options.Region}\"");
+    }
+
+    /// <summary>
+    /// The server's one network thread: receive and handle everything that is waiting, then send what
+    /// the handlers queued, then rest about a millisecond. Resting gathers the packets of many
+    /// senders into one pass, so a peer gets them merged into few datagrams, at the cost of at most
+    /// a millisecond of added latency.
+    /// </summary>
+    private void Loop(LiteNetManager m)
+    {
+        var last = Stopwatch.GetTimestamp();
+        while (running)
+        {
+            try
+            {
+                m.PollEvents();
+                var now = Stopwatch.GetTimestamp();
+                m.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
+                last = now;
+            }
+            catch (Exception e)
+            {
+                log.Exception(e, "room server loop");
+            }
+            Thread.Sleep(1);
+        }
     }
 
     public void Stop()
     {
         var m = manager;
         if (m is null) return;
+        running = false;
+        loop?.Join();
+        loop = null;
         manager = null;
         m.Stop(true);
         lock (gate)
@@ -195,7 +228,6 @@ public sealed partial class RoomServer : IDisposable
         {
             if (net.Tag is ServerPeer peer) Welcome(peer);
         }
-        manager?.TriggerUpdate();
     }
 
     private void OnPeerDisconnected(LiteNetPeer net)
@@ -207,7 +239,6 @@ public sealed partial class RoomServer : IDisposable
             if (peer.Room is not null) RemoveFromRoom(peer);
             peers.Remove(peer);
         }
-        manager?.TriggerUpdate();
     }
 
     private void OnReceive(LiteNetPeer net, ReadOnlySpan<byte> data, DeliveryMethod method)
@@ -246,7 +277,6 @@ public sealed partial class RoomServer : IDisposable
                 log.Exception(e, "room server");
             }
         }
-        manager?.TriggerUpdate();
     }
 
     // ----- sending -----

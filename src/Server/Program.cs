@@ -4,7 +4,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        Console.WriteLine("Arena server: no services are built yet.");
-        return 0;
+        if (args.Contains("--probe")) return RoomProbe.Run(args);
+        return RoomHosting.Run(args);
     }
 }

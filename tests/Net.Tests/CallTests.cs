@@ -38,7 +38,7 @@ public class CallTests
         using var b = new Peer("b", lib);
         using var late = new Peer("late", lib);
         Drive.Room(server, null, a, b);
-        var view = a.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var view = Drive.Unit(a);
         for (var i = 0; i < 10; i++)
         {
             view.RPC("RPC_Note", i % 3 == 0 ? RpcTarget.Others : RpcTarget.OthersBuffered, i);
@@ -84,7 +84,7 @@ public class CallTests
         using var a = new Peer("a", lib);
         using var b = new Peer("b", lib);
         Drive.Room(server, null, a, b);
-        var view = a.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var view = Drive.Unit(a);
         view.RPC("RPC_Note", RpcTarget.Others, 1.5f);        // wrong type
         view.RPC("RPC_Note", RpcTarget.Others, 1, 2);        // wrong count
         view.RPC("RPC_Missing", RpcTarget.Others);           // no receiver
@@ -107,8 +107,8 @@ public class CallTests
         using var b = new Peer("b", lib);
         using var late = new Peer("late", lib);
         Drive.Room(server, new RoomOptions { MaxPlayers = 4, CleanupCacheOnLeave = cleanup }, a, b);
-        var aView = a.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
-        var bView = b.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var aView = Drive.Unit(a);
+        var bView = Drive.Unit(b);
         Drive.Until(() => a.Session.Find(bView.viewID) is not null && b.Session.Find(aView.viewID) is not null, "spawns", a, b);
         bView.RPC("RPC_Note", RpcTarget.OthersBuffered, 3);
         b.Session.Find(aView.viewID)!.RPC("RPC_Note", RpcTarget.OthersBuffered, 1);
@@ -193,7 +193,7 @@ public class CallTests
         Drive.Until(() => a.Client.InRoom, "create", a);
         b.Client.JoinRoom("room");
         Drive.Until(() => b.Client.InRoom, "join", a, b);
-        var view = a.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var view = Drive.Unit(a);
         const int n = 200;
         for (var i = 0; i < n; i++)
         {

@@ -87,6 +87,18 @@ public static class Drive
         Until(() => peers.All(p => p.Client.IsConnectedAndReady), "connections", peers);
     }
 
+    /// <summary>Spawns a unit owned by <paramref name="owner"/> at the origin.</summary>
+    public static NetworkView Unit(Peer owner) =>
+        owner.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+
+    /// <summary>Spawns a unit and waits until every other peer has its copy.</summary>
+    public static NetworkView UnitSeen(Peer owner, params Peer[] peers)
+    {
+        var view = Unit(owner);
+        Until(() => peers.All(p => p.Session.Find(view.viewID) is not null), "spawn", peers);
+        return view;
+    }
+
     /// <summary>The first peer creates a room, the others join it, in order.</summary>
     public static void Room(TestServer server, RoomOptions? options, params Peer[] peers)
     {

@@ -23,8 +23,7 @@ public class RobustnessTests
         using var a = new Peer("a", lib);
         using var b = new Peer("b", lib);
         Drive.Room(server, null, a, b);
-        var unit = a.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
-        Drive.Until(() => b.Session.Find(unit.viewID) is not null, "spawn", a, b);
+        var unit = Drive.UnitSeen(a, a, b);
 
         var random = new Random(1234);
         // Raw datagrams at the socket.
@@ -128,7 +127,7 @@ public class RobustnessTests
         using var a = new Peer("a", lib);
         using var b = new Peer("b", lib);
         Drive.Room(server, null, a, b);
-        var unit = a.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var unit = Drive.Unit(a);
         for (var i = 0; i < 1000; i++) unit.RPC("RPC_Note", RpcTarget.Others, i);
         Drive.Until(() => server.Server.GetStats().RateLimited > 0, "throttling", a, b);
         Drive.Settle(a, b);

@@ -28,8 +28,7 @@ public class SenderRuleTests
         using var c = new Peer("c", lib);
         foreach (var p in new[] { a, b, c }) SceneView(p);
         Drive.Room(server, null, a, b, c);
-        var unit = a.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
-        Drive.Until(() => b.Session.Find(unit.viewID) is not null && c.Session.Find(unit.viewID) is not null, "spawn", a, b, c);
+        var unit = Drive.UnitSeen(a, a, b, c);
         var bCopy = b.Session.Find(unit.viewID)!;
 
         // Not the owner: refused whether b's library or a hand-made packet claims no rule.
@@ -46,7 +45,7 @@ public class SenderRuleTests
         Drive.Until(() => Calls(c, unit.viewID).Count == 1 && Calls(c, 1).Count == 2, "allowed calls", a, b, c);
         Drive.Settle(a, b, c);
         Assert.Equal(new[] { "owner 4" }, Calls(c, unit.viewID));
-        Assert.Equal(new[] { "master 5", "pause 2 b" }, Calls(c, 1));
+        Assert.Equal(new[] { "master 5", "pause 2 b" }, Calls(c, 1).Order()); // two senders: any order
         Assert.Empty(Calls(a, unit.viewID));
         Assert.Equal(new[] { "pause 2 b" }, Calls(a, 1));
         Assert.Equal(4, server.Server.GetStats().RejectedCalls);
@@ -60,8 +59,7 @@ public class SenderRuleTests
         using var a = new Peer("a", lib);
         using var b = new Peer("b", lib);
         Drive.Room(server, null, a, b);
-        var unit = a.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
-        Drive.Until(() => b.Session.Find(unit.viewID) is not null, "spawn", a, b);
+        var unit = Drive.UnitSeen(a, a, b);
 
         b.Client.SendSpawn(1 * 100_000 + 77, Content.Unit, Vector3.Zero, Quaternion.Identity, null); // a's range
         b.Client.SendSpawn(5, Content.Unit, Vector3.Zero, Quaternion.Identity, null);                // a scene id
@@ -72,7 +70,7 @@ public class SenderRuleTests
         entry.Byte(7);
         entry.Bytes(new byte[7]);
         b.Client.SendState(1, entry.Span);
-        var mine = b.Session.Instantiate(Content.Unit, Vector3.Zero, Quaternion.Identity)!.GetComponent<NetworkView>()!;
+        var mine = Drive.Unit(b);
         Drive.Until(() => a.Session.Find(mine.viewID) is not null, "b's own spawn", a, b);
         Drive.Settle(a, b);
         Assert.Null(a.Session.Find(100_077));

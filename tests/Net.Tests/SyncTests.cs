@@ -30,10 +30,9 @@ public class SyncTests
             seen.Add(copy.position.X);
             Thread.Sleep(1);
         }
-        Drive.Until(() => MathF.Abs(copy.position.X - 2f) < 0.011f, "arrival", a, b);
+        Drive.Until(() => MathF.Abs(copy.position.X - 2f) < 0.011f && MathF.Abs(Rotation.ToEuler(copy.rotation).Y - 90f) < 0.2f, "arrival", a, b);
         Assert.Contains(seen, x => x > 0.3f && x < 1.7f);
         Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First - 1e-3f), "the copy never moves back");
-        Assert.Equal(90f, Rotation.ToEuler(copy.rotation).Y, 0.5f);
 
         go.GetComponent<TransformSync>()!.Teleport(new Vector3(40, 0, -30), Quaternion.Identity);
         var path = new List<Vector3>();

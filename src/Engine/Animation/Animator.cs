@@ -39,7 +39,7 @@ public readonly struct AnimatorStateInfo
 /// loop; an event at the exact start fires when the state is started there). Layers at weight 0 keep
 /// time but send no events.
 /// </summary>
-public sealed class Animator : Component
+public sealed class Animator : Component, IRegistryMember
 {
     private const int MaxLoopsPerFrame = 64;
 
@@ -59,9 +59,9 @@ public sealed class Animator : Component
     private float[] floats = Array.Empty<float>();
     private bool wasDisabled;
     internal AnimatorSystem? system;
-    internal int order = -1;
-    internal bool registered;
     private HashSet<string>? warned;
+    int IRegistryMember.RegistryOrder { get; set; } = -1;
+    bool IRegistryMember.InRegistry { get; set; }
 
     public float speed { get; set; } = 1f;
     public AnimatorUpdateMode updateMode { get; set; } = AnimatorUpdateMode.Normal;
@@ -382,39 +382,21 @@ public sealed class Animator : Component
 /// <summary>Advances a world's enabled animators at <see cref="FramePhase.Animators"/>, in the order they were first enabled.</summary>
 public sealed class AnimatorSystem : WorldSystem
 {
-    private readonly List<Animator> animators = new();
-    private readonly List<Animator> running = new();
-    private int nextOrder;
+    private readonly OrderedRegistry<Animator> animators = new();
 
     public int AnimatorCount => animators.Count;
 
     protected internal override void OnAttached() => World.OnPhase(FramePhase.Animators, Step);
 
-    internal void Add(Animator a)
-    {
-        if (a.registered) return;
-        if (a.order < 0) a.order = nextOrder++;
-        a.registered = true;
-        var i = animators.Count;
-        while (i > 0 && animators[i - 1].order > a.order) i--;
-        animators.Insert(i, a);
-    }
-
-    internal void Remove(Animator a)
-    {
-        if (!a.registered) return;
-        a.registered = false;
-        animators.Remove(a);
-    }
+    internal void Add(Animator a) => animators.Add(a);
+    internal void Remove(Animator a) => animators.Remove(a);
 
     private void Step()
     {
         var time = World.Time;
-        running.Clear();
-        running.AddRange(animators);
-        foreach (var a in running)
+        foreach (var a in animators.Snapshot())
         {
-            if (!a.registered) continue;
+            if (!((IRegistryMember)a).InRegistry) continue;
             var dt = a.updateMode == AnimatorUpdateMode.UnscaledTime ? time.unscaledDeltaTime : time.deltaTime;
             try { a.Advance(dt); }
             catch (Exception e) { World.Log.Exception(e, $"{a}.Advance"); }

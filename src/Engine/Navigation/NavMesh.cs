@@ -427,11 +427,16 @@ public sealed class NavMesh
         return false;
     }
 
+    /// <summary>Weight on the distance estimate: above 1 the search heads for the end instead of
+    /// widening around every obstacle, at the price of paths up to that factor longer (the
+    /// straightening takes most of it back).</summary>
+    private const float HeuristicWeight = 1.25f;
+
     private static float Heuristic(int x, int z, int gx, int gz)
     {
         var dx = Math.Abs(x - gx);
         var dz = Math.Abs(z - gz);
-        return Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz);
+        return (Math.Max(dx, dz) + 0.41421356f * Math.Min(dx, dz)) * HeuristicWeight;
     }
 
     // ----- carving obstacles -----

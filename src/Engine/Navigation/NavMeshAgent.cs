@@ -10,17 +10,19 @@ namespace Engine;
 /// straight line to it from the last corner is blocked, or when an obstacle change blocks the path.
 /// Searches beyond the world's per-frame budget wait for the next frame (<see cref="pathPending"/>).
 /// </summary>
-public sealed class NavMeshAgent : Component
+public sealed class NavMeshAgent : Component, IRegistryMember
 {
     internal NavigationSystem? system;
-    internal int order = -1;
-    internal bool registered;
+    internal bool registered => ((IRegistryMember)this).InRegistry;
+    int IRegistryMember.RegistryOrder { get; set; } = -1;
+    bool IRegistryMember.InRegistry { get; set; }
     internal readonly NavMeshPath pathData = new();
     internal int corner;              // index of the corner being walked to
     internal bool hasDestination;
     internal Vector3 plannedFor;      // destination the current path was made for
     internal bool pending;
     internal int pathVersion;
+    internal float retryPartialAt;
     internal Vector3 lastWritten;
     internal bool positionKnown;
     internal Vector3 preferred;

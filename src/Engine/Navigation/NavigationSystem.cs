@@ -13,11 +13,10 @@ namespace Engine;
 /// </summary>
 public sealed class NavigationSystem : WorldSystem
 {
-    private readonly List<NavMeshAgent> agents = new();
+    private readonly OrderedRegistry<NavMeshAgent> agents = new();
     private readonly List<NavMeshObstacle> obstacles = new();
     private readonly Queue<NavMeshAgent> replanQueue = new();
     private readonly NavMeshPath scratchPath = new();
-    private int nextOrder;
     private int searchesThisFrame;
 
     // Agent buckets for neighbour look-ups, rebuilt each frame.
@@ -38,8 +37,9 @@ public sealed class NavigationSystem : WorldSystem
         {
             mesh = value;
             foreach (var o in obstacles) Carve(o);
-            foreach (var a in agents)
+            for (var k = 0; k < agents.Count; k++)
             {
+                var a = agents[k];
                 a.ClearPath();
                 if (a.hasDestination) Replan(a);
             }
@@ -90,17 +90,13 @@ public sealed class NavigationSystem : WorldSystem
     internal void AddAgent(NavMeshAgent a)
     {
         if (a.registered) return;
-        if (a.order < 0) a.order = nextOrder++;
-        a.registered = true;
         a.positionKnown = false;
-        InsertByOrder(agents, a, static x => x.order);
+        agents.Add(a);
         PlaceOnMesh(a, a.transform.position);
     }
 
     internal void RemoveAgent(NavMeshAgent a)
     {
-        if (!a.registered) return;
-        a.registered = false;
         agents.Remove(a);
     }
 
@@ -118,13 +114,6 @@ public sealed class NavigationSystem : WorldSystem
         o.registered = false;
         obstacles.Remove(o);
         Uncarve(o);
-    }
-
-    private static void InsertByOrder<T>(List<T> list, T item, Func<T, int> order)
-    {
-        var i = list.Count;
-        while (i > 0 && order(list[i - 1]) > order(item)) i--;
-        list.Insert(i, item);
     }
 
     internal void Recarve(NavMeshObstacle o) => Carve(o);
@@ -174,6 +163,7 @@ public sealed class NavigationSystem : WorldSystem
         a.plannedFor = target;
         a.corner = a.pathData.cornerCount > 1 ? 1 : 0;
         a.pathVersion = mesh.version;
+        a.retryPartialAt = World.Time.time + PartialRetrySeconds;
     }
 
     /// <summary>A destination set again: keep the path when it still fits, bend its end when the
@@ -251,6 +241,9 @@ public sealed class NavigationSystem : WorldSystem
         for (var i = 0; i < agents.Count; i++) Move(agents[i], dt);
     }
 
+    /// <summary>Seconds between new searches for an agent whose path is partial.</summary>
+    public const float PartialRetrySeconds = 1f;
+
     /// <summary>How far an agent pushed off the walkable area from outside is looked for a way back.</summary>
     public const float PushBackReach = 10f;
 
@@ -274,10 +267,12 @@ public sealed class NavigationSystem : WorldSystem
             // Still walkable from here to the end?
             var ok = mesh!.LineWalkable(p, pts[Math.Min(a.corner, pts.Count - 1)]) || !mesh.IsWalkable(p);
             for (var k = a.corner; ok && k + 1 < pts.Count; k++) ok = mesh.LineWalkable(pts[k], pts[k + 1]);
-            if (a.pathData.status != NavMeshPathStatus.PathComplete && a.pathVersion != mesh.version) ok = false;
             if (ok) a.pathVersion = mesh.version;
             else Replan(a);
         }
+        // A partial path is tried again now and then, in case the way has opened.
+        if (a.hasDestination && !a.pending && a.pathData.status == NavMeshPathStatus.PathPartial && World.Time.time >= a.retryPartialAt)
+            Replan(a);
         a.preferred = Preferred(a, p);
     }
 

@@ -26,7 +26,7 @@ public struct Particle
 /// unless <see cref="useUnscaledTime"/> is set. Its random numbers come from its own generator,
 /// never the world's, so showing more or fewer effects on one peer cannot change the game.
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed class ParticleSystem : Component, IRegistryMember
 {
     private readonly List<Particle> particles = new();
     private uint rng = 0x9E3779B9u;
@@ -35,8 +35,8 @@ public sealed class ParticleSystem : Component
     private bool emitting;
     private bool burstDone;
     internal ParticleSimulation? system;
-    internal int order = -1;
-    internal bool registered;
+    int IRegistryMember.RegistryOrder { get; set; } = -1;
+    bool IRegistryMember.InRegistry { get; set; }
 
     public bool playOnAwake { get; set; } = true;
     public bool loop { get; set; } = true;
@@ -221,38 +221,20 @@ public sealed class ParticleSystem : Component
 /// <summary>Simulates a world's enabled particle systems at <see cref="FramePhase.Animators"/>, in the order they were first enabled.</summary>
 public sealed class ParticleSimulation : WorldSystem
 {
-    private readonly List<ParticleSystem> systems = new();
-    private readonly List<ParticleSystem> running = new();
-    private int nextOrder;
+    private readonly OrderedRegistry<ParticleSystem> systems = new();
 
     public int EmitterCount => systems.Count;
 
     protected internal override void OnAttached() => World.OnPhase(FramePhase.Animators, Step);
 
-    internal void Add(ParticleSystem p)
-    {
-        if (p.registered) return;
-        if (p.order < 0) p.order = nextOrder++;
-        p.registered = true;
-        var i = systems.Count;
-        while (i > 0 && systems[i - 1].order > p.order) i--;
-        systems.Insert(i, p);
-    }
-
-    internal void Remove(ParticleSystem p)
-    {
-        if (!p.registered) return;
-        p.registered = false;
-        systems.Remove(p);
-    }
+    internal void Add(ParticleSystem p) => systems.Add(p);
+    internal void Remove(ParticleSystem p) => systems.Remove(p);
 
     private void Step()
     {
-        running.Clear();
-        running.AddRange(systems);
-        foreach (var p in running)
+        foreach (var p in systems.Snapshot())
         {
-            if (!p.registered) continue;
+            if (!((IRegistryMember)p).InRegistry) continue;
             p.Simulate(p.useUnscaledTime ? World.Time.unscaledDeltaTime : World.Time.deltaTime);
         }
     }

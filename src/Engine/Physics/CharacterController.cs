@@ -80,7 +80,7 @@ public sealed class CharacterController : Collider
         area.Encapsulate(ShapeAt(start + motion).bounds);
         area.extents += new Vector3(skinWidth + 0.01f);
         near.Clear();
-        physics.Gather(area, ~0, false, near, null, gameObject);
+        physics.GatherBoxes(area, false, near, gameObject);
 
         // Horizontal part: small steps, each followed by pushing out of what it entered.
         var flat = new Vector3(motion.X, 0, motion.Z);
@@ -155,7 +155,7 @@ public sealed class CharacterController : Collider
         var physics = system ??= World.GetSystem<PhysicsSystem>();
         var shape = ShapeAt(position);
         near.Clear();
-        physics.Gather(shape.bounds, ~0, false, near, null, gameObject);
+        physics.GatherBoxes(shape.bounds, false, near, gameObject);
         var foot = shape.a.Y - shape.radius;
         foreach (var c in near)
         {

@@ -31,7 +31,7 @@ public abstract class Collider : Component
     internal int order = -1;
     internal int epoch;
     internal bool registered;
-    internal int stamp;
+    internal int slot = -1;
     internal bool loose;
     internal WorldShape shape;
 

@@ -10,20 +10,28 @@ namespace Engine;
 /// </summary>
 public sealed class PhysicsSystem : WorldSystem
 {
-    private const int MaxCellsPerAxis = 128;
+    /// <summary>Colliders wider or deeper than this are tested by every query instead of by the sweep.</summary>
+    private const float LargeSpan = 40f;
 
-    /// <summary>Colliders enabled on active objects, sorted by creation order.</summary>
+    /// <summary>Colliders enabled on active objects, sorted by creation order; a collider's slot is its index here.</summary>
     private readonly List<Collider> live = new();
-    private readonly List<Collider> large = new();
-    private readonly List<Collider> looseList = new();
     private int nextOrder;
-    private int stampCounter;
 
-    // Grid in the ground plane (x, z), rebuilt at each sync as flat cell ranges.
-    private float originX, originZ, cellSize = 8f;
-    private int nx, nz;
-    private int[] cellStart = new int[1];
-    private Collider[] cellItems = Array.Empty<Collider>();
+    // The layout: every slot's cached box, and the slots of ordinary colliders sorted by their lowest z
+    // (a sweep along the lane). Queries mark hits in a bit set over slots, which lists them in
+    // creation order without sorting and once each.
+    private Collider[] slots = Array.Empty<Collider>();
+    private float[] minX = Array.Empty<float>(), maxX = Array.Empty<float>();
+    private float[] minY = Array.Empty<float>(), maxY = Array.Empty<float>();
+    private float[] minZ = Array.Empty<float>(), maxZ = Array.Empty<float>();
+    private int[] sweep = Array.Empty<int>();
+    private float[] sweepKeys = Array.Empty<float>();
+    private int sweepCount;
+    private float maxSpanZ;
+    private readonly List<int> largeSlots = new();
+    private readonly List<int> looseSlots = new();
+    private ulong[] hits = Array.Empty<ulong>();
+    private bool layoutDirty = true;
     private bool synced;
 
     private List<TriggerPair> previousPairs = new();
@@ -32,8 +40,6 @@ public sealed class PhysicsSystem : WorldSystem
 
     /// <summary>Whether queries return triggers when they do not say (true).</summary>
     public bool queriesHitTriggers { get; set; } = true;
-    /// <summary>Grid cell edge in world units (8); set before the first step.</summary>
-    public float gridCellSize { get => cellSize; set => cellSize = MathF.Max(0.5f, value); }
     /// <summary>Number of colliders that take part in queries now.</summary>
     public int ColliderCount => live.Count;
     /// <summary>Pairs of overlapping colliders (at least one a trigger) seen at the last step.</summary>
@@ -57,7 +63,7 @@ public sealed class PhysicsSystem : WorldSystem
             if (i < 0) i = ~i;
         }
         live.Insert(i, c);
-        MarkLoose(c);
+        layoutDirty = true;
     }
 
     internal void Unregister(Collider c)
@@ -66,20 +72,20 @@ public sealed class PhysicsSystem : WorldSystem
         c.registered = false;
         var i = live.BinarySearch(c, OrderComparer.Instance);
         if (i >= 0) live.RemoveAt(i);
+        layoutDirty = true;
     }
 
-    /// <summary>Records that a collider moved away from where the grid has it.</summary>
-    internal void MarkLoose(Collider c)
-    {
-        if (c.loose || !synced) return;
-        c.loose = true;
-        looseList.Add(c);
-    }
-
+    /// <summary>A collider moved by its controller: its box is updated where queries see it.</summary>
     internal void UpdateShape(Collider c)
     {
         c.shape = c.ComputeShape();
-        MarkLoose(c);
+        if (layoutDirty || c.slot < 0 || c.slot >= slots.Length || slots[c.slot] != c) return;
+        StoreBox(c.slot, c.shape.bounds);
+        if (!c.loose)
+        {
+            c.loose = true;
+            looseSlots.Add(c.slot);
+        }
     }
 
     private sealed class OrderComparer : IComparer<Collider>
@@ -88,132 +94,147 @@ public sealed class PhysicsSystem : WorldSystem
         public int Compare(Collider? x, Collider? y) => x!.order.CompareTo(y!.order);
     }
 
-    // ----- sync and grid -----
+    // ----- sync and layout -----
 
-    /// <summary>Refreshes every collider's pose from its transform and rebuilds the grid.</summary>
+    /// <summary>Refreshes every collider's pose from its transform.</summary>
     public void SyncTransforms()
     {
-        foreach (var c in looseList) c.loose = false;
-        looseList.Clear();
-        large.Clear();
-        if (live.Count == 0)
-        {
-            nx = nz = 0;
-            synced = true;
-            return;
-        }
-        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
-        foreach (var c in live)
-        {
-            c.shape = c.ComputeShape();
-            var b = c.shape.bounds;
-            if (!float.IsFinite(b.center.X) || !float.IsFinite(b.center.Z)) continue;
-            minX = MathF.Min(minX, b.center.X);
-            minZ = MathF.Min(minZ, b.center.Z);
-            maxX = MathF.Max(maxX, b.center.X);
-            maxZ = MathF.Max(maxZ, b.center.Z);
-        }
-        if (minX > maxX) { minX = maxX = minZ = maxZ = 0; }
-        var size = MathF.Max(cellSize, MathF.Max(maxX - minX, maxZ - minZ) / MaxCellsPerAxis);
-        originX = minX;
-        originZ = minZ;
-        var gridSize = size;
-        nx = Math.Min(MaxCellsPerAxis, (int)((maxX - minX) / gridSize) + 1);
-        nz = Math.Min(MaxCellsPerAxis, (int)((maxZ - minZ) / gridSize) + 1);
-        cellSizeInUse = gridSize;
-        var cells = nx * nz;
-        if (cellStart.Length < cells + 1) cellStart = new int[cells + 1];
-        Array.Clear(cellStart, 0, cells + 1);
-        var bigLimit = Math.Max(64, cells / 4);
-        // Count pass, then fill pass (counting sort keeps each cell in creation order).
-        var total = 0;
-        foreach (var c in live)
-        {
-            CellRange(c.shape.bounds, out var x0, out var z0, out var x1, out var z1);
-            var n = (x1 - x0 + 1) * (z1 - z0 + 1);
-            if (n > bigLimit) { large.Add(c); continue; }
-            for (var z = z0; z <= z1; z++)
-            for (var x = x0; x <= x1; x++) cellStart[z * nx + x + 1]++;
-            total += n;
-        }
-        for (var i = 0; i < cells; i++) cellStart[i + 1] += cellStart[i];
-        if (cellItems.Length < total) cellItems = new Collider[Math.Max(total, cellItems.Length * 2)];
-        scratchFill ??= new int[cells];
-        if (scratchFill.Length < cells) scratchFill = new int[cells];
-        Array.Copy(cellStart, scratchFill, cells);
-        foreach (var c in live)
-        {
-            CellRange(c.shape.bounds, out var x0, out var z0, out var x1, out var z1);
-            if ((x1 - x0 + 1) * (z1 - z0 + 1) > bigLimit) continue;
-            for (var z = z0; z <= z1; z++)
-            for (var x = x0; x <= x1; x++) cellItems[scratchFill[z * nx + x]++] = c;
-        }
+        foreach (var c in live) c.shape = c.ComputeShape();
+        Layout();
         synced = true;
     }
 
-    private int[]? scratchFill;
-    private float cellSizeInUse = 8f;
-
-    private void CellRange(Bounds b, out int x0, out int z0, out int x1, out int z1)
+    private void StoreBox(int slot, Bounds b)
     {
-        var inv = 1f / cellSizeInUse;
-        x0 = Clamp((b.center.X - b.extents.X - originX) * inv, nx);
-        x1 = Clamp((b.center.X + b.extents.X - originX) * inv, nx);
-        z0 = Clamp((b.center.Z - b.extents.Z - originZ) * inv, nz);
-        z1 = Clamp((b.center.Z + b.extents.Z - originZ) * inv, nz);
+        minX[slot] = b.center.X - b.extents.X; maxX[slot] = b.center.X + b.extents.X;
+        minY[slot] = b.center.Y - b.extents.Y; maxY[slot] = b.center.Y + b.extents.Y;
+        minZ[slot] = b.center.Z - b.extents.Z; maxZ[slot] = b.center.Z + b.extents.Z;
     }
 
-    private static int Clamp(float v, int n)
+    /// <summary>Lays the cached boxes out for queries (no transform is read).</summary>
+    private void Layout()
     {
-        if (!(v > 0)) return 0; // also NaN
-        return v >= n - 1 ? n - 1 : (int)v;
+        var n = live.Count;
+        if (slots.Length < n)
+        {
+            var cap = Math.Max(16, Math.Max(n, slots.Length * 2));
+            slots = new Collider[cap];
+            minX = new float[cap]; maxX = new float[cap]; minY = new float[cap]; maxY = new float[cap];
+            minZ = new float[cap]; maxZ = new float[cap];
+            sweep = new int[cap]; sweepKeys = new float[cap];
+            hits = new ulong[(cap + 63) / 64];
+        }
+        Array.Clear(slots, n, slots.Length - n);
+        largeSlots.Clear();
+        looseSlots.Clear();
+        sweepCount = 0;
+        maxSpanZ = 0;
+        for (var i = 0; i < n; i++)
+        {
+            var c = live[i];
+            c.slot = i;
+            c.loose = false;
+            slots[i] = c;
+            StoreBox(i, c.shape.bounds);
+            var spanZ = maxZ[i] - minZ[i];
+            if (!(spanZ <= LargeSpan) || !(maxX[i] - minX[i] <= LargeSpan)) { largeSlots.Add(i); continue; }
+            sweep[sweepCount] = i;
+            sweepKeys[sweepCount] = minZ[i];
+            sweepCount++;
+            if (spanZ > maxSpanZ) maxSpanZ = spanZ;
+        }
+        Array.Sort(sweepKeys, sweep, 0, sweepCount);
+        layoutDirty = false;
     }
+
+    private enum Exact { None, Sphere, Shape }
+
+    private Exact exactKind;
+    private Vector3 exactCenter;
+    private float exactRadius;
+    private WorldShape exactShape;
 
     /// <summary>
-    /// Collects, once each, the registered colliders whose cached bounds meet <paramref name="area"/>
-    /// and that pass the filter, sorted by creation order.
+    /// Adds, once each and in creation order, the registered colliders whose cached box meets
+    /// <paramref name="area"/>, that pass the layer and trigger filters and the exact test set up before.
     /// </summary>
-    internal void Gather(Bounds area, int layerMask, bool triggers, List<Collider> into, Func<Collider, bool>? exact, GameObject? exclude = null)
+    private void Gather(Bounds area, int layerMask, bool triggers, List<Collider> into, GameObject? exclude)
     {
         if (!synced) SyncTransforms();
-        var stamp = ++stampCounter;
-        var start = into.Count;
-        if (nx > 0)
+        else if (layoutDirty) Layout();
+        var n = live.Count;
+        var words = (n + 63) >> 6;
+        Array.Clear(hits, 0, words);
+        float ax0 = area.center.X - area.extents.X, ax1 = area.center.X + area.extents.X;
+        float ay0 = area.center.Y - area.extents.Y, ay1 = area.center.Y + area.extents.Y;
+        float az0 = area.center.Z - area.extents.Z, az1 = area.center.Z + area.extents.Z;
+        var any = false;
+        // Sweep window: boxes whose lowest z lies in [az0 - widest span, az1].
+        var lo = LowerBound(az0 - maxSpanZ);
+        for (var k = lo; k < sweepCount && sweepKeys[k] <= az1; k++)
         {
-            CellRange(area, out var x0, out var z0, out var x1, out var z1);
-            for (var z = z0; z <= z1; z++)
-            {
-                var row = z * nx;
-                for (var x = x0; x <= x1; x++)
-                {
-                    var cell = row + x;
-                    for (var k = cellStart[cell]; k < cellStart[cell + 1]; k++)
-                        Consider(cellItems[k], stamp, area, layerMask, triggers, into, exact, exclude);
-                }
-            }
+            var s = sweep[k];
+            if (maxZ[s] < az0 || minX[s] > ax1 || maxX[s] < ax0 || minY[s] > ay1 || maxY[s] < ay0) continue;
+            any |= Test(s, layerMask, triggers, exclude);
         }
-        foreach (var c in large) Consider(c, stamp, area, layerMask, triggers, into, exact, exclude);
-        foreach (var c in looseList) Consider(c, stamp, area, layerMask, triggers, into, exact, exclude);
-        // Insertion sort by creation order: result lists are short.
-        for (var i = start + 1; i < into.Count; i++)
+        foreach (var s in largeSlots)
+            if (!(maxZ[s] < az0 || minZ[s] > az1 || minX[s] > ax1 || maxX[s] < ax0 || minY[s] > ay1 || maxY[s] < ay0))
+                any |= Test(s, layerMask, triggers, exclude);
+        foreach (var s in looseSlots)
+            if (!(maxZ[s] < az0 || minZ[s] > az1 || minX[s] > ax1 || maxX[s] < ax0 || minY[s] > ay1 || maxY[s] < ay0))
+                any |= Test(s, layerMask, triggers, exclude);
+        if (!any) return;
+        for (var w = 0; w < words; w++)
         {
-            var item = into[i];
-            var j = i - 1;
-            while (j >= start && into[j].order > item.order) { into[j + 1] = into[j]; j--; }
-            into[j + 1] = item;
+            var bits = hits[w];
+            while (bits != 0)
+            {
+                var b = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                bits &= bits - 1;
+                into.Add(slots[(w << 6) + b]);
+            }
         }
     }
 
-    private static void Consider(Collider c, int stamp, Bounds area, int layerMask, bool triggers, List<Collider> into, Func<Collider, bool>? exact, GameObject? exclude)
+    private int LowerBound(float key)
     {
-        if (c.stamp == stamp) return;
-        c.stamp = stamp;
-        if (!c.registered || (c.isTrigger && !triggers)) return;
+        int lo = 0, hi = sweepCount;
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >> 1;
+            if (sweepKeys[mid] < key) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+
+    private bool Test(int slot, int layerMask, bool triggers, GameObject? exclude)
+    {
+        if (exactKind == Exact.Sphere)
+        {
+            // Distance from the centre to the cached box first: no need to touch the collider when far.
+            var dx = MathF.Max(0, MathF.Max(minX[slot] - exactCenter.X, exactCenter.X - maxX[slot]));
+            var dy = MathF.Max(0, MathF.Max(minY[slot] - exactCenter.Y, exactCenter.Y - maxY[slot]));
+            var dz = MathF.Max(0, MathF.Max(minZ[slot] - exactCenter.Z, exactCenter.Z - maxZ[slot]));
+            if (dx * dx + dy * dy + dz * dz > exactRadius * exactRadius) return false;
+        }
+        var c = slots[slot];
+        if (!c.registered || (c.isTrigger && !triggers)) return false;
         var go = c.gameObject;
-        if (go == exclude || (layerMask & (1 << (go.layer & 31))) == 0) return;
-        if (!c.shape.bounds.Intersects(area)) return;
-        if (exact is not null && !exact(c)) return;
-        into.Add(c);
+        if (go == exclude || (layerMask & (1 << (go.layer & 31))) == 0) return false;
+        switch (exactKind)
+        {
+            case Exact.Sphere when !c.shape.OverlapsSphere(exactCenter, exactRadius): return false;
+            case Exact.Shape when !c.shape.Overlaps(exactShape): return false;
+        }
+        hits[slot >> 6] |= 1UL << (slot & 63);
+        return true;
+    }
+
+    /// <summary>Solid or trigger colliders of other objects whose box meets the area (for controllers).</summary>
+    internal void GatherBoxes(Bounds area, bool triggers, List<Collider> into, GameObject? exclude)
+    {
+        exactKind = Exact.None;
+        Gather(area, ~0, triggers, into, exclude);
     }
 
     internal bool HitsTriggers(QueryTriggerInteraction q) =>
@@ -227,20 +248,18 @@ public sealed class PhysicsSystem : WorldSystem
     {
         results.Clear();
         if (!(radius >= 0) || !float.IsFinite(center.X + center.Y + center.Z)) return 0;
-        sphereCenter = center;
-        sphereRadius = radius;
-        Gather(new Bounds(center, new Vector3(radius * 2)), layerMask, HitsTriggers(query), results, sphereTest ??= c => c.shape.OverlapsSphere(sphereCenter, sphereRadius));
+        exactKind = Exact.Sphere;
+        exactCenter = center;
+        exactRadius = radius;
+        Gather(new Bounds(center, new Vector3(radius * 2)), layerMask, HitsTriggers(query), results, null);
         return results.Count;
     }
-
-    private Vector3 sphereCenter;
-    private float sphereRadius;
-    private Func<Collider, bool>? sphereTest;
 
     /// <summary>The nearest collider the ray meets within <paramref name="maxDistance"/>; ties go to the earlier created.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = ~0, QueryTriggerInteraction query = QueryTriggerInteraction.UseGlobal)
     {
         if (!synced) SyncTransforms();
+        else if (layoutDirty) Layout();
         hit = default;
         var best = float.PositiveInfinity;
         var triggers = HitsTriggers(query);
@@ -276,8 +295,9 @@ public sealed class PhysicsSystem : WorldSystem
             var t = live[i];
             if (!t.isTrigger) continue;
             list.Clear();
-            triggerShape = t.shape;
-            Gather(t.shape.bounds, ~0, true, list, pairTest ??= c => c.shape.Overlaps(triggerShape), t.gameObject);
+            exactKind = Exact.Shape;
+            exactShape = t.shape;
+            Gather(t.shape.bounds, ~0, true, list, t.gameObject);
             foreach (var other in list)
             {
                 // Two triggers meet from both sides: keep the pair once.
@@ -315,9 +335,6 @@ public sealed class PhysicsSystem : WorldSystem
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
         currentPairs.Clear();
     }
-
-    private WorldShape triggerShape;
-    private Func<Collider, bool>? pairTest;
 
     private static bool Current(in TriggerPair pair) =>
         pair.a.registered && pair.b.registered && pair.a.epoch == pair.epochA && pair.b.epoch == pair.epochB;
