@@ -20,15 +20,22 @@ public class TwoPeerTests : MatchTest
 
     private static Minion Victim(MatchPeer p) => p.Gameplay!.teams[2].minions!.minions[0];
 
-    [Fact]
-    public void A_building_kills_an_opponent_identically_and_once_on_each_peer_and_a_late_peer_rebuilds_it()
+    /// <summary>Two peers in a room of their own ("a" is master), both with the map built.</summary>
+    private (MatchPeer a, MatchPeer b, MatchPeer[] peers) TwoPeers(MapFile map)
     {
         var a = Track(Harness.Peer("a"));
         var b = Track(Harness.Peer("b", seed: 2));
         Harness.InRoom(a, b);
         var peers = new[] { a, b };
-        foreach (var p in peers) p.LoadMap(Duel());
+        foreach (var p in peers) p.LoadMap(map);
         foreach (var p in peers) p.Step();
+        return (a, b, peers);
+    }
+
+    [Fact]
+    public void A_building_kills_an_opponent_identically_and_once_on_each_peer_and_a_late_peer_rebuilds_it()
+    {
+        var (a, b, peers) = TwoPeers(Duel());
 
         // The same objects, ids and teams on both, from each peer's own build.
         Assert.True(a.Client.IsMasterClient);
@@ -109,12 +116,7 @@ public class TwoPeerTests : MatchTest
     [Fact]
     public void Pooled_objects_of_another_peer_are_never_reused_and_spawns_share_their_id()
     {
-        var a = Track(Harness.Peer("a"));
-        var b = Track(Harness.Peer("b", seed: 2));
-        Harness.InRoom(a, b);
-        var peers = new[] { a, b };
-        foreach (var p in peers) p.LoadMap(Harness.Map(MapGoal.None));
-        foreach (var p in peers) p.Step();
+        var (a, b, peers) = TwoPeers(Harness.Map(MapGoal.None));
 
         var spawned = NetworkPools.Take(b.World, b.Gameplay!.teams[1].minions!.minions, MatchNetwork.MinionsFolder, "MinionFighter",
             new Vector3(3, 0, 3), Quaternion.Identity, out var reused)!;
@@ -142,12 +144,7 @@ public class TwoPeerTests : MatchTest
     [Fact]
     public void Only_the_owner_of_a_unit_deals_the_hits_of_its_attack_events()
     {
-        var a = Track(Harness.Peer("a"));
-        var b = Track(Harness.Peer("b", seed: 2));
-        Harness.InRoom(a, b);
-        var map = Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 40));
-        foreach (var p in new[] { a, b }) p.LoadMap(map);
-        foreach (var p in new[] { a, b }) p.Step();
+        var (_, b, _) = TwoPeers(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 40)));
         var attacker = b.Gameplay!.teams[1].minions!.minions[0];
         var target = b.Gameplay.teams[2].minions!.minions[0];
         attacker.otherAttackTarget = target.at;
