@@ -1,0 +1,43 @@
+using Engine;
+
+namespace Arena;
+
+/// <summary>
+/// The animator controllers of unit skins. Layer 0 is the whole body, layer 1 the upper body (so a
+/// hero can attack while running). Attack clips carry the swing event at a third of the clip and
+/// the blow at the middle; "attackSpeed" scales the attacks and "runSpeed" the running.
+/// </summary>
+public static class UnitAnimations
+{
+    public const float SwingAt = 0.33f, BlowAt = 0.5f;
+
+    public static AnimatorController Humanoid(float runClipLength = 0.8f, float attackClipLength = 1f, float attackClipSpeed = 1f)
+    {
+        var c = new AnimatorController("Humanoid");
+        c.AddFloat("attackSpeed", 1f);
+        c.AddFloat("runSpeed", 1f);
+        var body = c.AddLayer("Body");
+        body.AddState("idle", 1f);
+        foreach (var run in new[] { "run", "runBack", "runRight", "runLeft" })
+            body.AddState(run, runClipLength).speedParameter = "runSpeed";
+        body.AddState("dash", 0.6f, loop: false);
+        body.AddState("stun", 1f);
+        body.AddState("die", 1f, loop: false);
+        body.AddState("stanceIdle", 1f);
+        body.AddState("attack", 1f);
+        Attack(body.AddState("baseMeleeAttack", attackClipLength, attackClipSpeed), "EventMeleeSwing", "EventMeleeAttack");
+        Attack(body.AddState("baseRangeAttack", attackClipLength, attackClipSpeed), "EventRangeSwing", "EventRangeAttack");
+        var upper = c.AddLayer("UpperBody", 0f);
+        Attack(upper.AddState("meleeAttack", attackClipLength, attackClipSpeed), "EventMeleeSwing", "EventMeleeAttack");
+        Attack(upper.AddState("rangeAttack", attackClipLength, attackClipSpeed), "EventRangeSwing", "EventRangeAttack");
+        upper.defaultState = AnimatorControllerLayer.NoneState;
+        return c;
+    }
+
+    private static void Attack(AnimatorState state, string swing, string blow)
+    {
+        state.speedParameter = "attackSpeed";
+        state.AddEvent(SwingAt, swing);
+        state.AddEvent(BlowAt, blow);
+    }
+}

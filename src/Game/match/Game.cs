@@ -1,0 +1,61 @@
+using Engine;
+
+namespace Arena;
+
+/// <summary>
+/// The match controller: owns the match world and builds the map into teams when it first
+/// becomes active. The whole flow of a match (heroes, countdown, pause, quitting) joins it later;
+/// here it carries the finish of a match for all peers.
+/// </summary>
+public sealed class Game : Component
+{
+    public Gameplay gameplay = null!;
+    public NetworkView? pv;
+    public readonly List<string> trackHeroKills = new(), trackMinionKills = new(), trackBuildingKills = new();
+    /// <summary>The outcome once the match is finished: the winning team, and how it ended.</summary>
+    public int winningTeam;
+    public bool finishedGame;
+    public bool disconnect;
+
+    public static Game? Of(World world) => world.GetSingleton<Game>();
+
+    protected override void Awake()
+    {
+        World.SetSingleton(this);
+        pv = GetComponent<NetworkView>();
+        gameplay = GetComponentInChildren<Gameplay>(true)!;
+    }
+
+    protected override void Start()
+    {
+        trackHeroKills.Clear();
+        trackMinionKills.Clear();
+        trackBuildingKills.Clear();
+        gameplay.BuildFromMap();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (World.GetSingleton<Game>() == this) World.SetSingleton<Game>(null);
+    }
+
+    /// <summary>Finishes the match here and, kept for late joiners, on the other peers.</summary>
+    public void FinishMatch(int winningTeam, bool finishedGame, bool disconnect)
+    {
+        if (gameplay.matchFinished) return;
+        RAW_FinishMatch(winningTeam, finishedGame, disconnect);
+        pv?.RPC("RPC_FinishMatch", RpcTarget.OthersBuffered, winningTeam, finishedGame, disconnect);
+    }
+
+    [RemoteCall]
+    public void RPC_FinishMatch(int winningTeam, bool finishedGame, bool disconnect) => RAW_FinishMatch(winningTeam, finishedGame, disconnect);
+
+    public void RAW_FinishMatch(int winningTeam, bool finishedGame, bool disconnect)
+    {
+        if (gameplay.matchFinished) return;
+        this.winningTeam = winningTeam;
+        this.finishedGame = finishedGame;
+        this.disconnect = disconnect;
+        gameplay.FinishMatch();
+    }
+}

@@ -1,0 +1,69 @@
+using Engine;
+
+namespace Arena;
+
+/// <summary>
+/// Base of every networked gameplay object (actors, buffs, perks, projectiles): its remote-call
+/// id, team membership, level and the replicated team assignment and reset.
+/// </summary>
+public class GpObject : Component
+{
+    public string slug = "";
+    /// <summary>The network view's id, read once at creation; -1 before.</summary>
+    public int rpcID = -1;
+    public TeamElement? te;
+    public NetworkView? pv;
+    public Collider? collider;
+    public IAura[] auras = [];
+    public IGpObjectPart? blob;
+    public int level = 1;
+    public GpObjectModel? gpObjectModel;
+    public Template? portraitTemplate;
+
+    public Gameplay? gameplay => Game.Of(World)?.gameplay;
+
+    protected override void Awake()
+    {
+        level = 1;
+        pv = GetComponent<NetworkView>();
+        te = GetComponent<TeamElement>();
+        blob = GetComponentInChildren<IGpObjectPart>(true);
+        auras = GetComponentsInChildren<IAura>(true).ToArray();
+        gpObjectModel = GetComponentInChildren<GpObjectModel>(true);
+        collider = GetComponent<Collider>();
+        blob?.SetOwner(this);
+        foreach (var a in auras) a.SetOwner(this);
+        rpcID = pv?.viewID ?? -1;
+    }
+
+    /// <summary>Assigns the team here and on the other peers (not kept for late joiners).</summary>
+    public virtual void SetTeam(int team)
+    {
+        RAW_SetTeam(team);
+        pv?.RPC("RPC_SetTeam", RpcTarget.Others, team);
+        if (team != MatchNetwork.LocalPlayerTeam(World))
+            foreach (var a in auras) a.HideVisual();
+    }
+
+    public virtual void RPC_SetTeam(int team) => RAW_SetTeam(team);
+
+    public virtual void RAW_SetTeam(int team)
+    {
+        te?.SetTeam(team);
+        gpObjectModel?.SetTeam(team);
+    }
+
+    /// <summary>Back to the kind's fresh state here and, kept for late joiners, on the other peers.</summary>
+    public virtual void Reset()
+    {
+        RAW_Reset();
+        pv?.RPC("RPC_Reset", RpcTarget.OthersBuffered);
+    }
+
+    public void RPC_Reset() => RAW_Reset();
+
+    public virtual void RAW_Reset()
+    {
+        foreach (var a in auras) a.RAW_Reset();
+    }
+}

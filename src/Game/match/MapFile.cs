@@ -1,0 +1,133 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Arena;
+
+/// <summary>
+/// A map as stored in content/maps/NAME.json. Teams are listed by team number (0, 1, 2); each
+/// team places its objects, in order, under its root. Scene view ids are given in declaration
+/// order, from 1: the match controller, the teams, then the networked objects (castles,
+/// spawners, buildings, minions) team by team in the order the file lists them.
+/// </summary>
+public sealed class MapFile
+{
+    /// <summary>The scene name (also the file name).</summary>
+    public string name { get; set; } = "";
+    public string mapName { get; set; } = "";
+    public string vsMode { get; set; } = "1v1";
+    public MapMode mapMode { get; set; }
+    public MapStart mapStart { get; set; }
+    public MapGoal mapGoal { get; set; }
+    public MapSize mapSize { get; set; }
+    public MinimapSize minimapSize { get; set; }
+    public string towersPerTeam { get; set; } = "";
+    public string[] fixedHeroesTeam1 { get; set; } = [];
+    public string[] fixedHeroesTeam2 { get; set; } = [];
+    public CameraBounds camera { get; set; } = new();
+    public MapTuning tuning { get; set; } = new();
+    public List<MapTeam> teams { get; set; } = new();
+    public List<MapBox> hideouts { get; set; } = new();
+    public List<MapBox> ground { get; set; } = new();
+    public List<MapBox> walls { get; set; } = new();
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+    };
+
+    /// <summary>Reads and checks a map; a malformed map fails with <see cref="InvalidDataException"/>.</summary>
+    public static MapFile Parse(string json)
+    {
+        MapFile? map;
+        try { map = JsonSerializer.Deserialize<MapFile>(json, Options); }
+        catch (JsonException e) { throw new InvalidDataException($"map file is not valid: {e.Message}", e); }
+        if (map is null) throw new InvalidDataException("map file is empty");
+        map.Validate();
+        return map;
+    }
+
+    public static MapFile Load(string path) => Parse(File.ReadAllText(path));
+
+    private void Validate()
+    {
+        if (name.Length == 0) throw new InvalidDataException("map has no name");
+        if (teams.Count < 3) throw new InvalidDataException("a map needs teams 0, 1 and 2");
+        for (var i = 0; i < teams.Count; i++)
+        {
+            if (teams[i].team != i) throw new InvalidDataException($"team entry {i} has team number {teams[i].team}; teams are listed by number");
+            foreach (var o in teams[i].objects)
+            {
+                if (!MapObject.Kinds.Contains(o.kind)) throw new InvalidDataException($"team {i}: unknown object kind \"{o.kind}\"");
+                if (o.kind is MapObject.Building or MapObject.Minion && string.IsNullOrEmpty(o.template))
+                    throw new InvalidDataException($"team {i}: a {o.kind} needs a template");
+                CheckVector(o.position, $"team {i} {o.kind} position");
+            }
+        }
+        foreach (var b in hideouts.Concat(ground).Concat(walls))
+        {
+            CheckVector(b.position, "box position");
+            CheckVector(b.size, "box size");
+        }
+    }
+
+    private static void CheckVector(float[] v, string what)
+    {
+        if (v.Length != 3 || v.Any(f => !float.IsFinite(f))) throw new InvalidDataException($"{what} must be three finite numbers");
+    }
+
+    internal static Vector3 V(float[] v) => new(v[0], v[1], v[2]);
+}
+
+/// <summary>Limits of the camera, in world x (left, right) and z (bottom, top).</summary>
+public sealed class CameraBounds
+{
+    public float left { get; set; } = -20f;
+    public float right { get; set; } = 20f;
+    public float bottom { get; set; } = -40f;
+    public float top { get; set; } = 40f;
+}
+
+/// <summary>The match world's shared tuning, as the map scene sets it.</summary>
+public sealed class MapTuning
+{
+    public float xpRadius { get; set; } = 30f;
+    public float xpNeededForLevel1 { get; set; } = 30f;
+    public float xpForHeroKill { get; set; } = 40f;
+    public float multiplyXpNeededPerLevel { get; set; } = 1.3f;
+    public float multiplyAttackPowerPerLevel { get; set; } = 1.08f;
+    public float multiplyHealthPerLevel { get; set; } = 1.08f;
+    public float delayBetweenDrops { get; set; } = 0.12f;
+}
+
+public sealed class MapTeam
+{
+    public int team { get; set; }
+    /// <summary>Team colour as r, g, b, a in [0, 1].</summary>
+    public float[] color { get; set; } = [1, 1, 1, 1];
+    public List<MapObject> objects { get; set; } = new();
+}
+
+/// <summary>One object placed under a team's root.</summary>
+public sealed class MapObject
+{
+    public const string HeroSpawn = "heroSpawn", BossSpawn = "bossSpawn", Castle = "castle", MinionSpawn = "minionSpawn",
+        PathPoint = "pathPoint", Building = "building", Minion = "minion";
+    public static readonly HashSet<string> Kinds = [HeroSpawn, BossSpawn, Castle, MinionSpawn, PathPoint, Building, Minion];
+
+    public string kind { get; set; } = "";
+    /// <summary>Template path of a building or minion ("Buildings/BuildingTower2").</summary>
+    public string? template { get; set; }
+    public float[] position { get; set; } = [0, 0, 0];
+    /// <summary>Turn about the vertical axis, in degrees.</summary>
+    public float rotationY { get; set; }
+}
+
+/// <summary>An axis-aligned box: ground blocks, walls and hideouts.</summary>
+public sealed class MapBox
+{
+    public float[] position { get; set; } = [0, 0, 0];
+    public float[] size { get; set; } = [1, 1, 1];
+}

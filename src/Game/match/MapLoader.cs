@@ -1,0 +1,188 @@
+using System.Numerics;
+using Engine;
+
+namespace Arena;
+
+/// <summary>
+/// Builds a match scene from a map file: the match controller with its match world and teams,
+/// the map with its per-team roots and placed objects, ground, walls and hideouts. The views of
+/// networked objects get their scene ids in declaration order before anything is created, so
+/// every peer knows every placed object under the same id.
+/// </summary>
+public static class MapLoader
+{
+    /// <summary>Registers the map as a scene of the world, named after the map.</summary>
+    public static void RegisterScene(World world, MapFile map) => world.Scenes.Register(map.name, w => Build(w, map));
+
+    public static Game Build(World world, MapFile map)
+    {
+        using var scope = world.Enter();
+        var views = new List<NetworkView>();
+        world.BeginConstruction();
+        Game game;
+        try
+        {
+            game = BuildMatch(world, map, views);
+            BuildMap(world, map, views);
+            MatchNetwork.AllocateSceneViews(world, views);
+        }
+        finally
+        {
+            world.EndConstruction();
+        }
+        return game;
+    }
+
+    private static Game BuildMatch(World world, MapFile map, List<NetworkView> views)
+    {
+        var root = new GameObject("Game", world);
+        views.Add(root.AddComponent<NetworkView>());
+        var game = root.AddComponent<Game>();
+        var gpObject = new GameObject("Gameplay", world);
+        gpObject.transform.SetParent(root.transform);
+        var gameplay = gpObject.AddComponent<Gameplay>();
+        var t = map.tuning;
+        gameplay.xpRadius = t.xpRadius;
+        gameplay.xpNeededForLevel1 = t.xpNeededForLevel1;
+        gameplay.xpForHeroKill = t.xpForHeroKill;
+        gameplay.multiplyXpNeededPerLevel = t.multiplyXpNeededPerLevel;
+        gameplay.multiplyAttackPowerPerLevel = t.multiplyAttackPowerPerLevel;
+        gameplay.multiplyHealthPerLevel = t.multiplyHealthPerLevel;
+        gameplay.delayBetweenDrops = t.delayBetweenDrops;
+        gameplay.teams = new Team[map.teams.Count];
+        foreach (var mt in map.teams)
+        {
+            var teamObject = Child(gpObject, "Team" + mt.team);
+            var c = mt.color;
+            var team = teamObject.AddComponent<Team>();
+            team.team = mt.team;
+            team.teamColor = new Color(c.ElementAtOrDefault(0), c.ElementAtOrDefault(1), c.ElementAtOrDefault(2), c.Length > 3 ? c[3] : 1f);
+            views.Add(teamObject.AddComponent<NetworkView>());
+            Child(teamObject, "Heroes").AddComponent<Avatars>().gameObject.AddComponent<TeamElement>();
+            Child(teamObject, "Minions").AddComponent<Minions>().gameObject.AddComponent<TeamElement>();
+            Child(teamObject, "Buildings").AddComponent<Buildings>().gameObject.AddComponent<TeamElement>();
+            gameplay.teams[mt.team] = team;
+        }
+        var bars = Child(root, "HealthBars");
+        bars.AddComponent<HealthBarHost>();
+        return game;
+    }
+
+    private static void BuildMap(World world, MapFile map, List<NetworkView> views)
+    {
+        var mapObject = new GameObject(map.name, world);
+        var m = mapObject.AddComponent<Map>();
+        m.mapName = map.mapName;
+        m.vsMode = map.vsMode;
+        m.mapMode = map.mapMode;
+        m.mapStart = map.mapStart;
+        m.mapGoal = map.mapGoal;
+        m.mapSize = map.mapSize;
+        m.minimapSize = map.minimapSize;
+        m.towersPerTeam = map.towersPerTeam;
+        m.fixedHeroesTeam1 = map.fixedHeroesTeam1;
+        m.fixedHeroesTeam2 = map.fixedHeroesTeam2;
+        m.boundryLeft = Marker(mapObject, "BoundryLeft", new Vector3(map.camera.left, 0, 0));
+        m.boundryRight = Marker(mapObject, "BoundryRight", new Vector3(map.camera.right, 0, 0));
+        m.boundryBottom = Marker(mapObject, "BoundryBottom", new Vector3(0, 0, map.camera.bottom));
+        m.boundryTop = Marker(mapObject, "BoundryTop", new Vector3(0, 0, map.camera.top));
+
+        var instObject = Child(mapObject, "Instantiator");
+        var inst = instObject.AddComponent<Instantiator>();
+        inst.teamInstantiators = new Transform?[map.teams.Count];
+        foreach (var mt in map.teams)
+        {
+            var teamRoot = Child(instObject, "Team" + mt.team);
+            inst.teamInstantiators[mt.team] = teamRoot.transform;
+            foreach (var o in mt.objects) Place(world, teamRoot, o, views);
+        }
+        var walkable = new NavMeshBuildData();
+        foreach (var g in map.ground)
+        {
+            var ground = Box(mapObject, "Ground", g);
+            ground.AddComponent<Ground>();
+            Looks.Slab(ground, new Color(0.36f, 0.55f, 0.3f));
+            walkable.AddGround(MapFile.V(g.position).WithY(0), new Vector2(g.size[0], g.size[2]));
+        }
+        foreach (var w in map.walls)
+        {
+            var wall = Box(mapObject, "Wall", w);
+            wall.AddComponent<Wall>();
+            wall.AddComponent<BoxCollider>();
+            Looks.Slab(wall, new Color(0.55f, 0.5f, 0.45f));
+            walkable.AddWall(MapFile.V(w.position), MapFile.V(w.size));
+        }
+        if (map.ground.Count > 0) world.GetSystem<NavigationSystem>().Build(walkable);
+        foreach (var h in map.hideouts)
+        {
+            var hideout = Box(mapObject, "Hideout", h);
+            var trigger = hideout.AddComponent<BoxCollider>();
+            trigger.isTrigger = true;
+            hideout.AddComponent<Hideout>();
+            Looks.Slab(hideout, new Color(0.2f, 0.42f, 0.18f));
+        }
+    }
+
+    private static void Place(World world, GameObject teamRoot, MapObject o, List<NetworkView> views)
+    {
+        var position = MapFile.V(o.position);
+        var rotation = Engine.Rotation.Euler(0, o.rotationY, 0);
+        GameObject placed;
+        switch (o.kind)
+        {
+            case MapObject.Building or MapObject.Minion:
+                var template = world.Templates.Get(o.template!) ?? throw new InvalidDataException($"no template at \"{o.template}\"");
+                placed = world.Instantiate(template, position, rotation, teamRoot.transform);
+                placed.transform.SetPositionAndRotation(position, rotation);
+                var kindOk = o.kind == MapObject.Building ? placed.GetComponent<Building>() is not null : placed.GetComponent<Minion>() is not null;
+                if (!kindOk) throw new InvalidDataException($"template \"{o.template}\" is not a {o.kind}");
+                break;
+            case MapObject.HeroSpawn or MapObject.BossSpawn:
+                placed = Child(teamRoot, o.kind == MapObject.BossSpawn ? "BossSpawn" : "AvatarSpawn");
+                var marker = Child(placed, "Marker");
+                placed.transform.SetPositionAndRotation(position, rotation);
+                var spawn = o.kind == MapObject.BossSpawn ? placed.AddComponent<BossSpawn>() : placed.AddComponent<AvatarSpawn>();
+                spawn.model = marker;
+                return;
+            case MapObject.PathPoint:
+                placed = Child(teamRoot, "MinionPathPoint");
+                placed.transform.SetPositionAndRotation(position, rotation);
+                placed.AddComponent<MinionPathPoint>().model = Child(placed, "Marker");
+                return;
+            case MapObject.Castle:
+                placed = Child(teamRoot, "Castle");
+                placed.transform.SetPositionAndRotation(position, rotation);
+                placed.AddComponent<Castle>();
+                break;
+            default:
+                placed = Child(teamRoot, "MinionSpawn");
+                placed.transform.SetPositionAndRotation(position, rotation);
+                placed.AddComponent<MinionSpawn>();
+                break;
+        }
+        var view = placed.GetComponent<NetworkView>() ?? placed.AddComponent<NetworkView>();
+        views.Add(view);
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name, parent.World);
+        go.transform.SetParent(parent.transform, worldPositionStays: false);
+        return go;
+    }
+
+    private static Transform Marker(GameObject parent, string name, Vector3 position)
+    {
+        var go = Child(parent, name);
+        go.transform.position = position;
+        return go.transform;
+    }
+
+    private static GameObject Box(GameObject parent, string name, MapBox box)
+    {
+        var go = Child(parent, name);
+        go.transform.position = MapFile.V(box.position);
+        go.transform.localScale = MapFile.V(box.size);
+        return go;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Engine;
+using Net;
+
+namespace Arena.Tests;
+
+/// <summary>A buff holder with fixed factors, to drive the actor core through its buff interface.</summary>
+internal sealed class FixedBuffs : Component, IActorBuffs
+{
+    public float damageFactor = 1f, attackSpeed = 1f, movementSpeed = 1f;
+    public readonly List<Template> taken = new();
+    public void SetActor(Actor actor) { }
+    public float DamageAfterAffection(float damage) => damage * damageFactor;
+    public float AttackSpeedAfterAffection() => attackSpeed;
+    public float MovementSpeedAfterAffection() => movementSpeed;
+    public Template? ProjectileAfterAffection() => null;
+    public void GetBuffFromPool(Template buff, Vector3 position, int level) => taken.Add(buff);
+    public void RemoveBuff(Template buff) => taken.Remove(buff);
+    public void EnableModels(bool onOff) { }
+    public void Die(int actorHitID, int projectileHitID) { }
+}
+
+internal sealed class FixedPerks : Component, IActorPerks
+{
+    public float dodge;
+    public float ChanceDodge() => dodge;
+    public float MovementSpeedAfterAffection() => 1f;
+    public void EnableModels(bool onOff) { }
+    public void Die(int actorHitID, int projectileHitID) { }
+}
+
+internal sealed class TestAura(string slug, Template? buff) : IAura
+{
+    public string slug { get; } = slug;
+    public Template? buff { get; } = buff;
+    public void SetOwner(GpObject owner) { }
+    public void RAW_Reset() { }
+    public void HideVisual() { }
+}
+
+/// <summary>Adds a component to a live object and runs its creation step before its owner is reset again.</summary>
+internal static class Attach
+{
+    public static T Add<T>(Actor actor) where T : Component, new()
+    {
+        var c = actor.gameObject.AddComponent<T>();
+        if (c is IActorBuffs b) actor.buffs = b;
+        if (c is IActorPerks p && actor is Avatar hero) hero.perks = p;
+        return c;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine;
+using Net;
+
+namespace Arena.Tests;
+
+/// <summary>Builds headless match worlds from map files and drives them frame by frame.</summary>
+internal static class Harness
+{
+    public const float Frame = 1f / 60f;
+
+    public static string MapPath(string name) => Path.Combine(AppContext.BaseDirectory, "maps", name + ".json");
+
+    public static TemplateLibrary Library()
+    {
+        var library = UnitTemplates.CreateLibrary();
+        library.Register("Heroes/TestHero", go =>
+        {
+            go.AddComponent<NetworkView>();
+            go.AddComponent<CharacterController>().radius = 0.5f;
+            var at = go.AddComponent<AttackTarget>();
+            at.defaultHealth = 500f;
+            UnitTemplates.Model<HeroSkin>(go, at, new UnitTemplates.UnitValues("avatarTest", "Test", 500, 10, 1, 3, 10, 0.5f, 2f));
+            var hero = go.AddComponent<Avatar>();
+            hero.meleeRadius = 3f;
+            hero.chargeRadius = 10f;
+            hero.attackPower = 10f;
+        });
+        return library;
+    }
+
+    public static World NewWorld(int seed = 1, TemplateLibrary? library = null) => new(new WorldOptions
+    {
+        Seed = seed,
+        Templates = library ?? Library(),
+        Log = new Log { Sink = null },
+    });
+
+    private static readonly Lazy<RoomServer> server = new(() =>
+    {
+        var s = new RoomServer(new RoomServerOptions { Log = new Log { Sink = null }, MaxRooms = 10000 });
+        s.Start();
+        return s;
+    });
+
+    /// <summary>Client settings for the room server the tests share (each test uses rooms of its own).</summary>
+    public static RoomClientSettings Rooms() => new() { Address = "127.0.0.1", Port = server.Value.Port };
+
+    public static MatchPeer Peer(string name = "peer", int seed = 1) => new(name, seed, Library());
+
+    /// <summary>A fresh room of its own for the peers; the first is the master client.</summary>
+    public static void InRoom(params MatchPeer[] peers)
+    {
+        if (!PeerDrive.Room(Rooms(), Guid.NewGuid().ToString("N"), peers)) throw new TimeoutException("room not joined");
+    }
+
+    /// <summary>A map with teams 0, 1 and 2 and the given objects per team (team, kind, template, x, z).</summary>
+    public static MapFile Map(MapGoal goal, params (int team, string kind, string? template, float x, float z)[] objects)
+    {
+        var map = new MapFile { name = "Test", mapGoal = goal };
+        for (var t = 0; t < 3; t++) map.teams.Add(new MapTeam { team = t });
+        foreach (var o in objects)
+            map.teams[o.team].objects.Add(new MapObject { kind = o.kind, template = o.template, position = [o.x, 0, o.z] });
+        return map;
+    }
+
+    public static (int, string, string?, float, float) Tower(int team, float x, float z) => (team, MapObject.Building, UnitTemplates.Tower2, x, z);
+    public static (int, string, string?, float, float) Nexus(int team, float x, float z) => (team, MapObject.Building, UnitTemplates.Nexus, x, z);
+    public static (int, string, string?, float, float) Fighter(int team, float x, float z) => (team, MapObject.Minion, UnitTemplates.Fighter, x, z);
+
+    /// <summary>Spawns the test hero for a team, as the hero set-up does: team, then reset.</summary>
+    public static Avatar SpawnHero(World world, int team, Vector3 position)
+    {
+        using var _ = world.Enter();
+        var go = MatchNetwork.Spawn(world, MatchNetwork.HeroesFolder, "TestHero", position, Quaternion.Identity)
+            ?? throw new InvalidOperationException("not in a room");
+        var hero = go.GetComponent<Avatar>()!;
+        hero.SetTeam(team);
+        hero.Reset();
+        return hero;
+    }
+
+    public static void Run(World world, float seconds, float dt = Frame)
+    {
+        var frames = (int)MathF.Round(seconds / dt);
+        for (var i = 0; i < frames; i++) world.Step(dt);
+    }
+
+    public static IEnumerable<T> Placed<T>(Gameplay gameplay) where T : Actor => gameplay.actors.OfType<T>();
+}
+
+/// <summary>Tests that play on one peer alone in its room; the peers are closed after each test.</summary>
+public abstract class MatchTest : IDisposable
+{
+    private readonly List<MatchPeer> peers = new();
+
+    /// <summary>A peer alone in its room with the map built and its first frame run (the teams are built then).</summary>
+    protected (World world, Gameplay gameplay) Load(MapFile map, int seed = 1)
+    {
+        var peer = Harness.Peer("solo", seed);
+        peers.Add(peer);
+        Harness.InRoom(peer);
+        var game = peer.LoadMap(map);
+        peer.Step(Harness.Frame);
+        return (peer.World, game.gameplay);
+    }
+
+    protected (World world, Gameplay gameplay) LoadTestLane() => Load(MapFile.Load(Harness.MapPath("TestLane")));
+
+    protected MatchPeer Track(MatchPeer peer)
+    {
+        peers.Add(peer);
+        return peer;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in peers) p.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,154 @@
+using System.Numerics;
+using Engine;
+using Net;
+using Xunit;
+
+namespace Arena.Tests;
+
+/// <summary>Peers in their own worlds, on the in-process room server over loopback UDP.</summary>
+public class TwoPeerTests : MatchTest
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    /// <summary>A team-1 tower with a team-2 fighter in its reach (but out of the fighter's own), and one unit more per team far away.</summary>
+    private static MapFile Duel() => Harness.Map(MapGoal.DestroyNexus,
+        Harness.Tower(1, 0, 0), Harness.Fighter(1, 0, -40),
+        Harness.Fighter(2, 0, 9), Harness.Nexus(2, 0, 60));
+
+    private static List<(int, string, int)> Placed(MatchPeer p) =>
+        p.Gameplay!.actors.Select(a => (a.rpcID, a.name, a.at.team)).OrderBy(x => x.rpcID).ToList();
+
+    private static Minion Victim(MatchPeer p) => p.Gameplay!.teams[2].minions!.minions[0];
+
+    /// <summary>Two peers in a room of their own ("a" is master), both with the map built.</summary>
+    private (MatchPeer a, MatchPeer b, MatchPeer[] peers) TwoPeers(MapFile map)
+    {
+        var a = Track(Harness.Peer("a"));
+        var b = Track(Harness.Peer("b", seed: 2));
+        Harness.InRoom(a, b);
+        var peers = new[] { a, b };
+        foreach (var p in peers) p.LoadMap(map);
+        foreach (var p in peers) p.Step();
+        return (a, b, peers);
+    }
+
+    [Fact]
+    public void A_building_kills_an_opponent_identically_and_once_on_each_peer_and_a_late_peer_rebuilds_it()
+    {
+        var (a, b, peers) = TwoPeers(Duel());
+
+        // The same objects, ids and teams on both, from each peer's own build.
+        Assert.True(a.Client.IsMasterClient);
+        Assert.Equal(Placed(a), Placed(b));
+        Assert.Equal(4, Placed(a).Count);
+        Assert.True(Victim(a).isMine);
+        Assert.False(Victim(b).isMine);
+
+        var healthA = new List<float>();
+        var healthB = new List<float>();
+        int deathsA = 0, deathsB = 0;
+        bool wasDeadA = false, wasDeadB = false;
+        void Watch()
+        {
+            Record(healthA, Victim(a).at.health);
+            Record(healthB, Victim(b).at.health);
+            if (Victim(a).dead && !wasDeadA) deathsA++;
+            if (Victim(b).dead && !wasDeadB) deathsB++;
+            wasDeadA = Victim(a).dead;
+            wasDeadB = Victim(b).dead;
+        }
+        Assert.True(PeerDrive.Until(() => { Watch(); return Victim(a).dead && Victim(b).dead; }, Limit, peers));
+        // A few more seconds of play: nothing dies twice.
+        var until = a.World.Time.time + 3f;
+        PeerDrive.Until(() => { Watch(); return a.World.Time.time > until; }, Limit, peers);
+
+        var tower = a.Gameplay!.teams[1].buildings!.buildings[0];
+        Assert.Equal(new[] { 220f, 165f, 110f, 55f, 0f }, healthA);
+        Assert.Equal(healthA, healthB);
+        Assert.Equal((1, 1), (deathsA, deathsB));
+        Assert.Equal(new[] { "minionFighter" }, a.Game!.trackMinionKills);
+        Assert.Empty(b.Game!.trackMinionKills);
+        Assert.Equal(tower.at.maxHealth, tower.at.health);
+        Assert.Null(PeerDrive.FirstDifference(peers));
+
+        // Gold gathered on the peer that is not master reaches every team copy, late joiners included.
+        b.Gameplay!.teams[1].GetGold(25);
+        Assert.True(PeerDrive.Until(() => a.Gameplay!.teams[1].gold == 25, Limit, peers));
+
+        // A third peer builds the map and joins late: the buffered calls bring it to the same state.
+        var c = Track(Harness.Peer("c", seed: 3));
+        c.LoadMap(Duel());
+        c.Step();
+        Assert.False(Victim(c).dead);
+        var all = new[] { a, b, c };
+        Assert.True(PeerDrive.Join(Harness.Rooms(), a.Client.CurrentRoom!.Name, c, all));
+        Assert.True(PeerDrive.Until(() => Victim(c).dead, Limit, all));
+        PeerDrive.Until(() => false, TimeSpan.FromMilliseconds(200), all);
+        Assert.Equal(Placed(a), Placed(c));
+        Assert.Null(PeerDrive.FirstDifference(all));
+        Assert.False(Victim(c).collider!.enabled);
+        var towerC = c.Gameplay!.teams[1].buildings!.buildings[0];
+        Assert.Null(towerC.otherAttackTarget);
+        Assert.Equal(tower.otherChargeTarget?.actor?.rpcID, towerC.otherChargeTarget?.actor?.rpcID);
+        Assert.Empty(c.Game!.trackMinionKills);
+        Assert.Equal(25, c.Gameplay!.teams[1].gold);
+        Assert.Equal(25, b.Gameplay.teams[1].gold);
+    }
+
+    private static void Record(List<float> list, float health)
+    {
+        if (list.Count == 0 || list[^1] != health) list.Add(health);
+    }
+
+    [Fact]
+    public void A_unit_placed_by_the_map_gets_its_team_on_a_peer_that_receives_no_calls()
+    {
+        var a = Track(Harness.Peer("a"));
+        var b = Track(Harness.Peer("b", seed: 2));
+        Harness.InRoom(a, b);
+        b.LoadMap(Duel());
+        b.Step();
+        // The master has not built anything, so nothing was sent; b built its teams on its own.
+        Assert.Equal(new[] { 1, 1, 2, 2 }, b.Gameplay!.actors.OrderBy(x => x.rpcID).Select(x => x.at.team));
+        Assert.All(b.Gameplay.actors, x => Assert.Equal(x.at.maxHealth, x.at.health));
+    }
+
+    [Fact]
+    public void Pooled_objects_of_another_peer_are_never_reused_and_spawns_share_their_id()
+    {
+        var (a, b, peers) = TwoPeers(Harness.Map(MapGoal.None));
+
+        var spawned = NetworkPools.Take(b.World, b.Gameplay!.teams[1].minions!.minions, MatchNetwork.MinionsFolder, "MinionFighter",
+            new Vector3(3, 0, 3), Quaternion.Identity, out var reused)!;
+        Assert.False(reused);
+        spawned.SetTeam(1);
+        spawned.Reset();
+        Assert.True(PeerDrive.Until(() => a.Gameplay!.GetActorByRpcID(spawned.rpcID) is { } m && m.gameObject.activeSelf, Limit, peers));
+        var copy = (Minion)a.Gameplay!.GetActorByRpcID(spawned.rpcID)!;
+        Assert.Equal("MinionFighter", copy.name);
+        spawned.Remove();
+        Assert.True(PeerDrive.Until(() => !copy.gameObject.activeSelf, Limit, peers));
+        // The removed minion sits in both pools; only its owner may use it again.
+        Assert.Contains(copy, a.Gameplay.teams[1].minions!.minions);
+        Assert.Null(NetworkPools.FindReusable(a.Gameplay.teams[1].minions!.minions, "MinionFighter"));
+        Assert.Same(spawned, NetworkPools.FindReusable(b.Gameplay.teams[1].minions!.minions, "MinionFighter"));
+        // The owner reuses it: values and reset bring it back on the other peer with the new level.
+        var again = NetworkPools.Take(b.World, b.Gameplay.teams[1].minions!.minions, MatchNetwork.MinionsFolder, "MinionFighter",
+            new Vector3(5, 0, 5), Quaternion.Identity, out reused)!;
+        Assert.True(reused);
+        again.SetValues(3);
+        again.Reset();
+        Assert.True(PeerDrive.Until(() => copy.gameObject.activeSelf && copy.level == 3, Limit, peers));
+    }
+
+    [Fact]
+    public void Only_the_owner_of_a_unit_deals_the_hits_of_its_attack_events()
+    {
+        var (_, b, _) = TwoPeers(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 40)));
+        var attacker = b.Gameplay!.teams[1].minions!.minions[0];
+        var target = b.Gameplay.teams[2].minions!.minions[0];
+        attacker.otherAttackTarget = target.at;
+        attacker.actorModel!.activeSkin!.EventMeleeAttack();
+        Assert.Equal(220f, target.at.health);
+    }
+}
