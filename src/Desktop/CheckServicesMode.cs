@@ -11,10 +11,12 @@ namespace Arena.Desktop;
 /// </summary>
 public static class CheckServicesMode
 {
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(new CommandLine(args));
+
+    public static int Run(CommandLine o)
     {
-        var external = Option(args, "--backend");
-        var limit = TimeSpan.FromSeconds(double.TryParse(Option(args, "--timeout"), System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 60);
+        var external = o.GetValue("backend");
+        var limit = TimeSpan.FromSeconds(o.GetInt("timeout", 1, 3600) ?? 60);
         var settings = VantorSettings.Load(
             Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"),
             Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
@@ -67,12 +69,5 @@ public static class CheckServicesMode
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
-    }
-
-    private static string? Option(string[] args, string name)
-    {
-        for (var i = 0; i < args.Length - 1; i++)
-            if (args[i] == name) return args[i + 1];
-        return null;
     }
 }

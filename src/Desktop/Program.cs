@@ -18,12 +18,15 @@ public static class Program
     public static readonly List<IRunMode> Modes = new()
     {
         new HelpMode(),
+        new CheckServicesRunMode(),
+        new PeersMode.Mode(),
         new HeadlessMode(),
         new WindowMode(),
     };
 
     public static int Main(string[] args)
     {
+        PeersMode.RegisterMapScenes();
         try
         {
             var options = new CommandLine(args);
@@ -81,6 +84,14 @@ internal sealed class HelpMode : IRunMode
         Console.WriteLine("  --width W --height H        window size; --fullscreen starts full screen (F11 toggles, F12 saves a screenshot)");
         return 0;
     }
+}
+
+internal sealed class CheckServicesRunMode : IRunMode
+{
+    public string Name => "check-services";
+    public string Usage => "--headless --check-services start the embedded backend, log in as a new device and report";
+    public bool Matches(CommandLine o) => o.Has("check-services");
+    public int Run(CommandLine o) => CheckServicesMode.Run(o);
 }
 
 internal sealed class HeadlessMode : IRunMode
