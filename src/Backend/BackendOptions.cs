@@ -49,6 +49,11 @@ public sealed class BackendOptions
     /// <summary>Server-side limit of every request, as some reads have no client time-out.</summary>
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
+    /// <summary>How long a Data API answer may be served again. Changes made through this backend show at
+    /// once; changes made to the database from outside show after at most this time. Zero turns it off
+    /// (for several backend processes on one PostgreSQL database, keep it short or off).</summary>
+    public TimeSpan ReadCacheLifetime { get; set; } = TimeSpan.FromSeconds(2);
+
     /// <summary>Per client address.</summary>
     public int LoginsPerMinute { get; set; } = 60;
     public int AccountCreationsPerHour { get; set; } = 30;
@@ -94,6 +99,7 @@ public sealed class BackendOptions
         o.JoinTokenLifetime = Span(section, "JoinTokenLifetime", o.JoinTokenLifetime);
         o.RecoveryTokenLifetime = Span(section, "RecoveryTokenLifetime", o.RecoveryTokenLifetime);
         o.RequestTimeout = Span(section, "RequestTimeout", o.RequestTimeout);
+        o.ReadCacheLifetime = Span(section, "ReadCacheLifetime", o.ReadCacheLifetime);
         o.ProfileLinkWait = Span(section, "ProfileLinkWait", o.ProfileLinkWait);
         o.PasswordIterations = Int(section, "PasswordIterations", o.PasswordIterations);
         o.MaxRequestBodyBytes = Int(section, "MaxRequestBodyBytes", (int)o.MaxRequestBodyBytes);

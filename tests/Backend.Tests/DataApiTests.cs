@@ -192,3 +192,31 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
         Assert.Equal((100, 20), (big.GetProperty("count").GetInt32(), big.GetProperty("remaining").GetInt32()));
     }
 }
+
+public sealed class ReadCacheTests
+{
+    [Fact]
+    public async Task Cached_answers_drop_at_a_change_and_outside_edits_show_after_the_lifetime()
+    {
+        await using var b = await TestBackend.StartAsync(Stores.Sqlite, o => o.ReadCacheLifetime = TimeSpan.FromMilliseconds(300));
+        var c = TestBackend.Constraints(("appReference", "equals", TestBackend.AppRef));
+        var before = (await b.ReadAsync("news", c)).GetProperty("count").GetInt32();
+        var u = await b.NewUserAsync();
+        Assert.Equal("", (await b.ProfileAsync(u))!.Value.GetProperty("username").GetString());
+        await b.WorkflowOkAsync("authsetusername", u, false, ("username", "fresh"));
+        Assert.Equal("fresh", (await b.ProfileAsync(u))!.Value.GetProperty("username").GetString());
+
+        // A record written straight into the database, past this backend.
+        await using (var db = b.Host.Databases.Records(false))
+        {
+            await Microsoft.EntityFrameworkCore.RelationalDatabaseFacadeExtensions.ExecuteSqlRawAsync(db.Database,
+                "INSERT INTO News (Id, CreatedDate, ModifiedDate, appReference, headline, headline_DE, headline_EN, headline_FR, headline_IT, text, text_DE, text_EN, text_FR, text_IT, link, link_DE, link_EN, link_FR, link_IT, image, color1, color2, color3) "
+                + "VALUES ('outside', '2025-01-01 00:00:00', '2025-01-01 00:00:00', 'arena', 'h', '', '', '', '', '', '', '', '', '', '', '', '', '', '', '', '', '', '')");
+        }
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        int now;
+        while ((now = (await b.ReadAsync("news", c)).GetProperty("count").GetInt32()) == before && DateTime.UtcNow < deadline)
+            await Task.Delay(50);
+        Assert.Equal(before + 1, now);
+    }
+}

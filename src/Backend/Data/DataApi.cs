@@ -24,6 +24,14 @@ public sealed class DataApi(Databases dbs, BackendOptions options)
     {
         var name = (string?)http.Request.RouteValues["type"] ?? "";
         var type = RecordTypes.Find(name) ?? throw ApiException.NotFound("unknown data type");
+        var cache = dbs.Cache;
+        var key = (testBase ? "t/" : "l/") + name + http.Request.QueryString.Value;
+        var version = cache.Version(testBase, type.ClrType);
+        if (cache.Get(key, version) is { } cached)
+        {
+            await WriteAsync(http, cached);
+            return;
+        }
         var q = http.Request.Query;
         var constraints = Query.ParseConstraints(type, Single(q, "constraints"), options.MaxConstraintsLength);
         FieldInfo? sort = null;
@@ -40,10 +48,16 @@ public sealed class DataApi(Databases dbs, BackendOptions options)
 
         await using var db = dbs.Records(testBase);
         var (page, remaining) = await Readers[type.ClrType](db, constraints, sort, descending, cursor, limit, http.RequestAborted);
-        var body = RecordJson.ListAnswer(type, page, cursor, remaining);
+        var body = RecordJson.ListAnswer(type, page, cursor, remaining).WrittenMemory.ToArray();
+        cache.Put(key, version, body);
+        await WriteAsync(http, body);
+    }
+
+    private static async Task WriteAsync(HttpContext http, byte[] body)
+    {
         http.Response.ContentType = "application/json; charset=utf-8";
-        http.Response.ContentLength = body.WrittenCount;
-        await http.Response.Body.WriteAsync(body.WrittenMemory, http.RequestAborted);
+        http.Response.ContentLength = body.Length;
+        await http.Response.Body.WriteAsync(body, http.RequestAborted);
     }
 
     /// <summary>One page plus the exact number of matches after it. A short page needs no count:

@@ -78,16 +78,41 @@ public sealed class ArenaDb(DbContextOptions<ArenaDb> options) : DbContext(optio
         model.Entity<RecoveryToken>().HasKey(r => r.TokenHash);
     }
 
-    public override Task<int> SaveChangesAsync(CancellationToken cancellationToken = default)
+    /// <summary>Told which record types changed once the change is committed.</summary>
+    internal Action<IReadOnlyCollection<Type>>? Committed { get; set; }
+    private readonly HashSet<Type> changedTypes = [];
+
+    internal void ResetChanges(Action<IReadOnlyCollection<Type>>? committed)
+    {
+        changedTypes.Clear();
+        Committed = committed;
+    }
+
+    /// <summary>Marks a type as changed by a bulk statement that bypassed the change tracker.</summary>
+    public void Touched(Type type) => changedTypes.Add(type);
+
+    /// <summary>Reports the changed types; call after committing an explicit transaction.</summary>
+    public void PublishChanges()
+    {
+        if (changedTypes.Count == 0) return;
+        Committed?.Invoke([.. changedTypes]);
+        changedTypes.Clear();
+    }
+
+    public override async Task<int> SaveChangesAsync(CancellationToken cancellationToken = default)
     {
         Stamp();
-        return base.SaveChangesAsync(cancellationToken);
+        var n = await base.SaveChangesAsync(cancellationToken);
+        if (Database.CurrentTransaction is null) PublishChanges();
+        return n;
     }
 
     public override int SaveChanges()
     {
         Stamp();
-        return base.SaveChanges();
+        var n = base.SaveChanges();
+        if (Database.CurrentTransaction is null) PublishChanges();
+        return n;
     }
 
     private void Stamp()
@@ -95,6 +120,7 @@ public sealed class ArenaDb(DbContextOptions<ArenaDb> options) : DbContext(optio
         var now = DateTime.UtcNow;
         foreach (var entry in ChangeTracker.Entries<Record>())
         {
+            if (entry.State is EntityState.Added or EntityState.Modified or EntityState.Deleted) changedTypes.Add(entry.Entity.GetType());
             if (entry.State == EntityState.Added)
             {
                 if (entry.Entity.CreatedDate == default) entry.Entity.CreatedDate = now;

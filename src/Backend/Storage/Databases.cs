@@ -3,6 +3,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.EntityFrameworkCore;
 using Microsoft.EntityFrameworkCore.Diagnostics;
 using Microsoft.EntityFrameworkCore.Infrastructure;
+using Arena.Backend.Data;
 using Npgsql;
 
 namespace Arena.Backend.Storage;
@@ -20,8 +21,21 @@ public sealed class Databases
         this.accounts = accounts;
     }
 
-    public ArenaDb Records(bool testBase) => (testBase ? test : live).CreateDbContext();
-    public ArenaDb Accounts() => accounts.CreateDbContext();
+    /// <summary>Cache of Data API answers, told of every committed change.</summary>
+    public ReadCache Cache { get; private set; } = new(TimeSpan.Zero);
+
+    public ArenaDb Records(bool testBase)
+    {
+        var db = (testBase ? test : live).CreateDbContext();
+        db.ResetChanges(types => Cache.Changed(testBase, types));
+        return db;
+    }
+    public ArenaDb Accounts()
+    {
+        var db = accounts.CreateDbContext();
+        db.ResetChanges(null);
+        return db;
+    }
 
     public static async Task<Databases> OpenAsync(BackendOptions options, CancellationToken ct)
     {
@@ -45,6 +59,7 @@ public sealed class Databases
         {
             throw new InvalidOperationException($"Backend: unknown Database '{options.Database}' (sqlite or postgres).");
         }
+        dbs.Cache = new ReadCache(options.ReadCacheLifetime);
         foreach (var factory in new[] { dbs.live, dbs.test, dbs.accounts })
         {
             await using var db = factory.CreateDbContext();

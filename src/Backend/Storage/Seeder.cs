@@ -77,6 +77,7 @@ public static class Seeder
         foreach (var r in records) Add(r);
         await db.SaveChangesAsync(ct);
         await tx.CommitAsync(ct);
+        db.PublishChanges();
         return true;
     }
 }

@@ -155,28 +155,33 @@ public static class CommunityWorkflows
     }
 
     /// <summary>Accepts a membership: an application by the leader, an invitation by the invited user.</summary>
-    private static async Task<Action<Utf8JsonWriter>?> JoinClan(WorkflowContext w)
+    private static Task<Action<Utf8JsonWriter>?> JoinClan(WorkflowContext w) => ChangeMembershipAsync(w, async (clan, m, app) =>
     {
-        var memberId = w.Text("clanMemberID");
-        var clanId = w.Text("clanID");
-        var app = await w.AppAsync();
-        await w.AtomicAsync(async () =>
-        {
-            var clan = await ClanAsync(w, clanId, app);
-            var m = await MemberAsync(w, memberId, clanId);
-            var invitedByLeader = m.createdByUserID == clan.leaderUserID && m.userID != clan.leaderUserID;
-            if (clan.leaderUserID != w.AccountId && !(m.userID == w.AccountId && invitedByLeader))
-                throw ApiException.Forbidden("only the clan's leader accepts this membership");
-            m.state = MemberState;
-            m.joinedDate = DateTime.UtcNow;
-            await SetClanOfProfile(w, m.userID, app, clanId);
-            return true;
-        });
-        return null;
-    }
+        var invitedByLeader = m.createdByUserID == clan.leaderUserID && m.userID != clan.leaderUserID;
+        if (clan.leaderUserID != w.AccountId && !(m.userID == w.AccountId && invitedByLeader))
+            throw ApiException.Forbidden("only the clan's leader accepts this membership");
+        m.state = MemberState;
+        m.joinedDate = DateTime.UtcNow;
+        await SetClanOfProfile(w, m.userID, app, clan.Id);
+    });
 
     /// <summary>A member leaves, or the leader removes a member. A leader leaving an empty clan closes it.</summary>
-    private static async Task<Action<Utf8JsonWriter>?> RemoveClanMember(WorkflowContext w)
+    private static Task<Action<Utf8JsonWriter>?> RemoveClanMember(WorkflowContext w) => ChangeMembershipAsync(w, async (clan, m, app) =>
+    {
+        if (m.userID != w.AccountId && clan.leaderUserID != w.AccountId)
+            throw ApiException.Forbidden("only the member or the clan's leader removes a membership");
+        if (m.userID == clan.leaderUserID)
+        {
+            if (await w.Db.ClanMembers.AnyAsync(x => x.clanID == clan.Id && x.Id != m.Id, w.Ct))
+                throw ApiException.Conflict("the leader cannot leave a clan that has other members");
+            w.Db.Clans.Remove(clan);
+        }
+        w.Db.ClanMembers.Remove(m);
+        await SetClanOfProfile(w, m.userID, app, "", onlyIf: clan.Id);
+    });
+
+    /// <summary>Runs a change of one membership (clanMemberID of clanID) in one transaction, the clan locked.</summary>
+    private static async Task<Action<Utf8JsonWriter>?> ChangeMembershipAsync(WorkflowContext w, Func<Clan, ClanMember, string, Task> change)
     {
         var memberId = w.Text("clanMemberID");
         var clanId = w.Text("clanID");
@@ -184,17 +189,7 @@ public static class CommunityWorkflows
         await w.AtomicAsync(async () =>
         {
             var clan = await ClanAsync(w, clanId, app);
-            var m = await MemberAsync(w, memberId, clanId);
-            if (m.userID != w.AccountId && clan.leaderUserID != w.AccountId)
-                throw ApiException.Forbidden("only the member or the clan's leader removes a membership");
-            if (m.userID == clan.leaderUserID)
-            {
-                if (await w.Db.ClanMembers.AnyAsync(x => x.clanID == clanId && x.Id != m.Id, w.Ct))
-                    throw ApiException.Conflict("the leader cannot leave a clan that has other members");
-                w.Db.Clans.Remove(clan);
-            }
-            w.Db.ClanMembers.Remove(m);
-            await SetClanOfProfile(w, m.userID, app, "", onlyIf: clanId);
+            await change(clan, await MemberAsync(w, memberId, clanId), app);
             return true;
         });
         return null;

@@ -113,6 +113,7 @@ public static class ProfileWorkflows
             }
             source.userID = w.AccountId;
             var now = DateTime.UtcNow;
+            w.Db.Touched(typeof(LevelSucceeded));
             await w.Db.LevelsSucceeded.Where(l => l.appReference == app && l.userID == from)
                 .ExecuteUpdateAsync(u => u.SetProperty(l => l.userID, w.AccountId).SetProperty(l => l.ModifiedDate, now), w.Ct);
             return true;

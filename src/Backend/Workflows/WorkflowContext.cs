@@ -83,6 +83,7 @@ public sealed class WorkflowContext
         var result = await change();
         await Db.SaveChangesAsync(Ct);
         await tx.CommitAsync(Ct);
+        Db.PublishChanges();
         return result;
     }
 
