@@ -7,7 +7,7 @@ namespace Arena.Desktop;
 public sealed class CommandLine
 {
     /// <summary>Options that never take a value.</summary>
-    public static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "fullscreen", "help", "unthrottled", "check-services" };
+    public static readonly HashSet<string> Flags = new(StringComparer.Ordinal) { "headless", "fullscreen", "help", "unthrottled", "check-services", "offline" };
 
     private readonly Dictionary<string, string?> values = new(StringComparer.Ordinal);
 

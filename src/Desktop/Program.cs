@@ -12,9 +12,11 @@ public interface IRunMode
     int Run(CommandLine options);
 }
 
-public static class Program
+public static partial class Program
 {
     /// <summary>The run modes, asked in order; the first that matches runs. The window comes last, as the default.</summary>
+    public const string PlayScene = "TestLane";
+
     public static readonly List<IRunMode> Modes = new()
     {
         new HelpMode(),
@@ -27,6 +29,8 @@ public static class Program
     public static int Main(string[] args)
     {
         PeersMode.RegisterMapScenes();
+        // Playing opens the first map, on the embedded room server.
+        if (SceneCatalog.All.ContainsKey(PlayScene)) SceneCatalog.DefaultScene = PlayScene;
         try
         {
             var options = new CommandLine(args);
@@ -45,13 +49,28 @@ public static class Program
     /// <summary>A world for a run, with every registered scene and the chosen one loading.</summary>
     public static World CreateWorld(CommandLine options)
     {
-        var world = new World(new WorldOptions { Clock = new StopwatchClock(), Name = "desktop" });
+        var data = DataFolder(options);
+        var log = new Log();
+        var world = new World(new WorldOptions
+        {
+            Clock = new StopwatchClock(),
+            Name = "desktop",
+            Log = log,
+            Preferences = Preferences.InDataFolder(data, log),
+            Device = new Device(data, log),
+        });
         foreach (var (name, build) in SceneCatalog.All) world.Scenes.Register(name, build);
         var scene = options.GetValue("scene") ?? SceneCatalog.DefaultScene;
         if (world.Scenes.LoadAsync(scene) is null)
             throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneCatalog.All.Keys.Order())}");
         return world;
     }
+}
+
+public static partial class Program
+{
+    /// <summary>Where preferences, the device id and the embedded backend's files live (--data DIR overrides).</summary>
+    public static string DataFolder(CommandLine options) => options.GetValue("data") ?? Device.DefaultDataFolder();
 }
 
 /// <summary>Scenes the program can open by name with --scene.</summary>
@@ -81,6 +100,8 @@ internal sealed class HelpMode : IRunMode
         Console.WriteLine("  --scene NAME                open a scene (" + string.Join(", ", SceneCatalog.All.Keys.Order()) + ")");
         Console.WriteLine("  --screenshot FILE           save a PNG after the frames (default 30) and exit");
         Console.WriteLine("  --frames N                  stop after N frames");
+        Console.WriteLine("  --backend URL               use this web backend instead of the embedded one; --offline uses none");
+        Console.WriteLine("  --data DIR                  keep preferences, the device id and the embedded backend's data here");
         Console.WriteLine("  --width W --height H        window size; --fullscreen starts full screen (F11 toggles, F12 saves a screenshot)");
         return 0;
     }
@@ -125,6 +146,7 @@ internal sealed class WindowMode : IRunMode
         var shot = o.GetValue("screenshot");
         var frames = o.GetInt("frames", 1) ?? (shot is not null ? 30 : null);
         var world = Program.CreateWorld(o);
+        using var services = OnlineServices.Start(world, o, Program.DataFolder(o));
         using var window = new Engine.Raylib.GameWindow(new Engine.Raylib.WindowOptions
         {
             Width = o.GetInt("width", 100, 10000),
