@@ -29,7 +29,7 @@ public static class Program
         }
         try
         {
-            return RoomHosting.Run(roomArgs);
+            return RoomHosting.Run(roomArgs, backend is null ? null : new BackendJoinTokens(backend));
         }
         finally
         {
@@ -38,4 +38,10 @@ public static class Program
     }
 
     private static bool IsBackendOption(string arg) => arg.StartsWith("--Backend:", StringComparison.OrdinalIgnoreCase);
+}
+
+/// <summary>Admits a peer from another machine when its join token was issued by the backend running beside.</summary>
+internal sealed class BackendJoinTokens(Arena.Backend.BackendHost backend) : Net.IJoinTokenValidator
+{
+    public bool Validate(string token, System.Net.IPEndPoint remote) => backend.ValidateJoinToken(token) is not null;
 }

@@ -70,7 +70,8 @@ public static class RoomHosting
         return null;
     }
 
-    public static int Run(string[] args)
+    /// <param name="validator">Checks the join tokens of peers from other machines (the backend's, when it runs beside).</param>
+    public static int Run(string[] args, IJoinTokenValidator? validator = null)
     {
         var options = Parse(args);
         if (options is null)
@@ -78,6 +79,7 @@ public static class RoomHosting
             Console.Error.WriteLine(Usage);
             return args.Contains("--help") || args.Contains("-h") ? 0 : 2;
         }
+        options.TokenValidator ??= validator;
         using var server = new RoomServer(options);
         try
         {
