@@ -114,6 +114,31 @@ public class TwoPeerTests : MatchTest
     }
 
     [Fact]
+    public void Every_peer_that_builds_the_map_hides_the_aura_visuals_of_the_other_team_once()
+    {
+        var a = Track(Harness.Peer("a"));
+        var b = Track(Harness.Peer("b", seed: 2));
+        Harness.InRoom(a, b);
+        var peers = new[] { a, b };
+        var map = Harness.Map(MapGoal.None,
+            (1, MapObject.Building, Harness.AuraTower, 0, 0), (2, MapObject.Building, Harness.AuraTower, 0, 40));
+        foreach (var p in peers)
+        {
+            p.World.SetSingleton(new LocalPlayerInfo { team = 1 });
+            p.LoadMap(map);
+            p.Step();
+        }
+        // Let the master's team calls reach the other peer: receiving them hides nothing more.
+        PeerDrive.Until(() => false, TimeSpan.FromMilliseconds(300), peers);
+        AuraVisual Aura(MatchPeer p, int team) => p.Gameplay!.teams[team].buildings!.buildings[0].GetComponentInChildren<AuraVisual>(true)!;
+        foreach (var p in peers)
+        {
+            Assert.Equal(0, Aura(p, 1).hidden);
+            Assert.Equal(1, Aura(p, 2).hidden);
+        }
+    }
+
+    [Fact]
     public void Pooled_objects_of_another_peer_are_never_reused_and_spawns_share_their_id()
     {
         var (a, b, peers) = TwoPeers(Harness.Map(MapGoal.None));
