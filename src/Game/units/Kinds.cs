@@ -67,6 +67,13 @@ public class Minion : Actor
         gameplay?.GetTeam(team)?.minions?.AddMinionToPool(this);
     }
 
+    /// <summary>The actor's search, then the grass rule again: a minion in grass shows once it engages.</summary>
+    public override void FindOtherAttackTarget()
+    {
+        base.FindOtherAttackTarget();
+        ShowOrHideModel();
+    }
+
     public void SetValues(int level)
     {
         RAW_SetValues(level);
