@@ -139,6 +139,22 @@ public class TwoPeerTests : MatchTest
     }
 
     [Fact]
+    public void A_nexus_felled_by_another_peer_finishes_the_match_through_its_owner()
+    {
+        var (a, b, peers) = TwoPeers(Harness.Map(MapGoal.DestroyNexus, Harness.Nexus(2, 0, 20)));
+        var nexusB = b.Gameplay!.teams[2].buildings!.nexus!;
+        Assert.False(nexusB.isMine);
+        nexusB.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
+        Assert.True(nexusB.dead);
+        // Without the owner nothing decides the match, however long the other peer waits.
+        Harness.Run(b.World, 3f, 0.1f);
+        Assert.False(b.Gameplay.matchFinished);
+        // The owner learns of the fall and finishes the match two seconds later, for both.
+        Assert.True(PeerDrive.Until(() => a.Gameplay!.matchFinished && b.Gameplay.matchFinished, Limit, peers));
+        Assert.Equal((1, 1), (a.Game!.winningTeam, b.Game!.winningTeam));
+    }
+
+    [Fact]
     public void Pooled_objects_of_another_peer_are_never_reused_and_spawns_share_their_id()
     {
         var (a, b, peers) = TwoPeers(Harness.Map(MapGoal.None));
