@@ -87,6 +87,8 @@ public class TwoPeerTests : MatchTest
         Assert.Equal(Placed(a), Placed(c));
         Assert.Null(PeerDrive.FirstDifference(all));
         Assert.False(Victim(c).collider!.enabled);
+        // Health travels unbuffered: the late peer saw none of the hits, only the buffered death.
+        Assert.Equal(Victim(c).at.maxHealth, Victim(c).at.health);
         var towerC = c.Gameplay!.teams[1].buildings!.buildings[0];
         Assert.Null(towerC.otherAttackTarget);
         Assert.Equal(tower.otherChargeTarget?.actor?.rpcID, towerC.otherChargeTarget?.actor?.rpcID);
@@ -167,6 +169,7 @@ public class TwoPeerTests : MatchTest
         Assert.True(PeerDrive.Until(() => a.Gameplay!.GetActorByRpcID(spawned.rpcID) is { } m && m.gameObject.activeSelf, Limit, peers));
         var copy = (Minion)a.Gameplay!.GetActorByRpcID(spawned.rpcID)!;
         Assert.Equal("MinionFighter", copy.name);
+        Assert.Equal(1, copy.at.team);
         spawned.Remove();
         Assert.True(PeerDrive.Until(() => !copy.gameObject.activeSelf, Limit, peers));
         // The removed minion sits in both pools; only its owner may use it again.
