@@ -165,6 +165,25 @@ public class ActorTests : MatchTest
     }
 
     [Fact]
+    public void An_opponent_minion_in_grass_shows_once_its_search_finds_a_charge_target()
+    {
+        var map = Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 40), Harness.Fighter(2, -20, 0));
+        map.hideouts.Add(new MapBox { position = [-20, 0, 0], size = [4, 2, 6] });
+        var (world, gp) = Load(map);
+        world.SetSingleton(new LocalPlayerInfo { team = 1 });
+        var lurker = Fighter(gp, 2);
+        Harness.Run(world, 0.3f);
+        Assert.Single(lurker.inHideouts);
+        Assert.False(lurker.at.modelEnabled);
+        // An opponent walks up outside the grass: the lurker charges it and is seen.
+        Fighter(gp, 1).transform.position = new Vector3(-20, 0, 7);
+        Harness.Run(world, 0.3f);
+        Assert.Same(Fighter(gp, 1).at, lurker.otherChargeTarget);
+        Assert.True(lurker.at.modelEnabled);
+        Assert.True(lurker.actorModel!.gameObject.activeSelf);
+    }
+
+    [Fact]
     public void Entering_an_aura_slug_twice_takes_one_buff()
     {
         var (world, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0)));

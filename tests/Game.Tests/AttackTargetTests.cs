@@ -44,6 +44,36 @@ public class AttackTargetTests : MatchTest
         Assert.Equal(78, hero.at.actorLastHitID);
     }
 
+    private sealed class Popups : IDamagePopups
+    {
+        public readonly List<(float damage, bool dodge, Vector3 position)> shown = new();
+        public void GetDamagePopupFromPool(float damage, bool dodge, Vector3 position) => shown.Add((damage, dodge, position));
+    }
+
+    /// <summary>A melee hit without a projectile shows a number only as a dodge, and only to the user whose hero hit.</summary>
+    [Theory]
+    [InlineData(true, true, true)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    public void A_dodge_number_shows_to_the_attacking_user_only(bool attackerIsLocal, bool dodge, bool shown)
+    {
+        var (world, gp, attacker) = HeroWorld();
+        var popups = new Popups();
+        world.SetSingleton<IDamagePopups>(popups);
+        var victim = Harness.SpawnHero(world, 2, new Vector3(3, 0, 0));
+        gp.hero = attackerIsLocal ? attacker : victim;
+        victim.at.TakeDamage(attacker.transform.position, 40f, dodge, attacker.rpcID, 0);
+        Assert.Equal(dodge ? 500f : 460f, victim.at.health);
+        if (!shown)
+        {
+            Assert.Empty(popups.shown);
+            return;
+        }
+        var popup = Assert.Single(popups.shown);
+        Assert.Equal((40f, true), (popup.damage, popup.dodge));
+        Assert.Equal(victim.actorModel!.centerPosition!.position + new Vector3(0, 3, 0), popup.position);
+    }
+
     [Theory]
     [InlineData(480f, 0f, 10f, 500f)]
     [InlineData(500f, 30f, 0f, 500f)]

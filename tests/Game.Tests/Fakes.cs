@@ -38,6 +38,17 @@ internal sealed class TestAura(string slug, Template? buff) : IAura
     public void HideVisual() { }
 }
 
+/// <summary>An aura carried by a unit, counting how often its visual was hidden and it was reset.</summary>
+internal sealed class AuraVisual : Component, IAura
+{
+    public int hidden, resets;
+    public string slug => "auraTest";
+    public Template? buff => null;
+    public void SetOwner(GpObject owner) { }
+    public void RAW_Reset() => resets++;
+    public void HideVisual() => hidden++;
+}
+
 /// <summary>Adds a component to a live object and runs its creation step before its owner is reset again.</summary>
 internal static class Attach
 {

@@ -108,6 +108,13 @@ public class GameplayTests : MatchTest
         Assert.Same(hero, gp.GetActorByRpcID(hero.rpcID));
         Assert.Null(gp.GetActorByRpcID(987654));
         Assert.Null(gp.GetProjectileByRpcID(1));
+        // A unit whose view was never registered reads id 0, which names no object: damage
+        // without an attacker (id 0) is never credited to it.
+        var unregistered = new GameObject("unregistered", world);
+        unregistered.AddComponent<NetworkView>();
+        unregistered.AddComponent<AttackTarget>();
+        Assert.Equal(0, unregistered.AddComponent<Minion>().rpcID);
+        Assert.Null(gp.GetActorByRpcID(0));
     }
 
     private sealed class FixedFps : IFrameRateTracker

@@ -26,8 +26,21 @@ internal static class Harness
             hero.chargeRadius = 10f;
             hero.attackPower = 10f;
         });
+        // A tower that carries an aura, to see who hides aura visuals.
+        library.Register(AuraTower, go =>
+        {
+            go.AddComponent<NetworkView>();
+            go.AddComponent<BoxCollider>();
+            go.AddComponent<AttackTarget>();
+            go.AddComponent<BuildingTower>();
+            var aura = new GameObject("Aura", go.World);
+            aura.transform.SetParent(go.transform, false);
+            aura.AddComponent<AuraVisual>();
+        });
         return library;
     }
+
+    public const string AuraTower = "Buildings/TestAuraTower";
 
     public static World NewWorld(int seed = 1, TemplateLibrary? library = null) => new(new WorldOptions
     {

@@ -77,23 +77,13 @@ public class MapAndTeamsTests : MatchTest
         Assert.Same(actor, go.GetComponent<ActorRPC>()!.actor);
     }
 
-    private sealed class CountingAura : IAura
-    {
-        public int hidden, resets;
-        public string slug => "auraTest";
-        public Template? buff => null;
-        public void SetOwner(GpObject owner) { }
-        public void RAW_Reset() => resets++;
-        public void HideVisual() => hidden++;
-    }
-
     [Fact]
     public void The_peer_that_assigns_an_enemy_team_hides_the_aura_visuals_and_receivers_do_not()
     {
         var (world, _) = LoadTestLane();
         world.SetSingleton(new LocalPlayerInfo { team = 1 });
         var hero = Harness.SpawnHero(world, 1, Vector3.Zero);
-        var aura = new CountingAura();
+        var aura = hero.gameObject.AddComponent<AuraVisual>();
         hero.auras = [aura];
         hero.SetTeam(1);
         Assert.Equal(0, aura.hidden);

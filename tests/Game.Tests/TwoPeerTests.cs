@@ -87,6 +87,8 @@ public class TwoPeerTests : MatchTest
         Assert.Equal(Placed(a), Placed(c));
         Assert.Null(PeerDrive.FirstDifference(all));
         Assert.False(Victim(c).collider!.enabled);
+        // Health travels unbuffered: the late peer saw none of the hits, only the buffered death.
+        Assert.Equal(Victim(c).at.maxHealth, Victim(c).at.health);
         var towerC = c.Gameplay!.teams[1].buildings!.buildings[0];
         Assert.Null(towerC.otherAttackTarget);
         Assert.Equal(tower.otherChargeTarget?.actor?.rpcID, towerC.otherChargeTarget?.actor?.rpcID);
@@ -114,6 +116,47 @@ public class TwoPeerTests : MatchTest
     }
 
     [Fact]
+    public void Every_peer_that_builds_the_map_hides_the_aura_visuals_of_the_other_team_once()
+    {
+        var a = Track(Harness.Peer("a"));
+        var b = Track(Harness.Peer("b", seed: 2));
+        Harness.InRoom(a, b);
+        var peers = new[] { a, b };
+        var map = Harness.Map(MapGoal.None,
+            (1, MapObject.Building, Harness.AuraTower, 0, 0), (2, MapObject.Building, Harness.AuraTower, 0, 40));
+        foreach (var p in peers)
+        {
+            p.World.SetSingleton(new LocalPlayerInfo { team = 1 });
+            p.LoadMap(map);
+            p.Step();
+        }
+        // Let the master's team calls reach the other peer: receiving them hides nothing more.
+        PeerDrive.Until(() => false, TimeSpan.FromMilliseconds(300), peers);
+        AuraVisual Aura(MatchPeer p, int team) => p.Gameplay!.teams[team].buildings!.buildings[0].GetComponentInChildren<AuraVisual>(true)!;
+        foreach (var p in peers)
+        {
+            Assert.Equal(0, Aura(p, 1).hidden);
+            Assert.Equal(1, Aura(p, 2).hidden);
+        }
+    }
+
+    [Fact]
+    public void A_nexus_felled_by_another_peer_finishes_the_match_through_its_owner()
+    {
+        var (a, b, peers) = TwoPeers(Harness.Map(MapGoal.DestroyNexus, Harness.Nexus(2, 0, 20)));
+        var nexusB = b.Gameplay!.teams[2].buildings!.nexus!;
+        Assert.False(nexusB.isMine);
+        nexusB.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
+        Assert.True(nexusB.dead);
+        // Without the owner nothing decides the match, however long the other peer waits.
+        Harness.Run(b.World, 3f, 0.1f);
+        Assert.False(b.Gameplay.matchFinished);
+        // The owner learns of the fall and finishes the match two seconds later, for both.
+        Assert.True(PeerDrive.Until(() => a.Gameplay!.matchFinished && b.Gameplay.matchFinished, Limit, peers));
+        Assert.Equal((1, 1), (a.Game!.winningTeam, b.Game!.winningTeam));
+    }
+
+    [Fact]
     public void Pooled_objects_of_another_peer_are_never_reused_and_spawns_share_their_id()
     {
         var (a, b, peers) = TwoPeers(Harness.Map(MapGoal.None));
@@ -126,6 +169,7 @@ public class TwoPeerTests : MatchTest
         Assert.True(PeerDrive.Until(() => a.Gameplay!.GetActorByRpcID(spawned.rpcID) is { } m && m.gameObject.activeSelf, Limit, peers));
         var copy = (Minion)a.Gameplay!.GetActorByRpcID(spawned.rpcID)!;
         Assert.Equal("MinionFighter", copy.name);
+        Assert.Equal(1, copy.at.team);
         spawned.Remove();
         Assert.True(PeerDrive.Until(() => !copy.gameObject.activeSelf, Limit, peers));
         // The removed minion sits in both pools; only its owner may use it again.

@@ -55,14 +55,18 @@ public sealed class Gameplay : Component
 
     // ----- look-ups -----
 
+    /// <summary>The registered actor with that remote-call id; null for 0 (no object) or an unknown id.</summary>
     public Actor? GetActorByRpcID(int rpcID)
     {
+        if (rpcID == 0) return null;
         foreach (var a in actors) if (a.rpcID == rpcID) return a;
         return null;
     }
 
+    /// <summary>The registered projectile with that remote-call id; null for 0 (no object) or an unknown id.</summary>
     public GpObject? GetProjectileByRpcID(int rpcID)
     {
+        if (rpcID == 0) return null;
         foreach (var p in projectiles) if (p.rpcID == rpcID) return p;
         return null;
     }

@@ -41,8 +41,17 @@ public class GpObject : Component
     {
         RAW_SetTeam(team);
         pv?.RPC("RPC_SetTeam", RpcTarget.Others, team);
-        if (team != MatchNetwork.LocalPlayerTeam(World))
-            foreach (var a in auras) a.HideVisual();
+        HideAuraVisualsUnlessLocalTeam(team);
+    }
+
+    /// <summary>
+    /// The assigning peer's part of a team assignment: an object that is not on the local user's
+    /// team shows no aura visuals here. Receivers of the team call leave the visuals alone.
+    /// </summary>
+    public void HideAuraVisualsUnlessLocalTeam(int team)
+    {
+        if (team == MatchNetwork.LocalPlayerTeam(World)) return;
+        foreach (var a in auras) a.HideVisual();
     }
 
     public virtual void RPC_SetTeam(int team) => RAW_SetTeam(team);

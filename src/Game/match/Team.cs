@@ -88,9 +88,10 @@ public sealed class Team : Component
                 element.SetTeam(team);
                 continue;
             }
-            // Every peer applies the team and the fresh state itself; only the owner (the master
+            // Every peer assigns the team and the fresh state itself; only the owner (the master
             // client for placed objects) sends them, so a peer that loads the map later cannot
-            // reset units on the peers that are already playing.
+            // reset units on the peers that are already playing. Each peer is still the assigner
+            // here, so each hides the aura visuals of the other team's objects.
             if (actor.pv is null || actor.pv.isMine)
             {
                 actor.SetTeam(team);
@@ -99,6 +100,7 @@ public sealed class Team : Component
             else
             {
                 actor.RAW_SetTeam(team);
+                actor.HideAuraVisualsUnlessLocalTeam(team);
                 actor.RAW_Reset();
             }
         }

@@ -67,6 +67,13 @@ public class Minion : Actor
         gameplay?.GetTeam(team)?.minions?.AddMinionToPool(this);
     }
 
+    /// <summary>The actor's search, then the grass rule again: a minion in grass shows once it engages.</summary>
+    public override void FindOtherAttackTarget()
+    {
+        base.FindOtherAttackTarget();
+        ShowOrHideModel();
+    }
+
     public void SetValues(int level)
     {
         RAW_SetValues(level);
@@ -121,17 +128,16 @@ public class BuildingNexus : BuildingTower
     /// <summary>The nexus's reaction to a hit (defence voice, passive skill).</summary>
     public virtual void TakeDamage(int opponentID, int projectileID) { }
 
-    public override void Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
-    {
-        base.Die(sourcePosition, damage, actorHitID, projectileHitID);
-        var winner = at.team switch { 1 => 2, 2 => 1, _ => 0 };
-        gameplay?.DestroyedNexus(winner);
-    }
-
+    /// <summary>
+    /// The fall of the nexus on every peer; the peer that owns the nexus (not whichever peer dealt
+    /// the last blow) reports it to the match world, which decides the match.
+    /// </summary>
     public override void RAW_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
     {
         base.RAW_Die(sourcePosition, damage, actorHitID, projectileHitID);
-        if (gameplay is { } gp) gp.collectedCore = true;
+        if (gameplay is not { } gp) return;
+        gp.collectedCore = true;
+        if (isMine) gp.DestroyedNexus(at.team switch { 1 => 2, 2 => 1, _ => 0 });
     }
 }
 
