@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine;
 
@@ -31,6 +33,7 @@ public sealed class PhysicsSystem : WorldSystem
     private readonly List<int> largeSlots = new();
     private readonly List<int> looseSlots = new();
     private ulong[] hits = Array.Empty<ulong>();
+    private int firstWord, lastWord;
     private bool layoutDirty = true;
     private bool synced;
 
@@ -152,6 +155,11 @@ public sealed class PhysicsSystem : WorldSystem
     private Exact exactKind;
     private Vector3 exactCenter;
     private float exactRadius;
+    /// <summary>Squared distance within which a whole cached box is surely inside the query sphere
+    /// (a little short of the radius, so rounding in the exact test can never disagree); negative for none.</summary>
+    private float exactInside;
+    /// <summary>Whether the query filters by layer, trigger or object, so every hit's collider must be read.</summary>
+    private bool filtering;
     private WorldShape exactShape;
 
     /// <summary>
@@ -162,9 +170,9 @@ public sealed class PhysicsSystem : WorldSystem
     {
         if (!synced) SyncTransforms();
         else if (layoutDirty) Layout();
-        var n = live.Count;
-        var words = (n + 63) >> 6;
-        Array.Clear(hits, 0, words);
+        firstWord = int.MaxValue;
+        lastWord = -1;
+        filtering = layerMask != ~0 || !triggers || exclude is not null;
         float ax0 = area.center.X - area.extents.X, ax1 = area.center.X + area.extents.X;
         float ay0 = area.center.Y - area.extents.Y, ay1 = area.center.Y + area.extents.Y;
         float az0 = area.center.Z - area.extents.Z, az1 = area.center.Z + area.extents.Z;
@@ -184,14 +192,21 @@ public sealed class PhysicsSystem : WorldSystem
             if (!(maxZ[s] < az0 || minZ[s] > az1 || minX[s] > ax1 || maxX[s] < ax0 || minY[s] > ay1 || maxY[s] < ay0))
                 any |= Test(s, layerMask, triggers, exclude);
         if (!any) return;
-        for (var w = 0; w < words; w++)
+        // Only the words a hit touched are read, and each is left clear for the next query.
+        var count = 0;
+        for (var w = firstWord; w <= lastWord; w++) count += BitOperations.PopCount(hits[w]);
+        var at = into.Count;
+        CollectionsMarshal.SetCount(into, at + count);
+        var dest = CollectionsMarshal.AsSpan(into);
+        for (var w = firstWord; w <= lastWord; w++)
         {
             var bits = hits[w];
+            hits[w] = 0;
             while (bits != 0)
             {
-                var b = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                var b = BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                into.Add(slots[(w << 6) + b]);
+                dest[at++] = slots[(w << 6) + b];
             }
         }
     }
@@ -207,15 +222,26 @@ public sealed class PhysicsSystem : WorldSystem
         return lo;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Test(int slot, int layerMask, bool triggers, GameObject? exclude)
     {
+        var inside = false;
         if (exactKind == Exact.Sphere)
         {
-            // Distance from the centre to the cached box first: no need to touch the collider when far.
-            var dx = MathF.Max(0, MathF.Max(minX[slot] - exactCenter.X, exactCenter.X - maxX[slot]));
-            var dy = MathF.Max(0, MathF.Max(minY[slot] - exactCenter.Y, exactCenter.Y - maxY[slot]));
-            var dz = MathF.Max(0, MathF.Max(minZ[slot] - exactCenter.Z, exactCenter.Z - maxZ[slot]));
+            // The cached box first: too far from the centre, or wholly inside the sphere, and the
+            // collider's own shape need not be looked at.
+            float x0 = minX[slot] - exactCenter.X, x1 = maxX[slot] - exactCenter.X;
+            float y0 = minY[slot] - exactCenter.Y, y1 = maxY[slot] - exactCenter.Y;
+            float z0 = minZ[slot] - exactCenter.Z, z1 = maxZ[slot] - exactCenter.Z;
+            var dx = MathF.Max(0, MathF.Max(x0, -x1));
+            var dy = MathF.Max(0, MathF.Max(y0, -y1));
+            var dz = MathF.Max(0, MathF.Max(z0, -z1));
             if (dx * dx + dy * dy + dz * dz > exactRadius * exactRadius) return false;
+            var fx = MathF.Max(MathF.Abs(x0), MathF.Abs(x1));
+            var fy = MathF.Max(MathF.Abs(y0), MathF.Abs(y1));
+            var fz = MathF.Max(MathF.Abs(z0), MathF.Abs(z1));
+            inside = fx * fx + fy * fy + fz * fz <= exactInside;
+            if (inside && !filtering) return Mark(slot);
         }
         var c = slots[slot];
         if (!c.registered || (c.isTrigger && !triggers)) return false;
@@ -223,10 +249,19 @@ public sealed class PhysicsSystem : WorldSystem
         if (go == exclude || (layerMask & (1 << (go.layer & 31))) == 0) return false;
         switch (exactKind)
         {
-            case Exact.Sphere when !c.shape.OverlapsSphere(exactCenter, exactRadius): return false;
+            case Exact.Sphere when !inside && !c.shape.OverlapsSphere(exactCenter, exactRadius): return false;
             case Exact.Shape when !c.shape.Overlaps(exactShape): return false;
         }
-        hits[slot >> 6] |= 1UL << (slot & 63);
+        return Mark(slot);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Mark(int slot)
+    {
+        var word = slot >> 6;
+        hits[word] |= 1UL << (slot & 63);
+        if (word < firstWord) firstWord = word;
+        if (word > lastWord) lastWord = word;
         return true;
     }
 
@@ -251,6 +286,9 @@ public sealed class PhysicsSystem : WorldSystem
         exactKind = Exact.Sphere;
         exactCenter = center;
         exactRadius = radius;
+        var reach = MathF.Max(MathF.Abs(center.X), MathF.Max(MathF.Abs(center.Y), MathF.Abs(center.Z))) + radius;
+        var inner = radius - 1e-5f * reach;
+        exactInside = inner > 0 ? inner * inner : -1f;
         Gather(new Bounds(center, new Vector3(radius * 2)), layerMask, HitsTriggers(query), results, null);
         return results.Count;
     }
