@@ -120,6 +120,63 @@ public class PhysicsTests
         Assert.Equal(hit, Physics.OverlapSphere(world, new Vector3(x, y, z), r).Count == 1);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Sphere_queries_agree_with_a_plain_scan_of_every_shape(int seed)
+    {
+        // A crowded lane of every shape: turned and scaled boxes, capsules along each axis, spheres,
+        // triggers on several layers, long walls, a few switched off, and controllers moved after the
+        // step. Small and large queries with each filter must return what testing every collider does.
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var random = new Random(seed);
+        float Next(float lo, float hi) => lo + (float)random.NextDouble() * (hi - lo);
+        var controllers = new List<CharacterController>();
+        for (var i = 0; i < 160; i++)
+        {
+            var go = new GameObject("c" + i) { layer = random.Next(4) };
+            go.transform.position = new Vector3(Next(-20, 20), Next(-1, 3), Next(-85, 85));
+            go.transform.rotation = Rotation.Euler(Next(0, 360), Next(0, 360), 0);
+            go.transform.localScale = new Vector3(Next(0.5f, 2f), Next(0.5f, 2f), Next(0.5f, 2f));
+            Collider c;
+            switch (i % 5)
+            {
+                case 0: c = go.AddComponent<BoxCollider>(); ((BoxCollider)c).size = new Vector3(Next(0.2f, 6), Next(0.2f, 4), i % 25 == 0 ? 50 : Next(0.2f, 6)); break;
+                case 1: c = go.AddComponent<CapsuleCollider>(); ((CapsuleCollider)c).direction = i % 3; ((CapsuleCollider)c).height = Next(0.5f, 4); break;
+                case 2: c = go.AddComponent<SphereCollider>(); ((SphereCollider)c).radius = Next(0.1f, 3); break;
+                case 3:
+                    go.transform.rotation = Quaternion.Identity;
+                    go.transform.localScale = Vector3.One;
+                    var cc = go.AddComponent<CharacterController>();
+                    controllers.Add(cc);
+                    c = cc;
+                    break;
+                default: c = go.AddComponent<SphereCollider>(); c.isTrigger = true; break;
+            }
+            if (i % 17 == 0) c.enabled = false;
+            if (i % 23 == 0) go.SetActive(false);
+        }
+        world.Step();
+        foreach (var cc in controllers) cc.Move(new Vector3(Next(-3, 3), 0, Next(-3, 3)));
+
+        var all = world.FindObjectsOfType<Collider>(includeInactive: true).OrderBy(c => c.queryOrder).ToList();
+        var results = new List<Collider>();
+        for (var q = 0; q < 200; q++)
+        {
+            var center = new Vector3(Next(-22, 22), Next(-2, 4), Next(-90, 90));
+            var radius = q % 4 == 0 ? Next(0, 1) : Next(1, 25);
+            var mask = q % 3 == 0 ? ~0 : random.Next(1, 16);
+            var query = (QueryTriggerInteraction)(q % 3);
+            var expected = all.Where(c => c.isActiveAndEnabled && (mask & (1 << c.gameObject.layer)) != 0 &&
+                                          !(c.isTrigger && query == QueryTriggerInteraction.Ignore) &&
+                                          Vector3.DistanceSquared(c.ClosestPoint(center), center) <= radius * radius);
+            Physics.OverlapSphere(world, center, radius, results, mask, query);
+            Assert.Equal(Names(expected), Names(results));
+        }
+    }
+
     [Fact]
     public void Capsule_and_controller_shapes_follow_scale_and_axis()
     {

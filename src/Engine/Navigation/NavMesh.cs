@@ -400,7 +400,6 @@ public sealed class NavMesh
         while (open.Count > 0)
         {
             var cur = open.Pop();
-            if (closed[cur] == gen) continue;
             closed[cur] = gen;
             if (cur == goal) { LastSearchExpanded = expanded; best = goal; return true; }
             if (++expanded > maxNodes) break;
@@ -415,12 +414,18 @@ public sealed class NavMesh
                 if (!Walkable(ni) || closed[ni] == gen) continue;
                 if (k >= 4 && (!Walkable(cz * width + nx) || !Walkable(nz * width + cx))) continue;
                 var ng = g[cur] + (k >= 4 ? diag : 1f);
-                if (seen[ni] == gen && ng >= g[ni]) continue;
-                seen[ni] = gen;
+                var known = seen[ni] == gen;
+                if (known && ng >= g[ni]) continue;
                 g[ni] = ng;
                 parent[ni] = cur;
                 var h = Heuristic(nx, nz, gx, gz);
-                open.Push(ni, ng + h, h);
+                // A cell already waiting moves up in place instead of waiting twice.
+                if (known) open.Improve(ni, ng + h);
+                else
+                {
+                    seen[ni] = gen;
+                    open.Push(ni, ng + h, h);
+                }
             }
         }
         LastSearchExpanded = expanded;
@@ -447,59 +452,80 @@ public sealed class NavMesh
         version++;
     }
 
-    /// <summary>A min-heap of cells ordered by f, then h, then cell index.</summary>
-    private sealed class BinaryHeap(int capacity)
+    /// <summary>
+    /// A min-heap of cells ordered by f, then h, then cell index, that knows where each cell sits so a
+    /// better cost moves it up in place. The order is total, so cells leave in the same sequence as
+    /// from any other heap with that order.
+    /// </summary>
+    private sealed class BinaryHeap(int cellCount)
     {
-        private int[] items = new int[Math.Max(16, Math.Min(capacity, 4096))];
-        private float[] fs = new float[Math.Max(16, Math.Min(capacity, 4096))];
-        private float[] hs = new float[Math.Max(16, Math.Min(capacity, 4096))];
+        private struct Entry
+        {
+            public float f, h;
+            public int cell;
+        }
+
+        private Entry[] entries = new Entry[Math.Max(16, Math.Min(cellCount, 4096))];
+        private readonly int[] position = new int[cellCount];
         public int Count { get; private set; }
 
         public void Clear() => Count = 0;
 
-        public void Push(int item, float f, float h)
+        public void Push(int cell, float f, float h)
         {
-            if (Count == items.Length)
-            {
-                Array.Resize(ref items, Count * 2);
-                Array.Resize(ref fs, Count * 2);
-                Array.Resize(ref hs, Count * 2);
-            }
-            var i = Count++;
-            while (i > 0)
-            {
-                var p = (i - 1) >> 1;
-                if (!Less(f, h, item, fs[p], hs[p], items[p])) break;
-                items[i] = items[p]; fs[i] = fs[p]; hs[i] = hs[p];
-                i = p;
-            }
-            items[i] = item; fs[i] = f; hs[i] = h;
+            if (Count == entries.Length) Array.Resize(ref entries, Count * 2);
+            Up(Count++, new Entry { f = f, h = h, cell = cell });
+        }
+
+        /// <summary>Lowers the f of a cell in the heap (its h stays).</summary>
+        public void Improve(int cell, float f)
+        {
+            var i = position[cell];
+            var e = entries[i];
+            e.f = f;
+            Up(i, e);
         }
 
         public int Pop()
         {
-            var top = items[0];
+            var top = entries[0].cell;
             var last = --Count;
             if (last > 0)
             {
-                int item = items[last]; float f = fs[last], h = hs[last];
+                var e = entries[last];
                 var i = 0;
                 while (true)
                 {
                     var l = 2 * i + 1;
                     if (l >= last) break;
                     var r = l + 1;
-                    var c = r < last && Less(fs[r], hs[r], items[r], fs[l], hs[l], items[l]) ? r : l;
-                    if (!Less(fs[c], hs[c], items[c], f, h, item)) break;
-                    items[i] = items[c]; fs[i] = fs[c]; hs[i] = hs[c];
+                    var c = r < last && Less(entries[r], entries[l]) ? r : l;
+                    if (!Less(entries[c], e)) break;
+                    entries[i] = entries[c];
+                    position[entries[i].cell] = i;
                     i = c;
                 }
-                items[i] = item; fs[i] = f; hs[i] = h;
+                entries[i] = e;
+                position[e.cell] = i;
             }
             return top;
         }
 
-        private static bool Less(float f1, float h1, int i1, float f2, float h2, int i2) =>
-            f1 < f2 || (f1 == f2 && (h1 < h2 || (h1 == h2 && i1 < i2)));
+        private void Up(int i, Entry e)
+        {
+            while (i > 0)
+            {
+                var p = (i - 1) >> 1;
+                if (!Less(e, entries[p])) break;
+                entries[i] = entries[p];
+                position[entries[i].cell] = i;
+                i = p;
+            }
+            entries[i] = e;
+            position[e.cell] = i;
+        }
+
+        private static bool Less(in Entry a, in Entry b) =>
+            a.f < b.f || (a.f == b.f && (a.h < b.h || (a.h == b.h && a.cell < b.cell)));
     }
 }

@@ -1,4 +1,7 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Engine;
 
@@ -21,9 +24,8 @@ public sealed class PhysicsSystem : WorldSystem
     // (a sweep along the lane). Queries mark hits in a bit set over slots, which lists them in
     // creation order without sorting and once each.
     private Collider[] slots = Array.Empty<Collider>();
-    private float[] minX = Array.Empty<float>(), maxX = Array.Empty<float>();
-    private float[] minY = Array.Empty<float>(), maxY = Array.Empty<float>();
-    private float[] minZ = Array.Empty<float>(), maxZ = Array.Empty<float>();
+    // Box corners as (x, y, z, 0), so one vector operation tests all three axes.
+    private Vector4[] boxMin = Array.Empty<Vector4>(), boxMax = Array.Empty<Vector4>();
     private int[] sweep = Array.Empty<int>();
     private float[] sweepKeys = Array.Empty<float>();
     private int sweepCount;
@@ -31,6 +33,7 @@ public sealed class PhysicsSystem : WorldSystem
     private readonly List<int> largeSlots = new();
     private readonly List<int> looseSlots = new();
     private ulong[] hits = Array.Empty<ulong>();
+    private int firstWord, lastWord;
     private bool layoutDirty = true;
     private bool synced;
 
@@ -106,9 +109,8 @@ public sealed class PhysicsSystem : WorldSystem
 
     private void StoreBox(int slot, Bounds b)
     {
-        minX[slot] = b.center.X - b.extents.X; maxX[slot] = b.center.X + b.extents.X;
-        minY[slot] = b.center.Y - b.extents.Y; maxY[slot] = b.center.Y + b.extents.Y;
-        minZ[slot] = b.center.Z - b.extents.Z; maxZ[slot] = b.center.Z + b.extents.Z;
+        boxMin[slot] = new Vector4(b.center - b.extents, 0);
+        boxMax[slot] = new Vector4(b.center + b.extents, 0);
     }
 
     /// <summary>Lays the cached boxes out for queries (no transform is read).</summary>
@@ -119,8 +121,7 @@ public sealed class PhysicsSystem : WorldSystem
         {
             var cap = Math.Max(16, Math.Max(n, slots.Length * 2));
             slots = new Collider[cap];
-            minX = new float[cap]; maxX = new float[cap]; minY = new float[cap]; maxY = new float[cap];
-            minZ = new float[cap]; maxZ = new float[cap];
+            boxMin = new Vector4[cap]; boxMax = new Vector4[cap];
             sweep = new int[cap]; sweepKeys = new float[cap];
             hits = new ulong[(cap + 63) / 64];
         }
@@ -136,10 +137,10 @@ public sealed class PhysicsSystem : WorldSystem
             c.loose = false;
             slots[i] = c;
             StoreBox(i, c.shape.bounds);
-            var spanZ = maxZ[i] - minZ[i];
-            if (!(spanZ <= LargeSpan) || !(maxX[i] - minX[i] <= LargeSpan)) { largeSlots.Add(i); continue; }
+            var spanZ = boxMax[i].Z - boxMin[i].Z;
+            if (!(spanZ <= LargeSpan) || !(boxMax[i].X - boxMin[i].X <= LargeSpan)) { largeSlots.Add(i); continue; }
             sweep[sweepCount] = i;
-            sweepKeys[sweepCount] = minZ[i];
+            sweepKeys[sweepCount] = boxMin[i].Z;
             sweepCount++;
             if (spanZ > maxSpanZ) maxSpanZ = spanZ;
         }
@@ -151,7 +152,13 @@ public sealed class PhysicsSystem : WorldSystem
 
     private Exact exactKind;
     private Vector3 exactCenter;
+    private Vector4 exactCenter4;
     private float exactRadius;
+    /// <summary>Squared distance within which a whole cached box is surely inside the query sphere
+    /// (a little short of the radius, so rounding in the exact test can never disagree); negative for none.</summary>
+    private float exactInside;
+    /// <summary>Whether the query filters by layer, trigger or object, so every hit's collider must be read.</summary>
+    private bool filtering;
     private WorldShape exactShape;
 
     /// <summary>
@@ -162,36 +169,41 @@ public sealed class PhysicsSystem : WorldSystem
     {
         if (!synced) SyncTransforms();
         else if (layoutDirty) Layout();
-        var n = live.Count;
-        var words = (n + 63) >> 6;
-        Array.Clear(hits, 0, words);
-        float ax0 = area.center.X - area.extents.X, ax1 = area.center.X + area.extents.X;
-        float ay0 = area.center.Y - area.extents.Y, ay1 = area.center.Y + area.extents.Y;
-        float az0 = area.center.Z - area.extents.Z, az1 = area.center.Z + area.extents.Z;
+        firstWord = int.MaxValue;
+        lastWord = -1;
+        filtering = layerMask != ~0 || !triggers || exclude is not null;
+        var a0 = new Vector4(area.center - area.extents, 0).AsVector128();
+        var a1 = new Vector4(area.center + area.extents, 0).AsVector128();
         var any = false;
-        // Sweep window: boxes whose lowest z lies in [az0 - widest span, az1].
-        var lo = LowerBound(az0 - maxSpanZ);
+        // Sweep window: boxes whose lowest z lies in [lowest z - widest span, highest z].
+        var az1 = a1.GetElement(2);
+        var lo = LowerBound(a0.GetElement(2) - maxSpanZ);
         for (var k = lo; k < sweepCount && sweepKeys[k] <= az1; k++)
         {
             var s = sweep[k];
-            if (maxZ[s] < az0 || minX[s] > ax1 || maxX[s] < ax0 || minY[s] > ay1 || maxY[s] < ay0) continue;
+            if (Apart(s, a0, a1)) continue;
             any |= Test(s, layerMask, triggers, exclude);
         }
         foreach (var s in largeSlots)
-            if (!(maxZ[s] < az0 || minZ[s] > az1 || minX[s] > ax1 || maxX[s] < ax0 || minY[s] > ay1 || maxY[s] < ay0))
-                any |= Test(s, layerMask, triggers, exclude);
+            if (!Apart(s, a0, a1)) any |= Test(s, layerMask, triggers, exclude);
         foreach (var s in looseSlots)
-            if (!(maxZ[s] < az0 || minZ[s] > az1 || minX[s] > ax1 || maxX[s] < ax0 || minY[s] > ay1 || maxY[s] < ay0))
-                any |= Test(s, layerMask, triggers, exclude);
+            if (!Apart(s, a0, a1)) any |= Test(s, layerMask, triggers, exclude);
         if (!any) return;
-        for (var w = 0; w < words; w++)
+        // Only the words a hit touched are read, and each is left clear for the next query.
+        var count = 0;
+        for (var w = firstWord; w <= lastWord; w++) count += BitOperations.PopCount(hits[w]);
+        var at = into.Count;
+        CollectionsMarshal.SetCount(into, at + count);
+        var dest = CollectionsMarshal.AsSpan(into);
+        for (var w = firstWord; w <= lastWord; w++)
         {
             var bits = hits[w];
+            hits[w] = 0;
             while (bits != 0)
             {
-                var b = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                var b = BitOperations.TrailingZeroCount(bits);
                 bits &= bits - 1;
-                into.Add(slots[(w << 6) + b]);
+                dest[at++] = slots[(w << 6) + b];
             }
         }
     }
@@ -207,15 +219,28 @@ public sealed class PhysicsSystem : WorldSystem
         return lo;
     }
 
+    /// <summary>Whether the slot's cached box misses the area from <paramref name="a0"/> to <paramref name="a1"/> on some axis.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Apart(int slot, Vector128<float> a0, Vector128<float> a1) =>
+        Vector128.GreaterThanAny(boxMin[slot].AsVector128(), a1) || Vector128.LessThanAny(boxMax[slot].AsVector128(), a0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private bool Test(int slot, int layerMask, bool triggers, GameObject? exclude)
     {
+        var inside = false;
         if (exactKind == Exact.Sphere)
         {
-            // Distance from the centre to the cached box first: no need to touch the collider when far.
-            var dx = MathF.Max(0, MathF.Max(minX[slot] - exactCenter.X, exactCenter.X - maxX[slot]));
-            var dy = MathF.Max(0, MathF.Max(minY[slot] - exactCenter.Y, exactCenter.Y - maxY[slot]));
-            var dz = MathF.Max(0, MathF.Max(minZ[slot] - exactCenter.Z, exactCenter.Z - maxZ[slot]));
-            if (dx * dx + dy * dy + dz * dz > exactRadius * exactRadius) return false;
+            // The cached box first: too far from the centre, or wholly inside the sphere, and the
+            // collider's own shape need not be looked at.
+            var low = boxMin[slot] - exactCenter4;
+            var high = boxMax[slot] - exactCenter4;
+            var d = Vector4.Max(Vector4.Zero, Vector4.Max(low, -high));
+            d *= d;
+            if (d.X + d.Y + d.Z > exactRadius * exactRadius) return false;
+            var f = Vector4.Max(Vector4.Abs(low), Vector4.Abs(high));
+            f *= f;
+            inside = f.X + f.Y + f.Z <= exactInside;
+            if (inside && !filtering) return Mark(slot);
         }
         var c = slots[slot];
         if (!c.registered || (c.isTrigger && !triggers)) return false;
@@ -223,10 +248,19 @@ public sealed class PhysicsSystem : WorldSystem
         if (go == exclude || (layerMask & (1 << (go.layer & 31))) == 0) return false;
         switch (exactKind)
         {
-            case Exact.Sphere when !c.shape.OverlapsSphere(exactCenter, exactRadius): return false;
+            case Exact.Sphere when !inside && !c.shape.OverlapsSphere(exactCenter, exactRadius): return false;
             case Exact.Shape when !c.shape.Overlaps(exactShape): return false;
         }
-        hits[slot >> 6] |= 1UL << (slot & 63);
+        return Mark(slot);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool Mark(int slot)
+    {
+        var word = slot >> 6;
+        hits[word] |= 1UL << (slot & 63);
+        if (word < firstWord) firstWord = word;
+        if (word > lastWord) lastWord = word;
         return true;
     }
 
@@ -251,6 +285,10 @@ public sealed class PhysicsSystem : WorldSystem
         exactKind = Exact.Sphere;
         exactCenter = center;
         exactRadius = radius;
+        exactCenter4 = new Vector4(center, 0);
+        var reach = MathF.Max(MathF.Abs(center.X), MathF.Max(MathF.Abs(center.Y), MathF.Abs(center.Z))) + radius;
+        var inner = radius - 1e-5f * reach;
+        exactInside = inner > 0 ? inner * inner : -1f;
         Gather(new Bounds(center, new Vector3(radius * 2)), layerMask, HitsTriggers(query), results, null);
         return results.Count;
     }
