@@ -51,7 +51,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly HashSet<ServerPeer> peers = new();
     private readonly WireWriter scratch = new(1024);
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private LiteNetManager? manager;
+    private NetManager? manager;
     private Thread? loop;
     private volatile bool running;
     private int roomCount;
@@ -72,7 +72,9 @@ public sealed partial class RoomServer : IDisposable
     public void Start()
     {
         if (manager is not null) throw new InvalidOperationException("the server is running already");
-        var m = new LiteNetManager(new Listener(this))
+        // NetManager rather than LiteNetManager: the lite peer turns "sequenced" into a reliable
+        // channel that acknowledges every state packet, which doubles the datagrams state costs.
+        var m = new NetManager(new Listener(this))
         {
             AutoRecycle = true,
             IPv6Enabled = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6,
@@ -96,7 +98,7 @@ public sealed partial class RoomServer : IDisposable
     /// senders into one pass, so a peer gets them merged into few datagrams, at the cost of at most
     /// a millisecond of added latency.
     /// </summary>
-    private void Loop(LiteNetManager m)
+    private void Loop(NetManager m)
     {
         var last = Stopwatch.GetTimestamp();
         while (running)
@@ -305,18 +307,16 @@ public sealed partial class RoomServer : IDisposable
             if (p != except) Send(p, data, method);
     }
 
-    private sealed class Listener(RoomServer server) : ILiteNetEventListener
+    private sealed class Listener(RoomServer server) : INetEventListener
     {
-        public void OnConnectionRequest(LiteConnectionRequest request) => server.OnConnectionRequest(request);
-        public void OnPeerConnected(LiteNetPeer peer) => server.OnPeerConnected(peer);
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => server.OnPeerDisconnected(peer);
+        public void OnConnectionRequest(ConnectionRequest request) => server.OnConnectionRequest(request);
+        public void OnPeerConnected(NetPeer peer) => server.OnPeerConnected(peer);
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => server.OnPeerDisconnected(peer);
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
             server.OnReceive(peer, reader.GetRemainingBytesSpan(), deliveryMethod);
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
-        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
-        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
     }
 }
 
