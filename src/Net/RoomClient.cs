@@ -513,9 +513,22 @@ public sealed class RoomClient : IDisposable
                 case ServerOp.State:
                 {
                     if (!InRoom) break;
-                    var sender = r.Count(int.MaxValue);
-                    var count = r.Byte();
-                    StateReceived?.Invoke(new StateMessage(sender, count, data, r.Position));
+                    // One batch: the state packets of several senders, each as its sender wrote it.
+                    var relays = r.Byte();
+                    for (var i = 0; i < relays; i++)
+                    {
+                        var sender = r.Count(int.MaxValue);
+                        var count = r.Byte();
+                        var start = r.Position;
+                        for (var e = 0; e < count; e++)
+                        {
+                            r.VarInt();
+                            r.Byte();
+                            r.Bytes(r.Byte());
+                        }
+                        StateReceived?.Invoke(new StateMessage(sender, count, data, start));
+                    }
+                    r.ExpectEnd();
                     break;
                 }
                 default: throw new WireFormatException("unknown message");

@@ -50,6 +50,8 @@ public sealed partial class RoomServer : IDisposable
     private readonly Dictionary<string, List<ServerRoom>> lobbies = new(StringComparer.Ordinal);
     private readonly HashSet<ServerPeer> peers = new();
     private readonly WireWriter scratch = new(1024);
+    /// <summary>Peers with state batched in this pass.</summary>
+    private readonly List<ServerPeer> stateReceivers = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private NetManager? manager;
     private Thread? loop;
@@ -94,9 +96,9 @@ public sealed partial class RoomServer : IDisposable
 
     /// <summary>
     /// The server's one network thread: receive and handle everything that is waiting, then send what
-    /// the handlers queued, then rest about a millisecond. Resting gathers the packets of many
-    /// senders into one pass, so a peer gets them merged into few datagrams, at the cost of at most
-    /// a millisecond of added latency.
+    /// the handlers queued (state relays as one batch per receiver), then rest about a millisecond.
+    /// Resting gathers the packets of many senders into one pass, so a peer gets them merged into few
+    /// datagrams, at the cost of at most a millisecond of added latency.
     /// </summary>
     private void Loop(NetManager m)
     {
@@ -106,6 +108,7 @@ public sealed partial class RoomServer : IDisposable
             try
             {
                 m.PollEvents();
+                lock (gate) FlushStates();
                 var now = Stopwatch.GetTimestamp();
                 m.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 last = now;
@@ -130,6 +133,7 @@ public sealed partial class RoomServer : IDisposable
         lock (gate)
         {
             peers.Clear();
+            stateReceivers.Clear();
             lobbies.Clear();
             roomCount = 0;
         }
@@ -347,6 +351,12 @@ internal sealed class ServerPeer(LiteNetPeer net, string app, string nick, RoomS
     public int ActorNr { get; set; }
     public RateLimit Messages { get; } = new(options.MessagesPerSecond, options.MessageBurst, now);
     public RateLimit States { get; } = new(options.StatesPerSecond, options.StateBurst, now);
+    /// <summary>State relays for this peer gathered in the current pass (see <see cref="RoomServer"/>'s loop).</summary>
+    public WireWriter? StateBatch { get; set; }
+    public int StateRelays { get; set; }
+    public bool StateQueued { get; set; }
+    /// <summary>The largest state batch that travels to this peer unfragmented.</summary>
+    public int MaxStateBatch => Net.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
 }
 
 /// <summary>A spawned view the room knows: its owner, its template path and its cached spawn.</summary>
