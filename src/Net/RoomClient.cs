@@ -71,7 +71,7 @@ public sealed class RoomClient : IDisposable
     private readonly Queue<Action> inbox = new();
     private readonly List<IRoomCallbacks> targets = new();
     private readonly WireWriter writer = new(512);
-    private LiteNetManager? manager;
+    private NetManager? manager;
     private LiteNetPeer? server;
     private ClientOp pendingJoin;
     private long lastUpdateTicks;
@@ -150,7 +150,8 @@ public sealed class RoomClient : IDisposable
             State = ClientState.Connecting;
             return true;
         }
-        var m = new LiteNetManager(new Listener(this))
+        // NetManager: its sequenced channel is unreliable (the lite peer's acknowledges every packet).
+        var m = new NetManager(new Listener(this))
         {
             AutoRecycle = true,
             IPv6Enabled = false,
@@ -512,9 +513,22 @@ public sealed class RoomClient : IDisposable
                 case ServerOp.State:
                 {
                     if (!InRoom) break;
-                    var sender = r.Count(int.MaxValue);
-                    var count = r.Byte();
-                    StateReceived?.Invoke(new StateMessage(sender, count, data, r.Position));
+                    // One batch: the state packets of several senders, each as its sender wrote it.
+                    var relays = r.Byte();
+                    for (var i = 0; i < relays; i++)
+                    {
+                        var sender = r.Count(int.MaxValue);
+                        var count = r.Byte();
+                        var start = r.Position;
+                        for (var e = 0; e < count; e++)
+                        {
+                            r.VarInt();
+                            r.Byte();
+                            r.Bytes(r.Byte());
+                        }
+                        StateReceived?.Invoke(new StateMessage(sender, count, data, start));
+                    }
+                    r.ExpectEnd();
                     break;
                 }
                 default: throw new WireFormatException("unknown message");
@@ -677,14 +691,14 @@ public sealed class RoomClient : IDisposable
     }
 
     /// <summary>Runs inside <see cref="Poll"/>, on the polling thread.</summary>
-    private sealed class Listener(RoomClient client) : ILiteNetEventListener
+    private sealed class Listener(RoomClient client) : INetEventListener
     {
         private bool Current(LiteNetPeer peer) => client.server == peer;
 
-        public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-        public void OnPeerConnected(LiteNetPeer peer) { }
+        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+        public void OnPeerConnected(NetPeer peer) { }
 
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo info)
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
         {
             if (!Current(peer)) return;
             var cause = CauseOf(info);
@@ -693,14 +707,12 @@ public sealed class RoomClient : IDisposable
 
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
 
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
         {
             if (Current(peer)) client.Received(reader.GetRemainingBytesSpan());
         }
 
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
-        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
-        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
     }
 }

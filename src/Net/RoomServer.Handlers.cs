@@ -431,10 +431,57 @@ public sealed partial class RoomServer
             rejectedStates++;
             return;
         }
-        var w = Begin(ServerOp.State);
-        w.VarUInt((uint)peer.ActorNr);
-        w.Byte(count);
-        w.Bytes(data[entriesStart..]);
-        SendToRoom(room, w.Span, peer, DeliveryMethod.Sequenced);
+        // The count byte and the entries travel unchanged, batched per receiver until the pass ends.
+        var relay = data[(entriesStart - 1)..];
+        foreach (var p in room.Actors)
+            if (p != peer) QueueState(p, peer.ActorNr, relay);
+    }
+
+    /// <summary>Adds one sender's state packet to the receiver's batch of this pass.</summary>
+    private void QueueState(ServerPeer to, int sender, ReadOnlySpan<byte> relay)
+    {
+        var batch = to.StateBatch ??= new WireWriter(1024);
+        if (batch.Length > 0 && (batch.Length + relay.Length + 5 > to.MaxStateBatch || to.StateRelays == byte.MaxValue)) SendStateBatch(to);
+        if (batch.Length == 0)
+        {
+            if (!to.StateQueued)
+            {
+                to.StateQueued = true;
+                stateReceivers.Add(to);
+            }
+            batch.Byte((byte)ServerOp.State);
+            batch.Byte(0);
+        }
+        batch.VarUInt((uint)sender);
+        batch.Bytes(relay);
+        to.StateRelays++;
+    }
+
+    private void SendStateBatch(ServerPeer to)
+    {
+        var batch = to.StateBatch!;
+        batch.Buffer[1] = (byte)to.StateRelays;
+        try
+        {
+            Send(to, batch.Span, DeliveryMethod.Sequenced);
+        }
+        catch (TooBigPacketException)
+        {
+            // One relay larger than this receiver's path allows: state heals with the next packet.
+            rejectedStates++;
+        }
+        batch.Clear();
+        to.StateRelays = 0;
+    }
+
+    /// <summary>Sends every receiver's state batch: one sequenced packet per receiver and pass.</summary>
+    private void FlushStates()
+    {
+        foreach (var p in stateReceivers)
+        {
+            p.StateQueued = false;
+            if (p.StateBatch is { Length: > 0 }) SendStateBatch(p);
+        }
+        stateReceivers.Clear();
     }
 }

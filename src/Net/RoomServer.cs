@@ -50,8 +50,10 @@ public sealed partial class RoomServer : IDisposable
     private readonly Dictionary<string, List<ServerRoom>> lobbies = new(StringComparer.Ordinal);
     private readonly HashSet<ServerPeer> peers = new();
     private readonly WireWriter scratch = new(1024);
+    /// <summary>Peers with state batched in this pass.</summary>
+    private readonly List<ServerPeer> stateReceivers = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
-    private LiteNetManager? manager;
+    private NetManager? manager;
     private Thread? loop;
     private volatile bool running;
     private int roomCount;
@@ -72,7 +74,9 @@ public sealed partial class RoomServer : IDisposable
     public void Start()
     {
         if (manager is not null) throw new InvalidOperationException("the server is running already");
-        var m = new LiteNetManager(new Listener(this))
+        // NetManager rather than LiteNetManager: the lite peer turns "sequenced" into a reliable
+        // channel that acknowledges every state packet, which doubles the datagrams state costs.
+        var m = new NetManager(new Listener(this))
         {
             AutoRecycle = true,
             IPv6Enabled = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6,
@@ -92,11 +96,11 @@ public sealed partial class RoomServer : IDisposable
 
     /// <summary>
     /// The server's one network thread: receive and handle everything that is waiting, then send what
-    /// the handlers queued, then rest about a millisecond. Resting gathers the packets of many
-    /// senders into one pass, so a peer gets them merged into few datagrams, at the cost of at most
-    /// a millisecond of added latency.
+    /// the handlers queued (state relays as one batch per receiver), then rest about a millisecond.
+    /// Resting gathers the packets of many senders into one pass, so a peer gets them merged into few
+    /// datagrams, at the cost of at most a millisecond of added latency.
     /// </summary>
-    private void Loop(LiteNetManager m)
+    private void Loop(NetManager m)
     {
         var last = Stopwatch.GetTimestamp();
         while (running)
@@ -104,6 +108,7 @@ public sealed partial class RoomServer : IDisposable
             try
             {
                 m.PollEvents();
+                lock (gate) FlushStates();
                 var now = Stopwatch.GetTimestamp();
                 m.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 last = now;
@@ -128,6 +133,7 @@ public sealed partial class RoomServer : IDisposable
         lock (gate)
         {
             peers.Clear();
+            stateReceivers.Clear();
             lobbies.Clear();
             roomCount = 0;
         }
@@ -305,18 +311,16 @@ public sealed partial class RoomServer : IDisposable
             if (p != except) Send(p, data, method);
     }
 
-    private sealed class Listener(RoomServer server) : ILiteNetEventListener
+    private sealed class Listener(RoomServer server) : INetEventListener
     {
-        public void OnConnectionRequest(LiteConnectionRequest request) => server.OnConnectionRequest(request);
-        public void OnPeerConnected(LiteNetPeer peer) => server.OnPeerConnected(peer);
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => server.OnPeerDisconnected(peer);
+        public void OnConnectionRequest(ConnectionRequest request) => server.OnConnectionRequest(request);
+        public void OnPeerConnected(NetPeer peer) => server.OnPeerConnected(peer);
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => server.OnPeerDisconnected(peer);
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
             server.OnReceive(peer, reader.GetRemainingBytesSpan(), deliveryMethod);
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency) { }
-        public void OnMessageDelivered(LiteNetPeer peer, object userData) { }
-        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress) { }
+        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
     }
 }
 
@@ -347,6 +351,12 @@ internal sealed class ServerPeer(LiteNetPeer net, string app, string nick, RoomS
     public int ActorNr { get; set; }
     public RateLimit Messages { get; } = new(options.MessagesPerSecond, options.MessageBurst, now);
     public RateLimit States { get; } = new(options.StatesPerSecond, options.StateBurst, now);
+    /// <summary>State relays for this peer gathered in the current pass (see <see cref="RoomServer"/>'s loop).</summary>
+    public WireWriter? StateBatch { get; set; }
+    public int StateRelays { get; set; }
+    public bool StateQueued { get; set; }
+    /// <summary>The largest state batch that travels to this peer unfragmented.</summary>
+    public int MaxStateBatch => Net.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
 }
 
 /// <summary>A spawned view the room knows: its owner, its template path and its cached spawn.</summary>

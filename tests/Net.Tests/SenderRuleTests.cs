@@ -79,4 +79,58 @@ public class SenderRuleTests
         Assert.Equal(3, stats.RejectedSpawns);
         Assert.Equal(1, stats.RejectedStates);
     }
+
+    [Fact]
+    public void StateOfSeveralSendersArrivesWholeAndInOrderWhenBatched()
+    {
+        using var server = new TestServer();
+        var lib = Content.Templates();
+        using var a = new Peer("a", lib);
+        using var b = new Peer("b", lib);
+        using var c = new Peer("c", lib);
+        Drive.Room(server, null, a, b, c);
+        var ofB = Drive.UnitSeen(b, a, c);
+        var ofC = Drive.UnitSeen(c, a, b);
+        var got = new List<(int sender, int view, int seq, int count)>();
+        a.Client.StateReceived += m =>
+        {
+            var r = new WireReader(m.Data.AsSpan(m.Offset));
+            for (var i = 0; i < m.Count; i++)
+            {
+                var view = r.VarInt();
+                r.Byte();
+                var payload = r.Bytes(r.Byte()).ToArray();
+                // Every entry of a packet carries the packet's number and is otherwise untouched.
+                Assert.Equal(190, payload.Length);
+                Assert.All(payload, x => Assert.Equal(payload[0], x));
+                if (i == 0) got.Add((m.Sender, view, payload[0], m.Count));
+            }
+        };
+        // Near-full packets sent back to back reach the server in one pass: their batch to "a" has to
+        // be split at the datagram size.
+        WireWriter Packet(NetworkView view, byte seq)
+        {
+            var w = new WireWriter();
+            for (var i = 0; i < 5; i++)
+            {
+                w.VarInt(view.viewID);
+                w.Byte(9);
+                w.Byte(190);
+                w.Bytes(Enumerable.Repeat(seq, 190).ToArray());
+            }
+            return w;
+        }
+        for (byte s = 1; s <= 6; s++)
+        {
+            b.Client.SendState(5, Packet(ofB, s).Span);
+            c.Client.SendState(5, Packet(ofC, (byte)(s + 100)).Span);
+        }
+        b.Client.Flush();
+        c.Client.Flush();
+        Drive.Until(() => got.Count == 12, "twelve state packets", a, b, c);
+        Assert.Equal(Enumerable.Range(1, 6), got.Where(g => g.sender == b.Client.LocalActorNr && g.view == ofB.viewID).Select(g => g.seq));
+        Assert.Equal(Enumerable.Range(101, 6), got.Where(g => g.sender == c.Client.LocalActorNr && g.view == ofC.viewID).Select(g => g.seq));
+        Assert.All(got, g => Assert.Equal(5, g.count));
+        Assert.Equal(0, server.Server.GetStats().RejectedStates);
+    }
 }
