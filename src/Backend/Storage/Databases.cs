@@ -59,7 +59,7 @@ public sealed class Databases
         {
             throw new InvalidOperationException($"Backend: unknown Database '{options.Database}' (sqlite or postgres).");
         }
-        dbs.Cache = new ReadCache(options.ReadCacheLifetime);
+        dbs.Cache = new ReadCache(options.EffectiveReadCacheLifetime);
         foreach (var factory in new[] { dbs.live, dbs.test, dbs.accounts })
         {
             await using var db = factory.CreateDbContext();
@@ -115,8 +115,9 @@ public sealed class Databases
         private const string Pragmas = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
         private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> Done = new();
 
+        // The look-up is lock-free; only a new native connection takes the table's lock.
         private static bool Needed(DbConnection connection) =>
-            connection is not SqliteConnection { Handle: { } handle } || Done.TryAdd(handle, Done);
+            connection is not SqliteConnection { Handle: { } handle } || (!Done.TryGetValue(handle, out _) && Done.TryAdd(handle, Done));
 
         public override void ConnectionOpened(DbConnection connection, ConnectionEndEventData eventData)
         {
