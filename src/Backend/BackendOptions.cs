@@ -50,9 +50,15 @@ public sealed class BackendOptions
     public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(30);
 
     /// <summary>How long a Data API answer may be served again. Changes made through this backend show at
-    /// once; changes made to the database from outside show after at most this time. Zero turns it off
-    /// (for several backend processes on one PostgreSQL database, keep it short or off).</summary>
-    public TimeSpan ReadCacheLifetime { get; set; } = TimeSpan.FromSeconds(2);
+    /// once; changes made to the database from outside (by hand, or by another backend process on the
+    /// same PostgreSQL database) show after at most this time. Zero turns it off. When not set: 2 seconds
+    /// on SQLite, whose files belong to this process, and off on PostgreSQL, where several processes
+    /// commonly share one database.</summary>
+    public TimeSpan? ReadCacheLifetime { get; set; }
+
+    /// <summary>The read cache lifetime in force for the chosen database.</summary>
+    public TimeSpan EffectiveReadCacheLifetime => ReadCacheLifetime
+        ?? (Database.Equals("postgres", StringComparison.OrdinalIgnoreCase) ? TimeSpan.Zero : TimeSpan.FromSeconds(2));
 
     /// <summary>Per client address.</summary>
     public int LoginsPerMinute { get; set; } = 60;
@@ -99,7 +105,7 @@ public sealed class BackendOptions
         o.JoinTokenLifetime = Span(section, "JoinTokenLifetime", o.JoinTokenLifetime);
         o.RecoveryTokenLifetime = Span(section, "RecoveryTokenLifetime", o.RecoveryTokenLifetime);
         o.RequestTimeout = Span(section, "RequestTimeout", o.RequestTimeout);
-        o.ReadCacheLifetime = Span(section, "ReadCacheLifetime", o.ReadCacheLifetime);
+        if (section["ReadCacheLifetime"] is { } cache) o.ReadCacheLifetime = TimeSpan.Parse(cache, CultureInfo.InvariantCulture);
         o.ProfileLinkWait = Span(section, "ProfileLinkWait", o.ProfileLinkWait);
         o.PasswordIterations = Int(section, "PasswordIterations", o.PasswordIterations);
         o.MaxRequestBodyBytes = Int(section, "MaxRequestBodyBytes", (int)o.MaxRequestBodyBytes);

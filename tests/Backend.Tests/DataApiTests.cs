@@ -195,6 +195,24 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
 
 public sealed class ReadCacheTests
 {
+    /// <summary>Several backend processes may share one PostgreSQL database, so by default nothing is
+    /// cached there: a row written past this backend shows on the very next read.</summary>
+    [Theory, PostgresData]
+    public async Task Postgres_serves_outside_edits_at_once_by_default(string store)
+    {
+        await using var b = await TestBackend.StartAsync(store);
+        var c = TestBackend.Constraints(("appReference", "equals", TestBackend.AppRef));
+        var before = (await b.ReadAsync("news", c)).GetProperty("count").GetInt32();
+        await using (var db = b.Host.Databases.Records(false))
+        {
+            var at = new DateTime(2025, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+            await Microsoft.EntityFrameworkCore.RelationalDatabaseFacadeExtensions.ExecuteSqlRawAsync(db.Database,
+                "INSERT INTO \"News\" (\"Id\", \"CreatedDate\", \"ModifiedDate\", \"appReference\", \"headline\", \"headline_DE\", \"headline_EN\", \"headline_FR\", \"headline_IT\", \"text\", \"text_DE\", \"text_EN\", \"text_FR\", \"text_IT\", \"link\", \"link_DE\", \"link_EN\", \"link_FR\", \"link_IT\", \"image\", \"color1\", \"color2\", \"color3\") "
+                + "VALUES ('outside', {0}, {0}, 'arena', 'h', '', '', '', '', '', '', '', '', '', '', '', '', '', '', '', '', '', '')", at);
+        }
+        Assert.Equal(before + 1, (await b.ReadAsync("news", c)).GetProperty("count").GetInt32());
+    }
+
     [Fact]
     public async Task Cached_answers_drop_at_a_change_and_outside_edits_show_after_the_lifetime()
     {

@@ -137,13 +137,17 @@ public static class Query
     private static readonly System.Reflection.MethodInfo IlikeMethod = typeof(NpgsqlDbFunctionsExtensions).GetMethod(
         nameof(NpgsqlDbFunctionsExtensions.ILike), [typeof(DbFunctions), typeof(string), typeof(string), typeof(string)])!;
 
-    /// <summary>A value read through a captured object, so the query sends it as a parameter.</summary>
-    private static Expression Bound(object? value, Type type) =>
-        Expression.Convert(Expression.Field(Expression.Constant(new Box(value)), nameof(Box.Value)), type);
-
-    private sealed class Box(object? value)
+    /// <summary>A value read through a captured object of the field's own type, so the query sends it as
+    /// a parameter and EF reads it straight from the field instead of compiling an expression for it.</summary>
+    private static Expression Bound(object? value, Type type)
     {
-        public readonly object? Value = value;
+        var box = Activator.CreateInstance(typeof(Box<>).MakeGenericType(type), value)!;
+        return Expression.Field(Expression.Constant(box), "Value");
+    }
+
+    private sealed class Box<T>(T value)
+    {
+        public readonly T Value = value;
     }
 
     public static IQueryable<T> OrderBy<T>(IQueryable<T> q, FieldInfo? field, bool descending) where T : Record

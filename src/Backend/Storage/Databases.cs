@@ -59,7 +59,7 @@ public sealed class Databases
         {
             throw new InvalidOperationException($"Backend: unknown Database '{options.Database}' (sqlite or postgres).");
         }
-        dbs.Cache = new ReadCache(options.ReadCacheLifetime);
+        dbs.Cache = new ReadCache(options.EffectiveReadCacheLifetime);
         foreach (var factory in new[] { dbs.live, dbs.test, dbs.accounts })
         {
             await using var db = factory.CreateDbContext();
@@ -98,6 +98,7 @@ public sealed class Databases
 
     private static PooledDbContextFactory<ArenaDb> Sqlite(string path)
     {
+        SqliteTuning.Apply();
         var cs = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(path), Pooling = true, DefaultTimeout = 30 }.ToString();
         var options = new DbContextOptionsBuilder<ArenaDb>()
             .UseSqlite(cs, o => o.CommandTimeout(30))
@@ -106,13 +107,21 @@ public sealed class Databases
         return new PooledDbContextFactory<ArenaDb>(options);
     }
 
-    /// <summary>WAL with normal syncing, and a wait instead of an error when another writer holds the lock.</summary>
+    /// <summary>WAL with normal syncing, and a wait instead of an error when another writer holds the lock.
+    /// Both are settings of the native connection, which the pool keeps open and hands out again, so they
+    /// are sent once per native connection rather than on every open.</summary>
     private sealed class SqlitePragmas : DbConnectionInterceptor
     {
         private const string Pragmas = "PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> Done = new();
+
+        // The look-up is lock-free; only a new native connection takes the table's lock.
+        private static bool Needed(DbConnection connection) =>
+            connection is not SqliteConnection { Handle: { } handle } || (!Done.TryGetValue(handle, out _) && Done.TryAdd(handle, Done));
 
         public override void ConnectionOpened(DbConnection connection, ConnectionEndEventData eventData)
         {
+            if (!Needed(connection)) return;
             using var cmd = connection.CreateCommand();
             cmd.CommandText = Pragmas;
             cmd.ExecuteNonQuery();
@@ -120,6 +129,7 @@ public sealed class Databases
 
         public override async Task ConnectionOpenedAsync(DbConnection connection, ConnectionEndEventData eventData, CancellationToken cancellationToken = default)
         {
+            if (!Needed(connection)) return;
             await using var cmd = connection.CreateCommand();
             cmd.CommandText = Pragmas;
             await cmd.ExecuteNonQueryAsync(cancellationToken);
