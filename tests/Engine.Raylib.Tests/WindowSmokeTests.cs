@@ -18,6 +18,8 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var xvfb = XvfbRun();
         if (xvfb is null)
         {
+            // CI installs it (.ci/packages), so there its absence is a failure, not a reason to skip.
+            Assert.True(Environment.GetEnvironmentVariable("CI") is null, "xvfb-run is missing on CI");
             output.WriteLine("SKIPPED: xvfb-run is not installed, so the window smoke test cannot run (.ci/run installs it).");
             return;
         }
