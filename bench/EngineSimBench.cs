@@ -104,9 +104,12 @@ public sealed class EngineSimBench : IBenchmark
         // Warm up, then measure.
         for (var i = 0; i < 300; i++) Frame();
         queryMs = stepMs = 0;
+        var nav = world.GetSystem<NavigationSystem>();
+        var pathTime = nav.PathFindingTime;
         var sw = Stopwatch.StartNew();
         for (var i = 0; i < frames; i++) Frame();
         var frameMs = sw.Elapsed.TotalMilliseconds / frames;
+        var pathMs = (nav.PathFindingTime - pathTime).TotalMilliseconds / frames;
         queryMs /= frames;
         stepMs /= frames;
 
@@ -131,7 +134,6 @@ public sealed class EngineSimBench : IBenchmark
         var gridMs = sw.Elapsed.TotalMilliseconds / rounds;
 
         // Path searches on the same map.
-        var nav = world.GetSystem<NavigationSystem>();
         var path = new NavMeshPath();
         var from = new Vector3(-17, 0, -82);
         var to = new Vector3(17, 0, 82);
@@ -161,6 +163,7 @@ public sealed class EngineSimBench : IBenchmark
         Report.Result("engine-sim-frame", frameMs, "ms");
         Report.Result("engine-sim-frame-queries", queryMs, "ms");
         Report.Result("engine-sim-frame-step", stepMs, "ms");
+        Report.Result("engine-sim-frame-paths", pathMs, "ms");
         Report.Result("engine-sim-overlap-300-grid", gridMs, "ms");
         Report.Result("engine-sim-overlap-300-scan", scanMs, "ms");
         Report.Result("engine-sim-overlap-speedup", scanMs / gridMs, "x");

@@ -308,4 +308,98 @@ public class NavigationTests
         }
         Assert.Equal(Run(), Run());
     }
+
+    /// <summary>
+    /// The line check as a plain walk over every cell the segment crosses, asking each cell in turn;
+    /// the walkable area's own check takes short cuts over open ground and must agree with it exactly.
+    /// </summary>
+    private static bool WalkCells(NavMesh mesh, float originX, float originZ, Vector3 a, Vector3 b)
+    {
+        var cell = mesh.CellSize;
+        bool Open(int cx, int cz) => cx >= 0 && cz >= 0 && cx < mesh.Width && cz < mesh.Depth &&
+                                    mesh.IsWalkable(new Vector3(originX + (cx + 0.5f) * cell, 0, originZ + (cz + 0.5f) * cell));
+        var fx = (a.X - originX) / cell;
+        var fz = (a.Z - originZ) / cell;
+        var tx = (b.X - originX) / cell;
+        var tz = (b.Z - originZ) / cell;
+        int x = (int)MathF.Floor(fx), z = (int)MathF.Floor(fz), ex = (int)MathF.Floor(tx), ez = (int)MathF.Floor(tz);
+        if (!Open(x, z)) return false;
+        var dx = tx - fx;
+        var dz = tz - fz;
+        var sx = dx > 0 ? 1 : -1;
+        var sz = dz > 0 ? 1 : -1;
+        var tdx = dx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
+        var tdz = dz != 0 ? MathF.Abs(1f / dz) : float.PositiveInfinity;
+        var tmx = dx != 0 ? (dx > 0 ? (x + 1 - fx) : (fx - x)) * tdx : float.PositiveInfinity;
+        var tmz = dz != 0 ? (dz > 0 ? (z + 1 - fz) : (fz - z)) * tdz : float.PositiveInfinity;
+        var guard = Math.Abs(ex - x) + Math.Abs(ez - z) + 2;
+        while (guard-- > 0 && MathF.Min(tmx, tmz) < 1f - 1e-6f)
+        {
+            if (MathF.Abs(tmx - tmz) < 1e-6f)
+            {
+                if (!Open(x + sx, z) || !Open(x, z + sz)) return false;
+                x += sx; z += sz; tmx += tdx; tmz += tdz;
+            }
+            else if (tmx < tmz) { x += sx; tmx += tdx; }
+            else { z += sz; tmz += tdz; }
+            if (!Open(x, z)) return false;
+        }
+        return true;
+    }
+
+    [Theory]
+    [InlineData(0.5f, 0.5f, 10, 0)]  // a lane with a few rocks: long lines mostly open
+    [InlineData(0.4f, 0.45f, 120, 40)] // crowded: lines graze rocks and walls everywhere
+    public void Line_check_agrees_with_a_walk_over_every_cell_while_obstacles_come_and_go(float cellSize, float radius, int rocks, int walls)
+    {
+        var world = new World(new WorldOptions { Seed = 5 });
+        using var scope = world.Enter();
+        var nav = world.GetSystem<NavigationSystem>();
+        var rnd = new Random(rocks);
+        const float half = 30f;
+        var data = new NavMeshBuildData { cellSize = cellSize, agentRadius = radius }.AddGround(Vector3.Zero, new Vector2(2 * half, 2 * half));
+        Vector3 Anywhere(float reach = half) => new(rnd.NextSingle() * 2 * reach - reach, 0, rnd.NextSingle() * 2 * reach - reach);
+        for (var i = 0; i < rocks; i++) data.AddObstacle(Anywhere(), 0.3f + rnd.NextSingle() * 1.5f);
+        for (var i = 0; i < walls; i++) data.AddWall(Anywhere(), new Vector3(0.3f + rnd.NextSingle() * 8, 2, 0.3f + rnd.NextSingle() * 2), rnd.NextSingle() * 180);
+        var mesh = nav.Build(data);
+        var carving = new List<NavMeshObstacle>();
+        for (var i = 0; i < 30; i++)
+        {
+            var go = new GameObject("o" + i, world);
+            go.transform.position = Anywhere();
+            var o = go.AddComponent<NavMeshObstacle>();
+            if (i % 3 == 0) { o.shape = NavMeshObstacleShape.Box; o.size = new Vector3(1 + rnd.NextSingle() * 3, 2, 1 + rnd.NextSingle() * 3); }
+            else o.radius = 0.4f + rnd.NextSingle();
+            o.enabled = i % 2 == 0;
+            carving.Add(o);
+        }
+        Vector3 Lattice() => new(MathF.Round(rnd.NextSingle() * 2 * half - half), 0, MathF.Round(rnd.NextSingle() * 2 * half - half));
+        var open = 0;
+        var mismatches = new List<string>();
+        for (var q = 0; q < 20000; q++)
+        {
+            if (q % 50 == 0)
+            {
+                // A carving obstacle appears, goes or moves: the area's short cuts must follow.
+                var o = carving[rnd.Next(carving.Count)];
+                if (rnd.Next(3) == 0) o.transform.position = Anywhere();
+                o.enabled = !o.enabled;
+            }
+            var a = rnd.Next(4) == 0 ? Lattice() : Anywhere(half * 1.05f);
+            var b = rnd.Next(6) switch
+            {
+                0 => a with { X = a.X + rnd.Next(-40, 41) * cellSize },               // along a row
+                1 => a with { Z = a.Z + rnd.Next(-40, 41) * cellSize },               // along a column
+                2 => a + new Vector3(1, 0, rnd.Next(2) * 2 - 1) * rnd.Next(1, 60) * cellSize, // through cell corners
+                3 => a + Anywhere(3f),                                                // short
+                _ => Anywhere(half * 1.05f),                                          // across the area, some ends off it
+            };
+            var expected = WalkCells(mesh, -half, -half, a, b);
+            if (expected) open++;
+            if (mesh.LineWalkable(a, b) != expected && mismatches.Count < 5) mismatches.Add($"{a} -> {b}: expected {expected}");
+        }
+        Assert.Empty(mismatches);
+        // Both answers come up often, so agreement means something.
+        Assert.InRange(open, 2000, 18000);
+    }
 }

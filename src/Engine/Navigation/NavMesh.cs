@@ -248,9 +248,9 @@ public sealed class NavMesh
     }
 
     /// <summary>True when every cell the segment a–b passes through is walkable (both cells at a shared corner).</summary>
-    public bool LineWalkable(Vector3 a, Vector3 b) => Line(a.X, a.Z, b.X, b.Z, staticOnly: false);
+    public bool LineWalkable(Vector3 a, Vector3 b) => Line(a.X, a.Z, b.X, b.Z);
 
-    internal bool Line(float ax, float az, float bx, float bz, bool staticOnly)
+    internal bool Line(float ax, float az, float bx, float bz)
     {
         var fx = (ax - originX) / cell;
         var fz = (az - originZ) / cell;
@@ -260,9 +260,12 @@ public sealed class NavMesh
         var z = (int)MathF.Floor(fz);
         var ex = (int)MathF.Floor(tx);
         var ez = (int)MathF.Floor(tz);
-        if (!Open(x, z, staticOnly)) return false;
+        if (!Open(x, z)) return false;
         var dx = tx - fx;
         var dz = tz - fz;
+        // Rectangle look-ups vouch only for walks short enough that rounding stays far below a step.
+        var vouch = Math.Abs((long)ex - x) < MaxOpenSpan && Math.Abs((long)ez - z) < MaxOpenSpan;
+        if (vouch && SpanOpen(x, ex, dx, z, ez, dz)) return true;
         var sx = dx > 0 ? 1 : -1;
         var sz = dz > 0 ? 1 : -1;
         var tdx = dx != 0 ? MathF.Abs(1f / dx) : float.PositiveInfinity;
@@ -275,21 +278,71 @@ public sealed class NavMesh
             if (MathF.Abs(tmx - tmz) < 1e-6f)
             {
                 // Through a corner: both side cells must be open.
-                if (!Open(x + sx, z, staticOnly) || !Open(x, z + sz, staticOnly)) return false;
+                if (!Open(x + sx, z) || !Open(x, z + sz)) return false;
                 x += sx; z += sz; tmx += tdx; tmz += tdz;
             }
             else if (tmx < tmz) { x += sx; tmx += tdx; }
             else { z += sz; tmz += tdz; }
-            if (!Open(x, z, staticOnly)) return false;
+            if (!Open(x, z)) return false;
+            // Past whatever failed the first look (often a corner beside the start), the rest may be open.
+            if (vouch && (guard & 7) == 0 && SpanOpen(x, ex, dx, z, ez, dz)) return true;
         }
         return true;
     }
 
-    private bool Open(int x, int z, bool staticOnly)
+    private bool Open(int x, int z)
     {
         if (x < 0 || z < 0 || x >= width || z >= depth) return false;
-        var i = z * width + x;
-        return staticOnly ? ground[i] : Walkable(i);
+        return Walkable(z * width + x);
+    }
+
+    // ----- open rectangles -----
+
+    // Blocked cells (off the ground or carved) summed over the rectangle from cell (0, 0) to each
+    // cell, with a zero row and column in front; rebuilt on the first line check after a change.
+    private int[] blockedSums = Array.Empty<int>();
+    private int sumsVersion;
+
+    /// <summary>Longest walk, in cells along either axis, that rectangle look-ups vouch for.</summary>
+    private const int MaxOpenSpan = 1024;
+
+    /// <summary>
+    /// True when every cell the line walk from cell (x, z) to cell (ex, ez) could still visit is
+    /// walkable, so the walk cannot fail; false says nothing. The walk only moves towards the end, and its
+    /// rounding can carry it at most one cell past the end cell along an axis (a second cell would
+    /// need an error of a whole step in its crossing times, where float rounding over
+    /// <see cref="MaxOpenSpan"/> steps stays under a tenth of one), so the cells from the current one
+    /// to one past the end cell cover it.
+    /// </summary>
+    private bool SpanOpen(int x, int ex, float dx, int z, int ez, float dz)
+    {
+        int x0 = x, x1 = x, z0 = z, z1 = z;
+        if (dx > 0) x1 = ex + 1; else if (dx < 0) x0 = ex - 1;
+        if (dz > 0) z1 = ez + 1; else if (dz < 0) z0 = ez - 1;
+        if (x0 < 0 || z0 < 0 || x1 >= width || z1 >= depth) return false;
+        if (blockedSums.Length == 0 || sumsVersion != version) BuildBlockedSums();
+        var row = width + 1;
+        var s = blockedSums;
+        return s[(z1 + 1) * row + x1 + 1] - s[z0 * row + x1 + 1] - s[(z1 + 1) * row + x0] + s[z0 * row + x0] == 0;
+    }
+
+    private void BuildBlockedSums()
+    {
+        var row = width + 1;
+        if (blockedSums.Length == 0) blockedSums = new int[row * (depth + 1)];
+        var s = blockedSums;
+        for (var z = 0; z < depth; z++)
+        {
+            var line = 0;
+            var at = (z + 1) * row + 1;
+            var cellAt = z * width;
+            for (var x = 0; x < width; x++)
+            {
+                if (!Walkable(cellAt + x)) line++;
+                s[at + x] = s[at + x - row] + line;
+            }
+        }
+        sumsVersion = version;
     }
 
     // ----- search -----
@@ -328,7 +381,7 @@ public sealed class NavMesh
         if (startSnapped) path.points.Add(startPoint);
 
         var goalOpen = Walkable(goal);
-        if (goalOpen && Line(startPoint.X, startPoint.Z, goalPoint.X, goalPoint.Z, false))
+        if (goalOpen && Line(startPoint.X, startPoint.Z, goalPoint.X, goalPoint.Z))
         {
             AddEnd(path, goalPoint);
             path.status = NavMeshPathStatus.PathComplete;
@@ -363,7 +416,7 @@ public sealed class NavMesh
         for (var i = 1; i < cells.Count - 1; i++)
         {
             var next = cells[i + 1] == cells[^1] ? endPoint : CellPoint(cells[i + 1]);
-            if (Line(anchor.X, anchor.Z, next.X, next.Z, false)) continue;
+            if (Line(anchor.X, anchor.Z, next.X, next.Z)) continue;
             anchor = CellPoint(cells[i]);
             path.points.Add(anchor);
         }

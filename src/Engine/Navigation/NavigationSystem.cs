@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 
 namespace Engine;
@@ -61,6 +62,9 @@ public sealed class NavigationSystem : WorldSystem
     public int ObstacleCount => obstacles.Count;
     /// <summary>Grid searches run since the world began (straight-line paths do not count).</summary>
     public long TotalSearches { get; private set; }
+    /// <summary>Time spent finding paths since the world began (searches and straightening, straight lines included).</summary>
+    public TimeSpan PathFindingTime => Stopwatch.GetElapsedTime(0, pathTicks);
+    private long pathTicks;
 
     protected internal override void OnAttached() => World.OnPhase(FramePhase.Navigation, Step);
 
@@ -74,8 +78,16 @@ public sealed class NavigationSystem : WorldSystem
             path.ClearCorners();
             return false;
         }
-        var ok = mesh.FindPath(from, to, path, maxSearchNodes, sampleDistance);
+        var ok = FindPath(from, to, path);
         if (mesh.LastSearchExpanded > 0) TotalSearches++;
+        return ok;
+    }
+
+    private bool FindPath(Vector3 from, Vector3 to, NavMeshPath path)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        var ok = mesh!.FindPath(from, to, path, maxSearchNodes, sampleDistance);
+        pathTicks += Stopwatch.GetTimestamp() - t0;
         return ok;
     }
 
@@ -154,8 +166,8 @@ public sealed class NavigationSystem : WorldSystem
     {
         a.pending = false;
         var target = a.destination;
-        mesh!.FindPath(a.transform.position, target, a.pathData, maxSearchNodes, sampleDistance);
-        if (mesh.LastSearchExpanded > 0)
+        FindPath(a.transform.position, target, a.pathData);
+        if (mesh!.LastSearchExpanded > 0)
         {
             searchesThisFrame++;
             TotalSearches++;
