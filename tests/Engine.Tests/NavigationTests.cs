@@ -402,4 +402,18 @@ public class NavigationTests
         // Both answers come up often, so agreement means something.
         Assert.InRange(open, 2000, 18000);
     }
+
+    [Theory]
+    [InlineData(float.PositiveInfinity, 0f)]
+    [InlineData(float.NegativeInfinity, 3f)]
+    [InlineData(float.NaN, 0f)]
+    [InlineData(1e30f, -1e30f)]
+    [InlineData(0f, 25f)]
+    public void A_line_to_a_point_off_the_area_is_not_walkable_and_never_throws(float x, float z)
+    {
+        var mesh = NavMesh.Build(new NavMeshBuildData().AddGround(Vector3.Zero, new Vector2(20, 40)));
+        Assert.False(mesh.LineWalkable(Vector3.Zero, new Vector3(x, 0, z)));
+        Assert.False(mesh.LineWalkable(new Vector3(x, 0, z), Vector3.Zero));
+        Assert.True(mesh.LineWalkable(Vector3.Zero, new Vector3(3, 0, 3)));
+    }
 }

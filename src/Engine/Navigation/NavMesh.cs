@@ -258,6 +258,8 @@ public sealed class NavMesh
         var tz = (bz - originZ) / cell;
         var x = (int)MathF.Floor(fx);
         var z = (int)MathF.Floor(fz);
+        // An end off the area (or not a number) is never reached by a walk that stays on it.
+        if (!(tx >= 0 && tz >= 0 && tx < width && tz < depth)) return false;
         var ex = (int)MathF.Floor(tx);
         var ez = (int)MathF.Floor(tz);
         if (!Open(x, z)) return false;
