@@ -240,3 +240,43 @@ public class ClientCoreTests
         });
     }
 }
+
+/// <summary>Successful answers that are not of the expected shape (a proxy page, a changed backend).</summary>
+public class AnswerShapeTests
+{
+    public static TheoryData<string, string, string> Answers => new()
+    {
+        // A purchase answer without enoughCoins is no verdict on the coins.
+        { "wf/authpurchaseshopitem", """{"response":{}}""", "failure Response could not be read." },
+        { "wf/authpurchaseshopitem", """{"response":{"enoughCoins":false}}""", "not enough" },
+        { "wf/authpurchaseshopitem", """{"response":{"enoughCoins":true}}""", "success" },
+        { "wf/checkappkey", """{"response":{}}""", "failure Response could not be read." },
+        { "wf/checkappkey", """{"response":{"key":"k1"}}""", "success k1" },
+        { "obj/profile", "<html>maintenance</html>", "failure Response could not be read." },
+        { "obj/profile", """{"response":{"cursor":0,"results":[],"count":0,"remaining":0}}""", "success none" },
+        { "obj/profile", """{"response":{"cursor":0,"results":[{"_id":"a"},{"_id":"b"}],"count":2,"remaining":0}}""", "failure Response is invalid. Too many profiles found." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void An_answer_reaches_exactly_the_callback_its_shape_calls_for(string path, string body, string expected)
+    {
+        using var host = new FileHost();
+        host.Put("api/1.1/" + path, System.Text.Encoding.UTF8.GetBytes(body));
+        using var h = new ClientHarness(ClientCoreTests.Settings(host.BaseUrl), internet: false);
+        var outcomes = new List<string>();
+        h.In(() =>
+        {
+            Action<string> failure = e => outcomes.Add("failure " + e);
+            if (path == "wf/authpurchaseshopitem")
+                VantorProfiles.PurchaseShopItem(new ShopItem { reference = "x" }, _ => outcomes.Add("success"), failure, _ => outcomes.Add("not enough"));
+            else if (path == "wf/checkappkey")
+                h.Root.app.CheckAppKey(k => outcomes.Add("success " + k), failure);
+            else
+                VantorProfiles.LoadProfileByUserID("u", p => outcomes.Add("success " + (p?._id ?? "none")), failure);
+        });
+        Assert.True(h.RunUntil(() => outcomes.Count > 0));
+        h.RunFor(0.05);
+        Assert.Equal([expected], outcomes);
+    }
+}
