@@ -279,4 +279,29 @@ public class AnswerShapeTests
         h.RunFor(0.05);
         Assert.Equal([expected], outcomes);
     }
+
+    /// <summary>The backend keeps one membership per user; an answer with two (an older backend, a data fault) is refused.</summary>
+    [Fact]
+    public void Two_memberships_of_one_user_fail_the_membership_load_and_leave_its_flag_false()
+    {
+        using var host = new FileHost();
+        host.Put("api/1.1/obj/clanMember", System.Text.Encoding.UTF8.GetBytes(
+            """{"response":{"cursor":0,"results":[{"_id":"m1","clanID":"c1"},{"_id":"m2","clanID":"c2"}],"count":2,"remaining":0}}"""));
+        using var h = new ClientHarness(ClientCoreTests.Settings(host.BaseUrl), internet: false);
+        string? error = null;
+        h.In(() =>
+        {
+            VantorClans.LoadClanMemberOfUser();
+            h.Root.clans.WebLoadClanMemberOfUser("u", m => error = "found " + m?.clanID, e => error = e);
+        });
+        Assert.True(h.RunUntil(() => error is not null && h.Root.web.InFlight == 0));
+        h.RunFor(0.05);
+        Assert.Equal("Response is invalid. Too many clan members for one user found.", error);
+        h.In(() =>
+        {
+            Assert.False(VantorClans.loadedUserClanMember);
+            Assert.Null(VantorClans.currentUserClanMember);
+        });
+        Assert.Equal(0, h.World.Log.Warnings);
+    }
 }
