@@ -97,6 +97,7 @@ public class AccountTests : IAsyncLifetime
         });
         Assert.Contains(deviceAccount, overrides);
         Assert.DoesNotContain(other.Lines, l => l.text == "Couldn't register");
+        Assert.DoesNotContain(other.Sent, r => r.url.EndsWith("api/1.1/wf/authlinkprofile", StringComparison.Ordinal));
     }
 
     [Fact]
