@@ -97,6 +97,7 @@ public class AccountTests : IAsyncLifetime
         });
         Assert.Contains(deviceAccount, overrides);
         Assert.DoesNotContain(other.Lines, l => l.text == "Couldn't register");
+        Assert.DoesNotContain(other.Sent, r => r.url.EndsWith("api/1.1/wf/authlinkprofile", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -143,5 +144,29 @@ public class AccountTests : IAsyncLifetime
         Assert.Equal(["OnUserLoginFailed: Login failed.", "OnUserLoginFailed: Login failed."], other.Events);
         Assert.Equal((id, ticket), other.In(() => (VantorUser.userID, VantorUser.userSessionTicket)));
         Assert.Contains(other.Lines, l => l.text == "Vantor user: Login with email and pw failure.");
+    }
+
+    [Fact]
+    public void A_failed_device_link_after_an_email_login_raises_register_failed_and_never_logged_in()
+    {
+        using var owner = StartedDevice();
+        var email = Register(owner);
+
+        var refusing = new RefusingHandler(path => path.EndsWith("/accounts/link/device", StringComparison.Ordinal));
+        using var other = new ClientHarness(backend.ClientSettings(), web: new WebRequests(refusing));
+        Assert.True(other.RunUntil(() => other.Count("OnVantorLoaded") > 0, 30));
+        other.Events.Clear();
+        other.In(() => VantorUser.LoginWithEmail(email, "secret-pass"));
+        Assert.True(other.RunUntil(() => other.Events.Contains("OnUserRegisterFailed: Login failed.") && VantorProfiles.loadedUserProfile),
+            string.Join(" | ", other.Events));
+        other.RunFor(0.5);
+        Assert.Equal(1, refusing.Refused);
+        Assert.DoesNotContain("OnUserLoggedIn", other.Events);
+        Assert.DoesNotContain(other.Lines, l => l.text == "Linking successful.");
+        other.In(() =>
+        {
+            Assert.False(VantorUser.linked);
+            Assert.Equal(owner.In(() => VantorUser.userID), VantorUser.userID);
+        });
     }
 }

@@ -240,3 +240,68 @@ public class ClientCoreTests
         });
     }
 }
+
+/// <summary>Successful answers that are not of the expected shape (a proxy page, a changed backend).</summary>
+public class AnswerShapeTests
+{
+    public static TheoryData<string, string, string> Answers => new()
+    {
+        // A purchase answer without enoughCoins is no verdict on the coins.
+        { "wf/authpurchaseshopitem", """{"response":{}}""", "failure Response could not be read." },
+        { "wf/authpurchaseshopitem", """{"response":{"enoughCoins":false}}""", "not enough" },
+        { "wf/authpurchaseshopitem", """{"response":{"enoughCoins":true}}""", "success" },
+        { "wf/checkappkey", """{"response":{}}""", "failure Response could not be read." },
+        { "wf/checkappkey", """{"response":{"key":"k1"}}""", "success k1" },
+        { "obj/profile", "<html>maintenance</html>", "failure Response could not be read." },
+        { "obj/profile", """{"response":{"cursor":0,"results":[],"count":0,"remaining":0}}""", "success none" },
+        { "obj/profile", """{"response":{"cursor":0,"results":[{"_id":"a"},{"_id":"b"}],"count":2,"remaining":0}}""", "failure Response is invalid. Too many profiles found." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void An_answer_reaches_exactly_the_callback_its_shape_calls_for(string path, string body, string expected)
+    {
+        using var host = new FileHost();
+        host.Put("api/1.1/" + path, System.Text.Encoding.UTF8.GetBytes(body));
+        using var h = new ClientHarness(ClientCoreTests.Settings(host.BaseUrl), internet: false);
+        var outcomes = new List<string>();
+        h.In(() =>
+        {
+            Action<string> failure = e => outcomes.Add("failure " + e);
+            if (path == "wf/authpurchaseshopitem")
+                VantorProfiles.PurchaseShopItem(new ShopItem { reference = "x" }, _ => outcomes.Add("success"), failure, _ => outcomes.Add("not enough"));
+            else if (path == "wf/checkappkey")
+                h.Root.app.CheckAppKey(k => outcomes.Add("success " + k), failure);
+            else
+                VantorProfiles.LoadProfileByUserID("u", p => outcomes.Add("success " + (p?._id ?? "none")), failure);
+        });
+        Assert.True(h.RunUntil(() => outcomes.Count > 0));
+        h.RunFor(0.05);
+        Assert.Equal([expected], outcomes);
+    }
+
+    /// <summary>The backend keeps one membership per user; an answer with two (an older backend, a data fault) is refused.</summary>
+    [Fact]
+    public void Two_memberships_of_one_user_fail_the_membership_load_and_leave_its_flag_false()
+    {
+        using var host = new FileHost();
+        host.Put("api/1.1/obj/clanMember", System.Text.Encoding.UTF8.GetBytes(
+            """{"response":{"cursor":0,"results":[{"_id":"m1","clanID":"c1"},{"_id":"m2","clanID":"c2"}],"count":2,"remaining":0}}"""));
+        using var h = new ClientHarness(ClientCoreTests.Settings(host.BaseUrl), internet: false);
+        string? error = null;
+        h.In(() =>
+        {
+            VantorClans.LoadClanMemberOfUser();
+            h.Root.clans.WebLoadClanMemberOfUser("u", m => error = "found " + m?.clanID, e => error = e);
+        });
+        Assert.True(h.RunUntil(() => error is not null && h.Root.web.InFlight == 0));
+        h.RunFor(0.05);
+        Assert.Equal("Response is invalid. Too many clan members for one user found.", error);
+        h.In(() =>
+        {
+            Assert.False(VantorClans.loadedUserClanMember);
+            Assert.Null(VantorClans.currentUserClanMember);
+        });
+        Assert.Equal(0, h.World.Log.Warnings);
+    }
+}

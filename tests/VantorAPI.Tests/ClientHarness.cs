@@ -15,8 +15,12 @@ public sealed class ClientHarness : IDisposable
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private double lastStep;
 
-    public ClientHarness(VantorSettings settings, bool internet = true, string language = "English", Action<World>? beforeRoot = null)
+    private readonly WebRequests? ownWeb;
+
+    /// <param name="web">A facility of the test's own (for example over a transport that refuses one path); disposed with the harness.</param>
+    public ClientHarness(VantorSettings settings, bool internet = true, string language = "English", Action<World>? beforeRoot = null, WebRequests? web = null)
     {
+        ownWeb = web;
         var log = new Log();
         log.Sink = (level, text) => { lock (Lines) Lines.Add((level, text)); };
         var device = new Device(null, log) { ReachabilityOverride = internet, LanguageOverride = language };
@@ -37,7 +41,17 @@ public sealed class ClientHarness : IDisposable
             hub.OnWrongAppKey += () => Note("OnWrongAppKey");
             hub.OnWrongApiLevel += () => Note("OnWrongApiLevel");
         }
-        Root = Vantor.Create(World, settings);
+        Root = Vantor.Create(World, settings, web);
+        Root.web.Started += r => { lock (Sent) Sent.Add(r); };
+    }
+
+    /// <summary>Every request the client started, in order.</summary>
+    public List<WebRequest> Sent { get; } = new();
+
+    /// <summary>The requests started since <paramref name="from"/>.</summary>
+    public WebRequest[] SentSince(int from)
+    {
+        lock (Sent) return Sent.Skip(from).ToArray();
     }
 
     /// <summary>Game time of each event as it was raised.</summary>
@@ -92,5 +106,6 @@ public sealed class ClientHarness : IDisposable
     {
         using (World.Enter()) World.Destroy(Root.gameObject);
         World.ProcessDestroys();
+        ownWeb?.Dispose();
     }
 }

@@ -40,6 +40,58 @@ public class StartupTests
         Assert.DoesNotContain(h.Lines, l => l.level != LogLevel.Info);
     }
 
+    [Fact]
+    public async Task Start_up_sends_its_requests_step_by_step_in_order()
+    {
+        await using var backend = await TestBackend.StartAsync(seed =>
+        {
+            var maps = seed["maps"]!.AsArray();
+            maps.Add(new System.Text.Json.Nodes.JsonObject { ["reference"] = "world3", ["index"] = 2, ["name"] = "Third", ["maxLevel"] = 5 });
+            maps.Add(new System.Text.Json.Nodes.JsonObject { ["reference"] = "world2", ["index"] = 1, ["name"] = "Second", ["maxLevel"] = 5 });
+        });
+        using var h = new ClientHarness(backend.ClientSettings());
+        var started = new Dictionary<WebRequest, int>();
+        var finished = new Dictionary<WebRequest, int>();
+        h.Root.web.Started += r =>
+        {
+            started[r] = h.World.Time.frameCount;
+            r.completed += _ => finished[r] = h.World.Time.frameCount;
+        };
+        Assert.True(h.RunUntil(() => h.Count("OnVantorLoaded") > 0, 30));
+        var baseUrl = h.Root.GetBubbleBaseUrl();
+        var sent = h.SentSince(0);
+        string Name(WebRequest r) => r.url.StartsWith(baseUrl + "api/1.1/", StringComparison.Ordinal)
+            ? r.url[(baseUrl.Length + "api/1.1/".Length)..].Split('?')[0]
+            : r.url[baseUrl.Length..];
+        var names = sent.Select(Name).ToArray();
+        var mapCount = h.In(() => VantorMaps.maps.Count);
+        Assert.Equal(["world1", "world2", "world3"], h.In(() => VantorMaps.maps.Select(m => m.reference).ToArray()));
+
+        // The three application checks together; the login after all three; the profile; the eight catalogues in order.
+        Assert.Equal(["obj/app", "wf/checkappkey", "obj/apilevel", "accounts/login/device", "obj/profile", "wf/authnewprofile", "obj/profile",
+            "obj/map", "obj/news", "obj/shopItem", "obj/leaderboard", "obj/country", "obj/season", "obj/replay", "obj/link"], names[..15]);
+        Assert.Equal(started[sent[0]], started[sent[2]]);
+        Assert.True(started[sent[3]] > sent[..3].Max(r => finished[r]));
+        Assert.True(started[sent[7]] > finished[sent[6]]);
+        Assert.All(sent[7..15], r => Assert.Equal(started[sent[7]], started[r]));
+
+        // Then the user's level records map by map, one read after the other, beside the user's tournament entries.
+        var rest = sent[15..];
+        Assert.Equal(1, rest.Count(r => Name(r) == "obj/leaderboardPlayer"));
+        var levelReads = rest.Where(r => Name(r) == "obj/levelSucceeded").ToArray();
+        Assert.Equal(mapCount + 1, rest.Length);
+        Assert.Equal(h.In(() => VantorMaps.maps.Select(m => m.reference).ToArray()),
+            levelReads.Select(r => System.Text.Json.JsonDocument.Parse(Uri.UnescapeDataString(r.url.Split("constraints=")[1].Split('&')[0]))
+                .RootElement[1].GetProperty("value").GetString()).ToArray());
+        Assert.True(started[levelReads[0]] > sent[7..15].Max(r => finished[r]));
+        for (var i = 1; i < levelReads.Length; i++) Assert.True(started[levelReads[i]] >= finished[levelReads[i - 1]]);
+
+        // On a desktop the device login is the custom-identifier variant with the device's identifier.
+        using var login = System.Text.Json.JsonDocument.Parse(sent[3].json!);
+        Assert.Equal("custom", login.RootElement.GetProperty("kind").GetString());
+        Assert.Equal(h.World.Device.deviceUniqueIdentifier, login.RootElement.GetProperty("deviceId").GetString());
+    }
+
     public static TheoryData<string, string[]> Failures => new()
     {
         { "inactive", ["OnGameNotActive"] },

@@ -97,6 +97,10 @@ public sealed class ObjApp : VantorWebObject
                 ?? throw new System.Text.Json.JsonException("the answer has no response.key"), onSuccess, onFailure),
             onFailure);
 
-    public void WebLoadApiLevels(Action<List<ApiLevel>> onSuccess, Action<string>? onFailure) =>
+    /// <summary>Every interface level the backend accepts.</summary>
+    public void LoadApiLevels(Action<List<ApiLevel>> onSuccess, Action<string>? onFailure) =>
         ReadList("apilevel", null, NoTimeout, onSuccess, onFailure);
+
+    /// <summary>The same read under the name the start-up check uses.</summary>
+    public void WebLoadApiLevels(Action<List<ApiLevel>> onSuccess, Action<string>? onFailure) => LoadApiLevels(onSuccess, onFailure);
 }

@@ -41,14 +41,16 @@ public sealed class BubbleWfResponse<T>
     public T? response;
 }
 
+// The two workflow contents that the client reads: an answer without the member is not read as
+// an empty key or as "not enough coins" but goes to the failure callback.
 public sealed class ResponseItemAppKey
 {
-    public string key = "";
+    [JsonRequired] public string key = "";
 }
 
 public sealed class ResponseItemPurchaseAction
 {
-    public bool enoughCoins;
+    [JsonRequired] public bool enoughCoins;
 }
 
 public sealed class ResponseItemLeaderboardPlayer

@@ -130,10 +130,14 @@ public sealed class WebRequests : IDisposable
     /// <summary>Requests sent since creation.</summary>
     public int Sent { get; private set; }
 
+    /// <summary>Raised on the sending thread as each request is started (a request log, a debug console).</summary>
+    public event Action<WebRequest>? Started;
+
     internal async Task RunAsync(WebRequest request, World world)
     {
         Interlocked.Increment(ref inFlight);
         Sent++;
+        Started?.Invoke(request);
         WebRequestResult outcome;
         int code = 0;
         byte[] body = [];
