@@ -177,6 +177,33 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
         if (expected != HttpStatusCode.RequestUriTooLong) Assert.NotEmpty(text);
     }
 
+    /// <summary>Texts that a database cannot keep or compare: PostgreSQL refuses a NUL character, and an
+    /// escaped lone surrogate cannot become a string at all. Both must be a 400, on every store.</summary>
+    [Theory, InlineData(Stores.Sqlite), PostgresData]
+    public async Task Texts_no_database_keeps_get_a_400(string store)
+    {
+        var b = await backends.Get(store);
+        string[] reads =
+        [
+            "[{\"key\":\"username\",\"constraint_type\":\"equals\",\"value\":\"a\\u0000b\"}]",
+            "[{\"key\":\"username\",\"constraint_type\":\"text contains\",\"value\":\"a\\u0000b\"}]",
+            "[{\"key\":\"username\",\"constraint_type\":\"equals\",\"value\":\"\\ud800\"}]",
+            "[{\"key\":\"\\ud800\",\"constraint_type\":\"equals\",\"value\":\"x\"}]",
+        ];
+        foreach (var c in reads)
+            Assert.Equal(HttpStatusCode.BadRequest, (await b.GetAsync("profile", "constraints=" + Uri.EscapeDataString(c))).StatusCode);
+        string[] logins =
+        [
+            "{\"titleId\":\"arena\",\"email\":\"a\\u0000b@example.com\",\"password\":\"password\"}",
+            "{\"titleId\":\"arena\",\"email\":\"\\ud800@example.com\",\"password\":\"password\"}",
+        ];
+        foreach (var body in logins)
+        {
+            var r = await b.Http.PostAsync("accounts/login/email", new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+            Assert.Equal(1000, (await JsonAsync(r, HttpStatusCode.BadRequest)).GetProperty("errorCode").GetInt32());
+        }
+    }
+
     [Fact]
     public async Task Limit_defaults_to_100_and_never_exceeds_it()
     {

@@ -179,8 +179,8 @@ public sealed class AccountApi(AccountService service, BackendOptions options)
     }
 
     private static string Text(JsonElement body, string name) =>
-        body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()!
-            : throw new ApiException(400, $"text field {name} missing", AccountErrors.InvalidParams);
+        JsonText.Member(body, name, AccountErrors.InvalidParams)
+            ?? throw new ApiException(400, $"text field {name} missing", AccountErrors.InvalidParams);
 
     private static bool Bool(JsonElement body, string name, bool fallback)
     {

@@ -61,11 +61,7 @@ public static class Query
         return new Constraint(field, ctype, ParseValue(field.Kind, raw));
     }
 
-    private static string? Text(JsonElement item, string name)
-    {
-        if (!item.TryGetProperty(name, out var v)) return null;
-        return v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-    }
+    private static string? Text(JsonElement item, string name) => JsonText.Member(item, name);
 
     /// <summary>Parses a constraint value text to the field's kind; 400 when it does not fit.</summary>
     public static object ParseValue(FieldKind kind, string raw)
