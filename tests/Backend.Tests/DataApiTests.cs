@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Arena.Backend.Storage;
 using Xunit;
 using static Arena.Backend.Tests.TestBackend;
 
@@ -88,6 +89,34 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
             var byDate = await b.ReadAsync("levelSucceeded", c, $"sort_field={sort}&descending=False");
             Assert.Equal([1, 2, 3, 4, 5, 6, 7], byDate.GetProperty("results").EnumerateArray().Select(l => l.GetProperty("level").GetInt32()));
         }
+    }
+
+    /// <summary>The client's own sorted reads: tournaments by "CloseTime" (a date that may be missing) and
+    /// profiles by a variable given unescaped. A record without a sort value comes last in both
+    /// directions, the same on every store (the databases order missing values differently).</summary>
+    [Theory, InlineData(Stores.Sqlite), PostgresData]
+    public async Task Sorted_reads_give_the_same_order_on_every_store(string store)
+    {
+        var b = await backends.Get(store);
+        var app = "sort-" + Guid.NewGuid().ToString("N")[..8];
+        await using (var db = b.Host.Databases.Records(false))
+        {
+            DateTime? Day(int d) => new DateTime(2030, 1, d, 0, 0, 0, DateTimeKind.Utc);
+            foreach (var (name, close) in new[] { ("open", (DateTime?)null), ("late", Day(9)), ("early", Day(2)) })
+                db.Leaderboards.Add(new Leaderboard { appReference = app, name = name, state = "started", closeTime = close });
+            db.Leaderboards.Add(new Leaderboard { appReference = app, name = "hidden", state = "created", closeTime = Day(1) });
+            foreach (var (name, rating) in new[] { ("mid", 50.0), ("", 99.0), ("top", 80.0), ("low", 10.0) })
+                db.Profiles.Add(new Profile { appReference = app, userID = Guid.NewGuid().ToString("N"), username = name, var_6 = rating });
+            await db.SaveChangesAsync();
+        }
+        var open = Constraints(("appReference", "equals", app), ("state", "not equal", "archived"), ("state", "not equal", "deleted"), ("state", "not equal", "created"));
+        async Task<string[]> Names(string type, string c, string more, string field) =>
+            (await b.ReadAsync(type, c, more)).GetProperty("results").EnumerateArray().Select(r => r.GetProperty(field).GetString()!).ToArray();
+
+        Assert.Equal(["early", "late", "open"], await Names("leaderboard", open, "sort_field=CloseTime&descending=False&cursor=0&limit=100", "name"));
+        Assert.Equal(["late", "early", "open"], await Names("leaderboard", open, "sort_field=CloseTime&descending=True", "name"));
+        var named = Constraints(("appReference", "equals", app), ("username", "is_not_empty", null));
+        Assert.Equal(["top", "mid", "low"], await Names("profile", named, "sort_field=var_6&descending=True", "username"));
     }
 
     [Theory, InlineData(Stores.Sqlite), PostgresData]

@@ -151,8 +151,22 @@ public static class Query
         var e = Expression.Parameter(typeof(T), "r");
         var sortBy = field ?? RecordType.CreatedField;
         var m = Expression.Property(e, sortBy.Property);
-        var call = Expression.Call(typeof(Queryable), descending ? nameof(Queryable.OrderByDescending) : nameof(Queryable.OrderBy),
-            [typeof(T), m.Type], q.Expression, Expression.Quote(Expression.Lambda(m, e)));
+        var source = q;
+        var then = false;
+        if (Nullable.GetUnderlyingType(m.Type) is not null)
+        {
+            // Records without a value come last in either direction, on every database alike.
+            source = q.OrderBy(Expression.Lambda<Func<T, bool>>(Expression.Equal(m, Expression.Constant(null, m.Type)), e));
+            then = true;
+        }
+        var name = (then, descending) switch
+        {
+            (false, false) => nameof(Queryable.OrderBy),
+            (false, true) => nameof(Queryable.OrderByDescending),
+            (true, false) => nameof(Queryable.ThenBy),
+            (true, true) => nameof(Queryable.ThenByDescending),
+        };
+        var call = Expression.Call(typeof(Queryable), name, [typeof(T), m.Type], source.Expression, Expression.Quote(Expression.Lambda(m, e)));
         var ordered = (IOrderedQueryable<T>)q.Provider.CreateQuery<T>(call);
         // Ties keep a fixed order so pages never overlap.
         if (sortBy != RecordType.CreatedField) ordered = ordered.ThenBy(r => r.CreatedDate);
