@@ -269,6 +269,19 @@ public sealed class ReadCacheTests
         Assert.Equal(before + 1, (await b.ReadAsync("news", c)).GetProperty("count").GetInt32());
     }
 
+    /// <summary>Cache keys are the readers' own query texts: small answers under long keys (a junk
+    /// parameter varied per request) must still be bounded by the cache's budget.</summary>
+    [Fact]
+    public void Long_keys_count_towards_the_cache_budget()
+    {
+        var cache = new Arena.Backend.Data.ReadCache(TimeSpan.FromMinutes(1), maxBytes: 100_000);
+        var padding = new string('x', 4_000);
+        cache.Put("first" + padding, 0, [1]);
+        for (var i = 0; i < 100; i++) cache.Put(i + padding, 0, [1]);
+        Assert.Null(cache.Get("first" + padding, 0));
+        Assert.NotNull(cache.Get("99" + padding, 0));
+    }
+
     [Fact]
     public async Task Cached_answers_drop_at_a_change_and_outside_edits_show_after_the_lifetime()
     {
