@@ -177,6 +177,32 @@ public sealed class WorkflowTests(Backends backends) : IClassFixture<Backends>
         Assert.Equal("", (await b.ProfileAsync(u))!.Value.GetProperty("username").GetString());
     }
 
+    public static TheoryData<string, string, string> MalformedForms()
+    {
+        var rows = new TheoryData<string, string, string>();
+        var many = string.Join("&", Enumerable.Range(0, 1100).Select(i => $"k{i}=v"));
+        foreach (var path in new[] { "api/1.1/wf/authsetusername", "accounts/reset" })
+        {
+            rows.Add(path, "application/x-www-form-urlencoded", many);
+            rows.Add(path, "multipart/form-data; boundary=x", "--x\r\nContent-Disposition: form-data; name=\"a\"\r\n\r\nv\r\n");
+            rows.Add(path, "multipart/form-data", "x");
+        }
+        return rows;
+    }
+
+    /// <summary>Too many fields, a multipart body cut before its end, a multipart type without boundary.</summary>
+    [Theory, MemberData(nameof(MalformedForms))]
+    public async Task Malformed_forms_get_a_400(string path, string contentType, string body)
+    {
+        var b = await backends.Get(Stores.Sqlite);
+        var content = new StringContent(body, Encoding.ASCII);
+        content.Headers.Remove("Content-Type");
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var r = await b.Http.PostAsync(path, content);
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.Contains("malformed form", await r.Content.ReadAsStringAsync());
+    }
+
     private static async Task<string> AddLeaderboardAsync(TestBackend b, string state = "started")
     {
         await using var db = b.Host.Databases.Records(false);

@@ -83,8 +83,7 @@ public sealed class AccountApi(AccountService service, BackendOptions options)
 
     private async Task Reset(HttpContext http)
     {
-        if (!http.Request.HasFormContentType) throw new ApiException(415, "form fields expected", AccountErrors.InvalidParams);
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        var form = await Forms.ReadAsync(http, AccountErrors.InvalidParams);
         try
         {
             await service.ResetPasswordAsync(form["token"].ToString(), form["password"].ToString(), http.RequestAborted);
