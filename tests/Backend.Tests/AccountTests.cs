@@ -75,6 +75,11 @@ public sealed class AccountTests(Backends backends) : IClassFixture<Backends>
             HttpStatusCode.Conflict, AccountErrors.EmailAddressNotAvailable);
         await FailsAsync(await b.PostJsonAsync("accounts/credentials", new { email = "x" + email, password = "secret-2", username = owner.Id }, other.Ticket),
             HttpStatusCode.Conflict, AccountErrors.UsernameNotAvailable);
+        // Another account's id is not free either, even before that account registers.
+        var squatted = await b.NewUserAsync();
+        await FailsAsync(await b.PostJsonAsync("accounts/credentials", new { email = "z" + email, password = "secret-2", username = squatted.Id }, other.Ticket),
+            HttpStatusCode.Conflict, AccountErrors.UsernameNotAvailable);
+        await JsonAsync(await b.PostJsonAsync("accounts/credentials", new { email = "q" + email, password = "secret-3", username = squatted.Id }, squatted.Ticket));
         // "Already has credentials" is checked first, even against a taken address.
         await FailsAsync(await b.PostJsonAsync("accounts/credentials", new { email, password = "secret-2", username = owner.Id }, owner.Ticket),
             HttpStatusCode.Conflict, AccountErrors.AccountAlreadyHasCredentials);

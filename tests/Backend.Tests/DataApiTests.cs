@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using Arena.Backend.Storage;
 using Xunit;
 using static Arena.Backend.Tests.TestBackend;
 
@@ -90,6 +91,34 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
         }
     }
 
+    /// <summary>The client's own sorted reads: tournaments by "CloseTime" (a date that may be missing) and
+    /// profiles by a variable given unescaped. A record without a sort value comes last in both
+    /// directions, the same on every store (the databases order missing values differently).</summary>
+    [Theory, InlineData(Stores.Sqlite), PostgresData]
+    public async Task Sorted_reads_give_the_same_order_on_every_store(string store)
+    {
+        var b = await backends.Get(store);
+        var app = "sort-" + Guid.NewGuid().ToString("N")[..8];
+        await using (var db = b.Host.Databases.Records(false))
+        {
+            DateTime? Day(int d) => new DateTime(2030, 1, d, 0, 0, 0, DateTimeKind.Utc);
+            foreach (var (name, close) in new[] { ("open", (DateTime?)null), ("late", Day(9)), ("early", Day(2)) })
+                db.Leaderboards.Add(new Leaderboard { appReference = app, name = name, state = "started", closeTime = close });
+            db.Leaderboards.Add(new Leaderboard { appReference = app, name = "hidden", state = "created", closeTime = Day(1) });
+            foreach (var (name, rating) in new[] { ("mid", 50.0), ("", 99.0), ("top", 80.0), ("low", 10.0) })
+                db.Profiles.Add(new Profile { appReference = app, userID = Guid.NewGuid().ToString("N"), username = name, var_6 = rating });
+            await db.SaveChangesAsync();
+        }
+        var open = Constraints(("appReference", "equals", app), ("state", "not equal", "archived"), ("state", "not equal", "deleted"), ("state", "not equal", "created"));
+        async Task<string[]> Names(string type, string c, string more, string field) =>
+            (await b.ReadAsync(type, c, more)).GetProperty("results").EnumerateArray().Select(r => r.GetProperty(field).GetString()!).ToArray();
+
+        Assert.Equal(["early", "late", "open"], await Names("leaderboard", open, "sort_field=CloseTime&descending=False&cursor=0&limit=100", "name"));
+        Assert.Equal(["late", "early", "open"], await Names("leaderboard", open, "sort_field=CloseTime&descending=True", "name"));
+        var named = Constraints(("appReference", "equals", app), ("username", "is_not_empty", null));
+        Assert.Equal(["top", "mid", "low"], await Names("profile", named, "sort_field=var_6&descending=True", "username"));
+    }
+
     [Theory, InlineData(Stores.Sqlite), PostgresData]
     public async Task Special_keys_and_every_constraint_type_filter(string store)
     {
@@ -177,6 +206,33 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
         if (expected != HttpStatusCode.RequestUriTooLong) Assert.NotEmpty(text);
     }
 
+    /// <summary>Texts that a database cannot keep or compare: PostgreSQL refuses a NUL character, and an
+    /// escaped lone surrogate cannot become a string at all. Both must be a 400, on every store.</summary>
+    [Theory, InlineData(Stores.Sqlite), PostgresData]
+    public async Task Texts_no_database_keeps_get_a_400(string store)
+    {
+        var b = await backends.Get(store);
+        string[] reads =
+        [
+            "[{\"key\":\"username\",\"constraint_type\":\"equals\",\"value\":\"a\\u0000b\"}]",
+            "[{\"key\":\"username\",\"constraint_type\":\"text contains\",\"value\":\"a\\u0000b\"}]",
+            "[{\"key\":\"username\",\"constraint_type\":\"equals\",\"value\":\"\\ud800\"}]",
+            "[{\"key\":\"\\ud800\",\"constraint_type\":\"equals\",\"value\":\"x\"}]",
+        ];
+        foreach (var c in reads)
+            Assert.Equal(HttpStatusCode.BadRequest, (await b.GetAsync("profile", "constraints=" + Uri.EscapeDataString(c))).StatusCode);
+        string[] logins =
+        [
+            "{\"titleId\":\"arena\",\"email\":\"a\\u0000b@example.com\",\"password\":\"password\"}",
+            "{\"titleId\":\"arena\",\"email\":\"\\ud800@example.com\",\"password\":\"password\"}",
+        ];
+        foreach (var body in logins)
+        {
+            var r = await b.Http.PostAsync("accounts/login/email", new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
+            Assert.Equal(1000, (await JsonAsync(r, HttpStatusCode.BadRequest)).GetProperty("errorCode").GetInt32());
+        }
+    }
+
     [Fact]
     public async Task Limit_defaults_to_100_and_never_exceeds_it()
     {
@@ -211,6 +267,19 @@ public sealed class ReadCacheTests
                 + "VALUES ('outside', {0}, {0}, 'arena', 'h', '', '', '', '', '', '', '', '', '', '', '', '', '', '', '', '', '', '')", at);
         }
         Assert.Equal(before + 1, (await b.ReadAsync("news", c)).GetProperty("count").GetInt32());
+    }
+
+    /// <summary>Cache keys are the readers' own query texts: small answers under long keys (a junk
+    /// parameter varied per request) must still be bounded by the cache's budget.</summary>
+    [Fact]
+    public void Long_keys_count_towards_the_cache_budget()
+    {
+        var cache = new Arena.Backend.Data.ReadCache(TimeSpan.FromMinutes(1), maxBytes: 100_000);
+        var padding = new string('x', 4_000);
+        cache.Put("first" + padding, 0, [1]);
+        for (var i = 0; i < 100; i++) cache.Put(i + padding, 0, [1]);
+        Assert.Null(cache.Get("first" + padding, 0));
+        Assert.NotNull(cache.Get("99" + padding, 0));
     }
 
     [Fact]

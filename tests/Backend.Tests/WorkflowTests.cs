@@ -177,6 +177,32 @@ public sealed class WorkflowTests(Backends backends) : IClassFixture<Backends>
         Assert.Equal("", (await b.ProfileAsync(u))!.Value.GetProperty("username").GetString());
     }
 
+    public static TheoryData<string, string, string> MalformedForms()
+    {
+        var rows = new TheoryData<string, string, string>();
+        var many = string.Join("&", Enumerable.Range(0, 1100).Select(i => $"k{i}=v"));
+        foreach (var path in new[] { "api/1.1/wf/authsetusername", "accounts/reset" })
+        {
+            rows.Add(path, "application/x-www-form-urlencoded", many);
+            rows.Add(path, "multipart/form-data; boundary=x", "--x\r\nContent-Disposition: form-data; name=\"a\"\r\n\r\nv\r\n");
+            rows.Add(path, "multipart/form-data", "x");
+        }
+        return rows;
+    }
+
+    /// <summary>Too many fields, a multipart body cut before its end, a multipart type without boundary.</summary>
+    [Theory, MemberData(nameof(MalformedForms))]
+    public async Task Malformed_forms_get_a_400(string path, string contentType, string body)
+    {
+        var b = await backends.Get(Stores.Sqlite);
+        var content = new StringContent(body, Encoding.ASCII);
+        content.Headers.Remove("Content-Type");
+        content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        var r = await b.Http.PostAsync(path, content);
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.Contains("malformed form", await r.Content.ReadAsStringAsync());
+    }
+
     private static async Task<string> AddLeaderboardAsync(TestBackend b, string state = "started")
     {
         await using var db = b.Host.Databases.Records(false);
@@ -277,6 +303,44 @@ public sealed class WorkflowTests(Backends backends) : IClassFixture<Backends>
         Assert.Equal("", (await b.ProfileAsync(invitee))!.Value.GetProperty("clanID").GetString());
         await b.WorkflowOkAsync("authremoveclanmember", leader, false, ("clanMemberID", leaderRecord), ("clanID", clanId));
         Assert.Equal(0, (await b.ReadAsync("clan", Constraints(("Unique id", "equals", clanId)))).GetProperty("count").GetInt32());
+    }
+
+    /// <summary>An "add" whose sum leaves the range of numbers would store a value that no answer can
+    /// carry, so every later read of the profile would fail.</summary>
+    [Theory]
+    [InlineData("authsetoraddprofilevariable", "var_3")]
+    [InlineData("authsetoraddprofilecoins", "coins")]
+    [InlineData("authclaimprize", "coins")]
+    public async Task An_add_past_the_largest_number_is_refused_and_the_profile_stays_readable(string name, string field)
+    {
+        var b = await backends.Get(Stores.Sqlite);
+        var u = await b.NewUserAsync();
+        if (field == "coins") await b.WorkflowOkAsync("authsetoraddprofilecoins", u, false, ("setoradd", "set"), ("coins", "1e308"));
+        else await b.WorkflowOkAsync("authsetoraddprofilevariable", u, false, ("identifier", "3"), ("setoradd", "set"), ("amount", "1e308"));
+        (string, string)[] add = name switch
+        {
+            "authsetoraddprofilevariable" => [("identifier", "3"), ("setoradd", "add"), ("amount", "1e308")],
+            "authsetoraddprofilecoins" => [("setoradd", "add"), ("coins", "1e308")],
+            _ => [("leaderboardPlayerID", await EntryAsync(b, u)), ("coinPrize", "1e308")],
+        };
+
+        var r = await b.WorkflowAsync(name, false, [.. Auth(u), .. add]);
+
+        Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
+        Assert.Equal(1e308, (await b.ProfileAsync(u))!.Value.GetProperty(field).GetDouble());
+        if (name == "authclaimprize")
+        {
+            var unclaimed = await b.ReadAsync("leaderboardPlayer", Constraints(("userID", "equals", u.Id), ("prizeClaimed", "equals", "false")));
+            Assert.Equal(1, unclaimed.GetProperty("count").GetInt32());
+        }
+    }
+
+    private static async Task<string> EntryAsync(TestBackend b, User u)
+    {
+        var lb = await AddLeaderboardAsync(b, "closed");
+        var entry = await b.WorkflowOkAsync("authsubmithighscore", u, false,
+            ("highscore", "1"), ("leaderboardID", lb), ("leaderboardName", "Cup"), ("username", "me"), ("log", "DELETE"));
+        return entry.GetProperty("leaderboardPlayer").GetProperty("_id").GetString()!;
     }
 
     [Fact]

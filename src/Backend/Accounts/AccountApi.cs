@@ -83,8 +83,7 @@ public sealed class AccountApi(AccountService service, BackendOptions options)
 
     private async Task Reset(HttpContext http)
     {
-        if (!http.Request.HasFormContentType) throw new ApiException(415, "form fields expected", AccountErrors.InvalidParams);
-        var form = await http.Request.ReadFormAsync(http.RequestAborted);
+        var form = await Forms.ReadAsync(http, AccountErrors.InvalidParams);
         try
         {
             await service.ResetPasswordAsync(form["token"].ToString(), form["password"].ToString(), http.RequestAborted);
@@ -179,8 +178,8 @@ public sealed class AccountApi(AccountService service, BackendOptions options)
     }
 
     private static string Text(JsonElement body, string name) =>
-        body.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString()!
-            : throw new ApiException(400, $"text field {name} missing", AccountErrors.InvalidParams);
+        JsonText.Member(body, name, AccountErrors.InvalidParams)
+            ?? throw new ApiException(400, $"text field {name} missing", AccountErrors.InvalidParams);
 
     private static bool Bool(JsonElement body, string name, bool fallback)
     {

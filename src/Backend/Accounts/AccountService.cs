@@ -91,7 +91,9 @@ public sealed class AccountService(Databases dbs, Secrets secrets, Limits limits
             throw new ApiException(400, "invalid user name", AccountErrors.InvalidUsername);
         if (await db.Accounts.AnyAsync(a => a.Email == normalized, ct))
             throw new ApiException(409, "e-mail address not available", AccountErrors.EmailAddressNotAvailable);
-        if (await db.Accounts.AnyAsync(a => a.Username == username, ct))
+        // The game names an account by its own id, and ids are public (every record carries one): a
+        // user name equal to another account's id would keep that account from ever registering.
+        if (await db.Accounts.AnyAsync(a => a.Username == username || (a.Id == username && a.Id != accountId), ct))
             throw new ApiException(409, "user name not available", AccountErrors.UsernameNotAvailable);
         account.Email = normalized;
         account.Username = username;

@@ -61,11 +61,7 @@ public static class Query
         return new Constraint(field, ctype, ParseValue(field.Kind, raw));
     }
 
-    private static string? Text(JsonElement item, string name)
-    {
-        if (!item.TryGetProperty(name, out var v)) return null;
-        return v.ValueKind == JsonValueKind.String ? v.GetString() : null;
-    }
+    private static string? Text(JsonElement item, string name) => JsonText.Member(item, name);
 
     /// <summary>Parses a constraint value text to the field's kind; 400 when it does not fit.</summary>
     public static object ParseValue(FieldKind kind, string raw)
@@ -155,8 +151,22 @@ public static class Query
         var e = Expression.Parameter(typeof(T), "r");
         var sortBy = field ?? RecordType.CreatedField;
         var m = Expression.Property(e, sortBy.Property);
-        var call = Expression.Call(typeof(Queryable), descending ? nameof(Queryable.OrderByDescending) : nameof(Queryable.OrderBy),
-            [typeof(T), m.Type], q.Expression, Expression.Quote(Expression.Lambda(m, e)));
+        var source = q;
+        var then = false;
+        if (Nullable.GetUnderlyingType(m.Type) is not null)
+        {
+            // Records without a value come last in either direction, on every database alike.
+            source = q.OrderBy(Expression.Lambda<Func<T, bool>>(Expression.Equal(m, Expression.Constant(null, m.Type)), e));
+            then = true;
+        }
+        var name = (then, descending) switch
+        {
+            (false, false) => nameof(Queryable.OrderBy),
+            (false, true) => nameof(Queryable.OrderByDescending),
+            (true, false) => nameof(Queryable.ThenBy),
+            (true, true) => nameof(Queryable.ThenByDescending),
+        };
+        var call = Expression.Call(typeof(Queryable), name, [typeof(T), m.Type], source.Expression, Expression.Quote(Expression.Lambda(m, e)));
         var ordered = (IOrderedQueryable<T>)q.Provider.CreateQuery<T>(call);
         // Ties keep a fixed order so pages never overlap.
         if (sortBy != RecordType.CreatedField) ordered = ordered.ThenBy(r => r.CreatedDate);

@@ -12,6 +12,8 @@ public sealed class ReadCache(TimeSpan lifetime, long maxBytes = 64L * 1024 * 10
     private readonly ConcurrentDictionary<(bool Test, Type Type), long> versions = new();
     private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private long bytes;
+    /// <summary>Bytes an entry takes besides its key and body (objects, dictionary slot).</summary>
+    private const int EntryOverhead = 128;
 
     public bool Enabled => lifetime > TimeSpan.Zero;
 
@@ -27,10 +29,13 @@ public sealed class ReadCache(TimeSpan lifetime, long maxBytes = 64L * 1024 * 10
     public void Put(string key, long version, byte[] body)
     {
         if (!Enabled) return;
-        if (Interlocked.Add(ref bytes, body.Length) > maxBytes)
+        // The key is the request's own query text, so it counts towards the budget as well: many
+        // small answers under long keys must not grow the cache without end.
+        var size = body.Length + 2L * key.Length + EntryOverhead;
+        if (Interlocked.Add(ref bytes, size) > maxBytes)
         {
             entries.Clear();
-            Interlocked.Exchange(ref bytes, body.Length);
+            Interlocked.Exchange(ref bytes, size);
         }
         entries[key] = new Entry(version, body, Environment.TickCount64 + (long)lifetime.TotalMilliseconds);
     }

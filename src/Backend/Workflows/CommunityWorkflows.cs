@@ -36,7 +36,7 @@ public static class CommunityWorkflows
             if (entry.userID != w.AccountId) throw ApiException.Forbidden("the entry belongs to another user");
             if (entry.prizeClaimed) throw ApiException.Conflict("prize already claimed");
             var p = await w.ProfileForUpdateAsync(w.AccountId, app) ?? throw ApiException.NotFound("no profile for this user");
-            p.coins += prize;
+            p.coins = WorkflowContext.Sum(p.coins, prize, "coinPrize");
             entry.prizeClaimed = true;
             return true;
         });

@@ -37,7 +37,7 @@ public static class ProfileWorkflows
         {
             var set = w.IsSet();
             var coins = w.Number("coins");
-            return Done(w.ChangeProfileAsync(p => p.coins = set ? coins : p.coins + coins));
+            return Done(w.ChangeProfileAsync(p => p.coins = set ? coins : WorkflowContext.Sum(p.coins, coins, "coins")));
         };
         map["authaddlevelsucceeded"] = AddLevelSucceeded;
     }
@@ -148,7 +148,7 @@ public static class ProfileWorkflows
         if (!NumberVariables.TryGetValue(id, out var prop)) throw ApiException.BadRequest("unknown identifier");
         var set = w.IsSet();
         var amount = w.Number("amount");
-        return Done(w.ChangeProfileAsync(p => prop.SetValue(p, set ? amount : (double)prop.GetValue(p)! + amount)));
+        return Done(w.ChangeProfileAsync(p => prop.SetValue(p, set ? amount : WorkflowContext.Sum((double)prop.GetValue(p)!, amount, "amount"))));
     }
 
     private static Task<Action<System.Text.Json.Utf8JsonWriter>?> SetFlagVariable(WorkflowContext w)

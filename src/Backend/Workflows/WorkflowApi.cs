@@ -31,16 +31,7 @@ public sealed class WorkflowApi
     {
         var name = (string?)http.Request.RouteValues["name"] ?? "";
         if (!workflows.TryGetValue(name, out var workflow)) throw ApiException.NotFound("unknown workflow");
-        if (!http.Request.HasFormContentType) throw new ApiException(415, "form fields expected");
-        IFormCollection form;
-        try
-        {
-            form = await http.Request.ReadFormAsync(http.RequestAborted);
-        }
-        catch (InvalidDataException)
-        {
-            throw ApiException.BadRequest("malformed form");
-        }
+        var form = await Forms.ReadAsync(http);
         await using var db = dbs.Records(testBase);
         var w = new WorkflowContext { Form = form, Db = db, Accounts = accounts, Ct = http.RequestAborted };
         if (name != KeyCheck)

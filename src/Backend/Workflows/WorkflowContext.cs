@@ -43,6 +43,14 @@ public sealed class WorkflowContext
         return (int)d;
     }
 
+    /// <summary>An added amount; refused when the result is no longer a finite number, as such a value
+    /// could never be served again.</summary>
+    public static double Sum(double value, double amount, string name)
+    {
+        var sum = value + amount;
+        return double.IsFinite(sum) ? sum : throw ApiException.BadRequest($"{name} out of range");
+    }
+
     /// <summary>"True"/"False" in any case; with <paramref name="emptyIsFalse"/> also "".</summary>
     public bool Flag(string name, bool emptyIsFalse = false)
     {
