@@ -280,6 +280,10 @@ public sealed class WorkflowTests(Backends backends) : IClassFixture<Backends>
         Assert.Equal(HttpStatusCode.Forbidden, foreign.StatusCode);
         var selfAccept = await b.WorkflowAsync("authjoinclan", false, [.. Auth(applicant), ("clanMemberID", application), ("clanID", clanId)]);
         Assert.Equal(HttpStatusCode.Forbidden, selfAccept.StatusCode);
+        // Nor can an applicant write its own application as already accepted.
+        var selfMember = await b.WorkflowAsync("authcreateclanmember", false,
+            [.. Auth(stranger), .. Member(stranger).Select(f => f.Item1 == "state" ? ("state", "member") : f)]);
+        Assert.Equal(HttpStatusCode.Forbidden, selfMember.StatusCode);
         await b.WorkflowOkAsync("authjoinclan", leader, false, ("clanMemberID", application), ("clanID", clanId));
 
         // An invitation written by the leader is accepted by the invited user.

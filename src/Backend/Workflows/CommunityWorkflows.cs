@@ -139,6 +139,9 @@ public static class CommunityWorkflows
             var clan = await ClanAsync(w, clanId, app);
             if (memberUserId != w.AccountId && clan.leaderUserID != w.AccountId)
                 throw ApiException.Forbidden("only the clan's leader adds other users");
+            // An application waits for the leader: only "authjoinclan" by the leader makes it a membership.
+            if (clan.leaderUserID != w.AccountId && state == MemberState)
+                throw ApiException.Forbidden("only the clan's leader accepts a membership");
             if (await w.Db.ClanMembers.AnyAsync(m => m.appReference == app && m.userID == memberUserId, w.Ct))
                 throw ApiException.Conflict("the user is already a member of a clan");
             if (clan.maxMembers > 0 && await w.Db.ClanMembers.CountAsync(m => m.clanID == clanId, w.Ct) >= clan.maxMembers)
