@@ -80,7 +80,8 @@ public sealed class RoomClient : IDisposable
 
     public string NickName { get; set; } = "";
     public ClientState State { get; private set; }
-    public RoomClientSettings? Settings { get; private set; }
+    /// <summary>The settings of the last connection, or those to use for <see cref="ConnectUsingSettings"/>.</summary>
+    public RoomClientSettings? Settings { get; set; }
     /// <summary>The transport is up (not necessarily ready for matchmaking).</summary>
     public bool IsConnected => State >= ClientState.ConnectedToMaster;
     /// <summary>Connected and ready for the next matchmaking operation.</summary>
@@ -131,6 +132,9 @@ public sealed class RoomClient : IDisposable
     public void RemoveCallbackTarget(IRoomCallbacks target) => targets.Remove(target);
 
     // ----- connection -----
+
+    /// <summary>Connects again with the stored <see cref="Settings"/> (false when there are none or a connection is up).</summary>
+    public bool ConnectUsingSettings() => Settings is { } settings && Connect(settings);
 
     /// <summary>Starts connecting; <see cref="OnConnectedToMaster"/> follows, or <see cref="OnDisconnected"/>.</summary>
     public bool Connect(RoomClientSettings settings)
@@ -476,7 +480,7 @@ public sealed class RoomClient : IDisposable
                 {
                     var open = r.Bool();
                     var visible = r.Bool();
-                    if (CurrentRoom is null) break;
+                    if (!InRoom || CurrentRoom is null) break;
                     CurrentRoom.IsOpen = open;
                     CurrentRoom.IsVisible = visible;
                     OnRoomFlagsChanged?.Invoke(new RoomFlagsChange(open, visible));
@@ -584,14 +588,16 @@ public sealed class RoomClient : IDisposable
         var master = r.Count(Wire.MaxActorNumber);
         var room = new Room(name, max, (flags & 2) != 0, (flags & 1) != 0, (flags & 4) != 0, props) { MasterClientId = master };
         var count = r.Count(256);
+        Player? me = null;
         for (var i = 0; i < count; i++)
         {
             var actor = r.Count(Wire.MaxActorNumber);
             var player = new Player(actor, r.String(), actor == local) { IsMasterClient = actor == master };
             room.players.Add(player);
-            if (actor == local) LocalPlayer = player;
+            if (actor == local) me = player;
         }
-        if (State == ClientState.Leaving) return; // the server's LeftRoom follows
+        if (State != ClientState.Joining) return; // left meanwhile: the server's LeftRoom follows
+        LocalPlayer = me;
         CurrentRoom = room;
         State = ClientState.Joined;
         Raise(t => t.OnJoinedRoom(), OnJoinedRoom);
@@ -601,7 +607,8 @@ public sealed class RoomClient : IDisposable
     {
         var actor = r.Count(Wire.MaxActorNumber);
         var nick = r.String();
-        if (CurrentRoom is null || CurrentRoom.GetPlayer(actor) is not null) return;
+        // Once this client asked to leave, the room's news are no longer its business.
+        if (!InRoom || CurrentRoom!.GetPlayer(actor) is not null) return;
         var player = new Player(actor, nick, false);
         CurrentRoom.players.Add(player);
         CurrentRoom.players.Sort((a, b) => a.ActorNumber.CompareTo(b.ActorNumber));
@@ -614,7 +621,7 @@ public sealed class RoomClient : IDisposable
         var actor = r.Count(Wire.MaxActorNumber);
         var master = r.Count(Wire.MaxActorNumber);
         var room = CurrentRoom;
-        if (room is null) return;
+        if (!InRoom || room is null) return;
         var player = room.GetPlayer(actor);
         if (player is null) return;
         room.players.Remove(player);
