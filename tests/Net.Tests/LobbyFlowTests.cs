@@ -193,3 +193,94 @@ public class LobbyFlowTests
         Assert.True(b.Client.IsMasterClient);
     }
 }
+
+public class ConnectionLossTests
+{
+    [Fact]
+    public void APeerThatVanishesLeavesTheRoomAtTheTimeOut()
+    {
+        using var server = new TestServer(o => o.DisconnectTimeoutMs = 600);
+        var lib = Content.Templates();
+        using var a = new Peer("a", lib);
+        Drive.Room(server, null, a);
+        var unit = Drive.Unit(a);
+
+        // A bare peer joins, spawns, buffers a call and then goes silent without saying goodbye.
+        var ghost = new LiteNetLib.NetManager(new Quiet()) { IPv6Enabled = false };
+        ghost.Start();
+        var hello = new WireWriter();
+        hello.Byte(Wire.Version);
+        hello.String("arena");
+        hello.String("1");
+        hello.String("ghost");
+        hello.String(JoinTokens.ProcessToken, 512);
+        var peer = ghost.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Server.Port), hello.Span);
+        var join = new WireWriter();
+        join.Byte(3);
+        join.String("room");
+        Drive.Until(() =>
+        {
+            ghost.PollEvents();
+            return peer.ConnectionState == LiteNetLib.ConnectionState.Connected;
+        }, "ghost connection", a);
+        peer.Send(join.Span, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        var spawn = new WireWriter();
+        spawn.Byte(6);
+        spawn.VarInt(200_001);
+        spawn.String(Content.Unit);
+        spawn.Vector3(Vector3.Zero);
+        spawn.Quaternion(Quaternion.Identity);
+        spawn.VarUInt(0);
+        peer.Send(spawn.Span, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        Drive.Until(() => a.Session.Find(200_001) is not null, "ghost's spawn", a);
+        ghost.Stop(false);
+
+        Drive.Until(() => a.Events.Contains("left 2"), "time-out", a);
+        Assert.Null(a.Session.Find(200_001));
+        Assert.True(a.Client.IsMasterClient);
+        Assert.NotNull(a.Session.Find(unit.viewID));
+        Assert.Equal(1, server.Server.BufferedCount("room"));
+    }
+
+    [Fact]
+    public void EveryWayOfLosingTheConnectionEndsInOnDisconnectedWithItsCause()
+    {
+        var lib = Content.Templates();
+        using var server = new TestServer(o => o.MaxPeers = 1);
+        using var a = new Peer("a", lib);
+        using var full = new Peer("full", lib);
+        using var nowhere = new Peer("nowhere", lib);
+        Drive.Room(server, null, a);
+
+        full.Client.Connect(server.Settings());
+        int freePort;
+        using (var probe = new System.Net.Sockets.UdpClient(0)) freePort = ((System.Net.IPEndPoint)probe.Client.LocalEndPoint!).Port;
+        nowhere.Client.Connect(new RoomClientSettings { Address = "127.0.0.1", Port = freePort });
+        Drive.Until(() => full.Events.Any(e => e.StartsWith("disconnected")), "refusal", a, full);
+        Assert.Equal(new[] { "disconnected " + DisconnectCause.ServerFull }, full.Events);
+
+        // The server going away takes its rooms with it; no OnLeftRoom comes, only the disconnect.
+        server.Server.Stop();
+        Drive.Until(() => a.Events.Any(e => e.StartsWith("disconnected")), "server gone", a);
+        Assert.Equal("disconnected " + DisconnectCause.DisconnectByServer, a.Events[^1]);
+        Assert.DoesNotContain("leftRoom", a.Events);
+        Assert.False(a.Client.InRoom);
+        Assert.Null(a.Client.CurrentRoom);
+        Assert.Equal(0, a.Client.LocalActorNr);
+        Assert.True(a.Client.ConnectUsingSettings());
+
+        Drive.Until(() => nowhere.Events.Count > 0, "nobody answering", nowhere);
+        Assert.Equal(new[] { "disconnected " + DisconnectCause.ConnectFailed }, nowhere.Events);
+    }
+
+    private sealed class Quiet : LiteNetLib.INetEventListener
+    {
+        public void OnConnectionRequest(LiteNetLib.ConnectionRequest request) => request.Reject();
+        public void OnPeerConnected(LiteNetLib.NetPeer peer) { }
+        public void OnPeerDisconnected(LiteNetLib.NetPeer peer, LiteNetLib.DisconnectInfo disconnectInfo) { }
+        public void OnNetworkError(System.Net.IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
+        public void OnNetworkReceive(LiteNetLib.NetPeer peer, LiteNetLib.NetPacketReader reader, byte channelNumber, LiteNetLib.DeliveryMethod deliveryMethod) { }
+        public void OnNetworkReceiveUnconnected(System.Net.IPEndPoint remoteEndPoint, LiteNetLib.NetPacketReader reader, LiteNetLib.UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(LiteNetLib.NetPeer peer, int latency) { }
+    }
+}
