@@ -153,3 +153,57 @@ public static class Content
         return lib;
     }
 }
+
+/// <summary>A bare connection that sends whatever bytes a test writes, as a rogue or vanishing client would.</summary>
+public sealed class RawPeer : IDisposable
+{
+    private readonly LiteNetLib.NetManager manager = new(new Quiet()) { IPv6Enabled = false };
+    private readonly LiteNetLib.NetPeer peer;
+
+    public RawPeer(TestServer server, string nick, params Peer[] drive)
+    {
+        manager.Start();
+        var hello = new WireWriter();
+        hello.Byte(Wire.Version);
+        hello.String("arena");
+        hello.String("1");
+        hello.String(nick);
+        hello.String(JoinTokens.ProcessToken, 512);
+        peer = manager.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Server.Port), hello.Span);
+        Drive.Until(() =>
+        {
+            manager.PollEvents();
+            return peer.ConnectionState == LiteNetLib.ConnectionState.Connected;
+        }, "raw connection", drive);
+    }
+
+    public void Send(Action<WireWriter> build)
+    {
+        var w = new WireWriter();
+        build(w);
+        peer.Send(w.Span, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        manager.TriggerUpdate();
+    }
+
+    public void JoinRoom(string name) => Send(w =>
+    {
+        w.Byte(3);
+        w.String(name);
+    });
+
+    /// <summary>Goes silent: no goodbye reaches the server.</summary>
+    public void Vanish() => manager.Stop(false);
+
+    public void Dispose() => manager.Stop(false);
+
+    private sealed class Quiet : LiteNetLib.INetEventListener
+    {
+        public void OnConnectionRequest(LiteNetLib.ConnectionRequest request) => request.Reject();
+        public void OnPeerConnected(LiteNetLib.NetPeer peer) { }
+        public void OnPeerDisconnected(LiteNetLib.NetPeer peer, LiteNetLib.DisconnectInfo disconnectInfo) { }
+        public void OnNetworkError(System.Net.IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
+        public void OnNetworkReceive(LiteNetLib.NetPeer peer, LiteNetLib.NetPacketReader reader, byte channelNumber, LiteNetLib.DeliveryMethod deliveryMethod) { }
+        public void OnNetworkReceiveUnconnected(System.Net.IPEndPoint remoteEndPoint, LiteNetLib.NetPacketReader reader, LiteNetLib.UnconnectedMessageType messageType) { }
+        public void OnNetworkLatencyUpdate(LiteNetLib.NetPeer peer, int latency) { }
+    }
+}

@@ -205,35 +205,20 @@ public class ConnectionLossTests
         Drive.Room(server, null, a);
         var unit = Drive.Unit(a);
 
-        // A bare peer joins, spawns, buffers a call and then goes silent without saying goodbye.
-        var ghost = new LiteNetLib.NetManager(new Quiet()) { IPv6Enabled = false };
-        ghost.Start();
-        var hello = new WireWriter();
-        hello.Byte(Wire.Version);
-        hello.String("arena");
-        hello.String("1");
-        hello.String("ghost");
-        hello.String(JoinTokens.ProcessToken, 512);
-        var peer = ghost.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Server.Port), hello.Span);
-        var join = new WireWriter();
-        join.Byte(3);
-        join.String("room");
-        Drive.Until(() =>
+        // A bare peer joins, spawns and then goes silent without saying goodbye.
+        using var ghost = new RawPeer(server, "ghost", a);
+        ghost.JoinRoom("room");
+        ghost.Send(w =>
         {
-            ghost.PollEvents();
-            return peer.ConnectionState == LiteNetLib.ConnectionState.Connected;
-        }, "ghost connection", a);
-        peer.Send(join.Span, LiteNetLib.DeliveryMethod.ReliableOrdered);
-        var spawn = new WireWriter();
-        spawn.Byte(6);
-        spawn.VarInt(200_001);
-        spawn.String(Content.Unit);
-        spawn.Vector3(Vector3.Zero);
-        spawn.Quaternion(Quaternion.Identity);
-        spawn.VarUInt(0);
-        peer.Send(spawn.Span, LiteNetLib.DeliveryMethod.ReliableOrdered);
+            w.Byte(6);
+            w.VarInt(200_001);
+            w.String(Content.Unit);
+            w.Vector3(Vector3.Zero);
+            w.Quaternion(Quaternion.Identity);
+            w.VarUInt(0);
+        });
         Drive.Until(() => a.Session.Find(200_001) is not null, "ghost's spawn", a);
-        ghost.Stop(false);
+        ghost.Vanish();
 
         Drive.Until(() => a.Events.Contains("left 2"), "time-out", a);
         Assert.Null(a.Session.Find(200_001));
@@ -271,16 +256,5 @@ public class ConnectionLossTests
 
         Drive.Until(() => nowhere.Events.Count > 0, "nobody answering", nowhere);
         Assert.Equal(new[] { "disconnected " + DisconnectCause.ConnectFailed }, nowhere.Events);
-    }
-
-    private sealed class Quiet : LiteNetLib.INetEventListener
-    {
-        public void OnConnectionRequest(LiteNetLib.ConnectionRequest request) => request.Reject();
-        public void OnPeerConnected(LiteNetLib.NetPeer peer) { }
-        public void OnPeerDisconnected(LiteNetLib.NetPeer peer, LiteNetLib.DisconnectInfo disconnectInfo) { }
-        public void OnNetworkError(System.Net.IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
-        public void OnNetworkReceive(LiteNetLib.NetPeer peer, LiteNetLib.NetPacketReader reader, byte channelNumber, LiteNetLib.DeliveryMethod deliveryMethod) { }
-        public void OnNetworkReceiveUnconnected(System.Net.IPEndPoint remoteEndPoint, LiteNetLib.NetPacketReader reader, LiteNetLib.UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(LiteNetLib.NetPeer peer, int latency) { }
     }
 }

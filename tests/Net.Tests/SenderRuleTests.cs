@@ -143,4 +143,124 @@ public class SenderRuleTests
         Assert.All(got, g => Assert.Equal(5, g.count));
         Assert.Equal(0, server.Server.GetStats().RejectedStates);
     }
+
+    [Fact]
+    public void RulesHoldWhenTheSenderLiesAboutThemAndForeignObjectsStayUntouched()
+    {
+        using var server = new TestServer();
+        var lib = Content.Templates();
+        using var a = new Peer("a", lib);
+        using var b = new Peer("b", lib);
+        using var c = new Peer("c", lib);
+        using var late = new Peer("late", lib);
+        foreach (var p in new[] { a, b, c, late }) SceneView(p);
+        Drive.Room(server, null, a, b, c);
+        var ofA = Drive.UnitSeen(a, b, c);
+
+        // b spawns a unit declaring none of its receivers' rules; the peers that build it declare them.
+        b.Client.SendSpawn(200_001, Content.Unit, Vector3.Zero, Quaternion.Identity, null);
+        b.Client.SendSpawn(200_002, "Net/Units/NoSuchTemplate", Vector3.Zero, Quaternion.Identity, null);
+        Drive.Until(() => c.Session.Find(200_001) is not null && a.Session.Find(200_001) is not null, "b's unit", a, b, c);
+        Drive.Settle(a, b, c);
+
+        // Master-only on its own object, owner-only on the master's scene object, each claiming no rule.
+        b.Client.SendCall(200_001, "RPC_MasterOnly", RpcTarget.OthersBuffered, 0, new object[] { 1 });
+        b.Client.SendCall(1, "RPC_OwnerOnly", RpcTarget.OthersBuffered, 0, new object[] { 2 });
+        b.Client.SendDestroy(ofA.viewID);
+        var entry = new WireWriter();
+        entry.VarInt(1);
+        entry.Byte(1);
+        entry.Byte(0);
+        b.Client.SendState(1, entry.Span);
+        // The allowed forms, as markers.
+        a.Session.Find(200_001)!.RPC("RPC_MasterOnly", RpcTarget.OthersBuffered, 9);
+        a.Session.Find(1)!.RPC("RPC_OwnerOnly", RpcTarget.OthersBuffered, 8);
+        Drive.Until(() => Calls(c, 200_001).Count == 1 && Calls(c, 1).Count == 1, "markers", a, b, c);
+        Drive.Settle(a, b, c);
+        Assert.Equal(new[] { "master 9" }, Calls(c, 200_001));
+        Assert.Equal(new[] { "owner 8" }, Calls(c, 1));
+        Assert.NotNull(c.Session.Find(ofA.viewID));
+        Assert.Null(c.Session.Find(200_002)); // no template of that path here: dropped
+        var stats = server.Server.GetStats();
+        Assert.Equal((2, 1, 1), (stats.RejectedCalls, stats.RejectedSpawns, stats.RejectedStates));
+
+        // What the room replays holds the same.
+        Drive.Connect(server, late);
+        late.Client.JoinRoom("room");
+        Drive.Until(() => late.Session.Find(200_001) is not null && Calls(late, 1).Count == 1, "replay", a, b, c, late);
+        Drive.Settle(a, b, c, late);
+        Assert.Equal(new[] { "master 9" }, Calls(late, 200_001));
+        Assert.Equal(new[] { "owner 8" }, Calls(late, 1));
+        Assert.NotNull(late.Session.Find(ofA.viewID));
+    }
+
+    [Fact]
+    public void OverlongStringsAndTooManyValuesNeverLeaveTheServer()
+    {
+        using var server = new TestServer();
+        var lib = Content.Templates();
+        using var a = new Peer("a", lib);
+        SceneView(a);
+        Drive.Room(server, null, a);
+        using var rogue = new RawPeer(server, "rogue", a);
+        rogue.JoinRoom("room");
+        Drive.Until(() => a.Client.CurrentRoom!.PlayerCount == 2, "rogue in the room", a);
+
+        void Call(int count, Action<WireWriter> values) => rogue.Send(w =>
+        {
+            w.Byte(7);
+            w.VarInt(1);
+            w.Byte((byte)RpcTarget.OthersBuffered);
+            w.String("RPC_Pause");
+            w.Byte(0);
+            w.Byte((byte)count);
+            values(w);
+        });
+        Call(2, w =>
+        {
+            w.Value(2);
+            w.Byte(4); // a string value one byte past the cap
+            w.VarUInt(Wire.MaxStringBytes + 1);
+            w.Bytes(Enumerable.Repeat((byte)'x', Wire.MaxStringBytes + 1).ToArray());
+        });
+        Call(6, w =>
+        {
+            w.Value(2);
+            for (var i = 0; i < 5; i++) w.Value("x");
+        });
+        Call(2, w =>
+        {
+            w.Value(2);
+            w.Value(new string('y', Wire.MaxStringBytes));
+        });
+        Drive.Until(() => Calls(a, 1).Count == 1, "the call within the caps", a);
+        Drive.Settle(a);
+        Assert.Equal(new[] { "pause 2 " + new string('y', Wire.MaxStringBytes) }, Calls(a, 1));
+        Assert.Equal(2, server.Server.GetStats().Malformed);
+        Assert.Equal(1, server.Server.BufferedCount("room"));
+    }
+
+    [Fact]
+    public void AFullRoomCacheRefusesBufferedCallsAndSpawnsButStillRelaysTheOthers()
+    {
+        using var server = new TestServer(o => o.MaxBufferedPerRoom = 3);
+        var lib = Content.Templates();
+        using var a = new Peer("a", lib);
+        using var b = new Peer("b", lib);
+        Drive.Room(server, null, a, b);
+        var unit = Drive.UnitSeen(a, b);
+        Assert.Equal(1, server.Server.BufferedCount("room"));
+        for (var i = 1; i <= 4; i++) unit.RPC("RPC_Note", RpcTarget.OthersBuffered, i);
+        Drive.Until(() => Calls(b, unit.viewID).Contains("note 2"), "buffered calls", a, b);
+        Drive.Settle(a, b);
+        b.Client.SendSpawn(200_001, Content.Unit, Vector3.Zero, Quaternion.Identity, null);
+        unit.RPC("RPC_Note", RpcTarget.Others, 5);
+        Drive.Until(() => Calls(b, unit.viewID).Contains("note 5"), "unbuffered call", a, b);
+        Drive.Settle(a, b);
+        Assert.Equal(new[] { "note 1", "note 2", "note 5" }, Calls(b, unit.viewID));
+        Assert.Null(a.Session.Find(200_001));
+        Assert.Equal(3, server.Server.BufferedCount("room"));
+        var stats = server.Server.GetStats();
+        Assert.Equal((2, 1), (stats.RejectedCalls, stats.RejectedSpawns));
+    }
 }
