@@ -187,6 +187,8 @@ public static class HeadlessLoop
 {
     public static int Run(World world, int? frames, CancellationToken cancel = default)
     {
+        // Decoding pictures needs no display, so downloaded images get their real size here too.
+        ImageDecoder.Current ??= new RaylibImageDecoder();
         const double frame = 1.0 / 60.0;
         var clock = Stopwatch.StartNew();
         var next = 0.0;
