@@ -120,6 +120,7 @@ public sealed class GameWindow : IDisposable
                 UpdateArea();
             }
             wasFull = world.Screen.fullScreen = Rl.IsWindowFullscreen();
+            ApplyFrameRate(world.Screen.targetFrameRate);
             world.Screen.Resize(area.width, area.height);
             var now = clock.Elapsed.TotalSeconds;
             var dt = (float)Math.Min(0.1, now - last);
@@ -139,6 +140,17 @@ public sealed class GameWindow : IDisposable
     }
 
     private bool wasFull;
+    private int appliedFrameRate = 60;
+
+    /// <summary>Follows the game's target frame rate; 0 or less means the default of 60.</summary>
+    private void ApplyFrameRate(int wanted)
+    {
+        if (options.Unthrottled) return;
+        wanted = wanted > 0 ? wanted : 60;
+        if (wanted == appliedFrameRate) return;
+        appliedFrameRate = wanted;
+        Rl.SetTargetFPS(wanted);
+    }
 
     private bool SaveScreenshot(World world, string path)
     {
@@ -175,6 +187,8 @@ public static class HeadlessLoop
 {
     public static int Run(World world, int? frames, CancellationToken cancel = default)
     {
+        // Decoding pictures needs no display, so downloaded images get their real size here too.
+        ImageDecoder.Current ??= new RaylibImageDecoder();
         const double frame = 1.0 / 60.0;
         var clock = Stopwatch.StartNew();
         var next = 0.0;

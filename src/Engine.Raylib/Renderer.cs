@@ -124,60 +124,47 @@ public sealed unsafe partial class Renderer : IDisposable
         EnsureTargets(world.Screen.width, world.Screen.height, settings.resolutionScale);
         ui.Layout();
         GatherEmitters(world);
-        var cams = rw.CamerasByDepth();
+        var plan = FramePlan.Build(world);
 
         // Cameras drawing into textures first, so the screen can show them this frame.
-        foreach (var cam in cams)
+        foreach (var cam in plan.textureCameras)
         {
-            if (cam.targetTexture is null) continue;
-            var target = cache.Target(cam.targetTexture);
+            var target = cache.Target(cam.targetTexture!);
             Rl.BeginTextureMode(target);
             if (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox) Rl.ClearBackground(Convert.ToRl(cam.backgroundColor));
-            Draw3D(world, cam, settings, rw, cam.targetTexture.width, cam.targetTexture.height);
+            Draw3D(world, cam, settings, rw, cam.targetTexture!.width, cam.targetTexture.height);
             Rl.EndTextureMode();
             cam.targetTexture.DrawnFrames++;
             var b = cam.GetComponent<BlurEffect>();
             if (b is not null && b.isActive) BlurTarget(target, b.intensity, cam.targetTexture.height);
         }
 
-        Rl.BeginTextureMode(scene);
+        Rl.BeginTextureMode(frame);
         Rl.ClearBackground(RlColor.Black);
         Rl.EndTextureMode();
-        float screenBlur = 0;
-        foreach (var cam in cams)
+        foreach (var pass in plan.screenPasses)
         {
-            if (cam.targetTexture is not null) continue;
-            if (cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox)
-            {
-                Rl.BeginTextureMode(scene);
-                Rl.ClearBackground(Convert.ToRl(cam.backgroundColor));
-                Draw3D(world, cam, settings, rw, sceneW, sceneH);
-                Rl.EndTextureMode();
-            }
-            else
-            {
-                // Cameras that keep what is there draw on a clear layer laid over the picture.
-                Rl.BeginTextureMode(layer);
-                Rl.ClearBackground(new RlColor(0, 0, 0, 0));
-                Draw3D(world, cam, settings, rw, sceneW, sceneH);
-                Rl.EndTextureMode();
-                Rl.BeginTextureMode(scene);
-                Blit(layer.Texture, sceneW, sceneH);
-                Rl.EndTextureMode();
-            }
-            var b = cam.GetComponent<BlurEffect>();
-            if (b is not null && b.isActive) screenBlur = MathF.Max(screenBlur, b.intensity);
+            var cam = pass.camera;
+            var clears = cam.clearFlags is CameraClearFlags.SolidColor or CameraClearFlags.Skybox;
+            // The 3D view at the resolution multiplier; a camera that keeps what is there draws on
+            // a clear layer laid over the picture.
+            var target = clears ? scene : layer;
+            Rl.BeginTextureMode(target);
+            Rl.ClearBackground(clears ? Convert.ToRl(cam.backgroundColor) : new RlColor(0, 0, 0, 0));
+            Draw3D(world, cam, settings, rw, sceneW, sceneH);
+            Rl.EndTextureMode();
+            Rl.BeginTextureMode(frame);
+            Blit(target.Texture, frameW, frameH);
+            if (pass.canvases.Count > 0) DrawCanvases(ui, pass.canvases.Contains);
+            Rl.EndTextureMode();
+            if (pass.blur > BlurEffect.Threshold) BlurTarget(frame, pass.blur, frameH);
         }
-
-        Rl.BeginTextureMode(frame);
-        Rl.ClearBackground(RlColor.Black);
-        Blit(scene.Texture, frameW, frameH);
-        DrawCanvases(ui, c => c.renderMode == RenderMode.ScreenSpaceCamera && c.worldCamera is not null);
-        Rl.EndTextureMode();
-        if (screenBlur > BlurEffect.Threshold) BlurTarget(frame, screenBlur, frameH);
-        Rl.BeginTextureMode(frame);
-        DrawCanvases(ui, c => !(c.renderMode == RenderMode.ScreenSpaceCamera && c.worldCamera is not null));
-        Rl.EndTextureMode();
+        if (plan.overlay.Count > 0)
+        {
+            Rl.BeginTextureMode(frame);
+            DrawCanvases(ui, plan.overlay.Contains);
+            Rl.EndTextureMode();
+        }
     }
 
     /// <summary>Draws a whole texture over the current target (both y up).</summary>

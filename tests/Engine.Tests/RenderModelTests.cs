@@ -275,6 +275,56 @@ public class RenderSettingsTests
         Assert.Same(bright, rw.MainLight);
     }
 
+    [Fact]
+    public void A_cameras_blur_covers_its_own_canvases_but_not_later_cameras_or_the_overlay()
+    {
+        var world = new World();
+        using var _ = world.Enter();
+        var match = new GameObject("match", world).AddComponent<Camera>();
+        var matchBlur = match.gameObject.AddComponent<BlurEffect>();
+        var uiCam = new GameObject("ui", world).AddComponent<Camera>();
+        uiCam.depth = 1;
+        uiCam.clearFlags = CameraClearFlags.Depth;
+        var uiBlur = uiCam.gameObject.AddComponent<BlurEffect>();
+        var icons = new GameObject("icons", world).AddComponent<Camera>();
+        icons.targetTexture = new RenderTexture(64, 64);
+        var screen = Engine.UI.Canvas.Create(world, "screen");
+        screen.renderMode = Engine.UI.RenderMode.ScreenSpaceCamera;
+        screen.worldCamera = uiCam;
+        var popup = Engine.UI.Canvas.Create(world, "popup", sortingOrder: 5);
+        var onIcons = Engine.UI.Canvas.Create(world, "on icons");
+        onIcons.renderMode = Engine.UI.RenderMode.ScreenSpaceCamera;
+        onIcons.worldCamera = icons;
+
+        // The result screen: the match camera blurs, the screen drawn through the interface camera stays sharp.
+        matchBlur.intensity = 1.32f;
+        var plan = FramePlan.Build(world);
+        Assert.Equal(new[] { icons }, plan.textureCameras);
+        Assert.Equal(new[] { match, uiCam }, plan.screenPasses.Select(p => p.camera));
+        Assert.Empty(plan.screenPasses[0].canvases);
+        Assert.Equal(1.32f, plan.screenPasses[0].blur, 4);
+        Assert.Equal(new[] { screen }, plan.screenPasses[1].canvases);
+        Assert.Equal(0f, plan.screenPasses[1].blur);
+        // A canvas of a camera that draws into a texture falls back to the overlay, after the popup's lower order.
+        Assert.Equal(new[] { onIcons, popup }, plan.overlay);
+
+        // A popup: the interface camera blurs its screen at 2 × 0.33 on "Fast"; the popup stays in the overlay.
+        matchBlur.intensity = 0;
+        world.GetSystem<RenderSettings>().resolutionScale = 0.33f;
+        uiBlur.intensity = 2 * 0.33f;
+        plan = FramePlan.Build(world);
+        Assert.Equal(0f, plan.screenPasses[0].blur);
+        // The same look as 1.32 at the sharp multiplier of 0.66.
+        Assert.Equal(1.32f / 0.66f, plan.screenPasses[1].blur, 4);
+        Assert.Contains(popup, plan.overlay);
+
+        // With the interface camera off its canvas is drawn over the screen, unblurred.
+        uiCam.enabled = false;
+        plan = FramePlan.Build(world);
+        Assert.Equal(new[] { match }, plan.screenPasses.Select(p => p.camera));
+        Assert.Equal(new[] { screen, onIcons, popup }, plan.overlay);
+    }
+
     [Theory]
     [InlineData(1920, 1080, 498, 1080)]
     [InlineData(900, 1950, 900, 1950)]

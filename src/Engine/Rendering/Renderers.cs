@@ -106,15 +106,19 @@ public sealed class BlobShadow : Component
 
 /// <summary>
 /// The full-screen blur of a camera's picture. It is drawn only while its intensity is above 0.01.
-/// On a camera drawing to the screen it blurs everything drawn up to that point, including the
-/// canvases shown through a camera; canvases drawn over the screen stay sharp.
+/// On a camera drawing to the screen it blurs everything drawn up to and including that camera's
+/// canvases; canvases of later cameras and those drawn over the screen stay sharp.
 /// </summary>
 public sealed class BlurEffect : Component
 {
     public const float Threshold = 0.01f;
     private float value;
 
-    /// <summary>The blur strength: one unit spreads each pixel over about 1/160 of the picture's height.</summary>
+    /// <summary>
+    /// The blur strength: one unit spreads each pixel over about 1/160 of the picture's height at
+    /// full resolution. On a camera drawing to the window the units are pixels of its 3D picture, so
+    /// at a resolution multiplier below 1 the same intensity spreads further (see <see cref="FramePlan.ScreenBlur"/>).
+    /// </summary>
     public float intensity
     {
         get => value;
