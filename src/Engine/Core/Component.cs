@@ -20,6 +20,7 @@ public abstract class Component
     internal bool live;
     internal bool started;
     internal bool startQueued;
+    internal bool constructionQueued;
     internal bool destroyPending;
     internal int updateSlot = -1;
     internal int lateUpdateSlot = -1;

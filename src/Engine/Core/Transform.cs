@@ -131,6 +131,8 @@ public sealed class Transform
             var ps = newParent?.lossyScale ?? Vector3.One;
             localScl = new Vector3(SafeDiv(scale.X, ps.X), SafeDiv(scale.Y, ps.Y), SafeDiv(scale.Z, ps.Z));
         }
+        // Moved under an object that is being destroyed: it goes with it and leaves look-ups now.
+        if (newParent is not null && newParent.gameObject.destroyed && !gameObject.destroyed) World.MarkDestroyed(gameObject);
         world.PropagateActive(gameObject);
     }
 

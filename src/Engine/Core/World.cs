@@ -257,7 +257,7 @@ public sealed class World
         c.gameObject = obj;
         c.traits = ComponentTraits.For(c.GetType());
         obj.components.Add(c);
-        if (constructionDepth > 0) constructionQueue.Add(c);
+        if (constructionDepth > 0) QueueForConstruction(c);
         else if (obj.activeInHierarchy) Activate(c);
         return c;
     }
@@ -272,7 +272,8 @@ public sealed class World
 
     private void Activate(Component c)
     {
-        if (c.destroyPending) return;
+        // A hook earlier in the same pass may have switched the object off again.
+        if (c.destroyPending || !c.gameObject.activeInHierarchy) return;
         if (!c.awoken)
         {
             c.awoken = true;
@@ -335,13 +336,31 @@ public sealed class World
         var was = obj.activeInHierarchyFlag;
         obj.activeInHierarchyFlag = now;
         if (was != now && !now) Routines.StopAllOf(obj);
-        if (was != now && constructionDepth == 0)
+        if (was != now)
         {
             foreach (var c in obj.components.ToArray())
+            {
+                // A hook switched the object again; that switch has brought it and its children in line.
+                if (obj.activeInHierarchyFlag != now) return;
+                if (constructionDepth > 0 && !c.awoken)
+                {
+                    // Not awoken yet: it wakes with everything else when the construction ends.
+                    if (now) QueueForConstruction(c);
+                    continue;
+                }
                 if (now) Activate(c); else Deactivate(c);
+            }
+            if (obj.activeInHierarchyFlag != now) return;
         }
         foreach (var child in obj.transform.children.ToArray())
             Propagate(child.gameObject, now);
+    }
+
+    private void QueueForConstruction(Component c)
+    {
+        if (c.constructionQueued) return;
+        c.constructionQueued = true;
+        constructionQueue.Add(c);
     }
 
     /// <summary>
@@ -357,7 +376,10 @@ public sealed class World
         var queue = constructionQueue.ToArray();
         constructionQueue.Clear();
         foreach (var c in queue)
+        {
+            c.constructionQueued = false;
             if (c.gameObject.activeInHierarchy) Activate(c);
+        }
     }
 
     // ----- roots, look-ups -----
@@ -462,7 +484,7 @@ public sealed class World
         pendingDestroyObjects.Add(obj);
     }
 
-    private static void MarkDestroyed(GameObject obj)
+    internal static void MarkDestroyed(GameObject obj)
     {
         obj.destroyed = true;
         foreach (var child in obj.transform.children) MarkDestroyed(child.gameObject);
