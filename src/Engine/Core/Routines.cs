@@ -59,6 +59,7 @@ public sealed class Routine
     private double waitState;
     private Routine? waitingFor;
     private int resumeFrame;
+    private int checkedFrame = -1;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -85,6 +86,12 @@ public sealed class Routine
             }
             else if (wait is not null)
             {
+                // Checked once per frame: a wait yielded during an update was checked then already.
+                if (!wait.AtEndOfFrame)
+                {
+                    if (checkedFrame == world.Time.frameCount) return;
+                    checkedFrame = world.Time.frameCount;
+                }
                 if (!wait.Ready(world, waitState)) return;
                 wait = null;
             }
@@ -116,6 +123,7 @@ public sealed class Routine
                 case WaitInstruction w:
                     wait = w;
                     waitState = w.Begin(world);
+                    checkedFrame = -1;
                     if (w.AtEndOfFrame) return;
                     break; // conditions are checked at once
                 case Routine r:
@@ -175,6 +183,12 @@ public sealed class RoutineRunner
         {
             var r = routines[i];
             if (r.IsDone || r.WantsEndOfFrame != endOfFrame) continue;
+            // A destroyed owner ends its routines at once, not only when the removal runs.
+            if (r.Owner.destroyPending || r.Owner.gameObject.destroyed)
+            {
+                r.Stop();
+                continue;
+            }
             r.Advance(world);
         }
         routines.RemoveAll(r => r.IsDone);
