@@ -26,6 +26,7 @@ public sealed class SceneManager
     private readonly World world;
     private readonly Dictionary<string, Action<World>> builders = new(StringComparer.Ordinal);
     private SceneLoad? loading;
+    private readonly List<SceneLoad> replaced = new();
     private bool cleared;
 
     internal SceneManager(World world) => this.world = world;
@@ -41,10 +42,13 @@ public sealed class SceneManager
     /// <summary>True when the scene belongs to the build.</summary>
     public bool CanLoad(string name) => builders.ContainsKey(name);
 
-    /// <summary>Starts loading the scene; null when it cannot be loaded. A new load replaces one in progress.</summary>
+    /// <summary>Starts loading the scene; null when it cannot be loaded. A new load replaces one in
+    /// progress; the replaced one completes together with it.</summary>
     public SceneLoad? LoadAsync(string name)
     {
         if (!CanLoad(name)) return null;
+        // The load it replaces is done when this one is, so whoever polls it is not left waiting.
+        if (loading is not null) replaced.Add(loading);
         loading = new SceneLoad(name);
         cleared = false;
         return loading;
@@ -65,6 +69,9 @@ public sealed class SceneManager
         try { builders[op.Name](world); }
         catch (Exception e) { world.Log.Exception(e, $"scene {op.Name}"); }
         ActiveScene = op.Name;
+        var earlier = replaced.ToArray();
+        replaced.Clear();
+        foreach (var old in earlier) old.Complete();
         op.Complete();
         SceneLoaded?.Invoke(op.Name);
     }
