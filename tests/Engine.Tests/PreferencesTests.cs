@@ -37,6 +37,7 @@ public sealed class PreferencesTests : IDisposable
     [InlineData("{ \"SoundMode\": 1, ")]
     [InlineData("[1,2,3]")]
     [InlineData("\u0000\u0001garbage")]
+    [InlineData("{ \"SoundMode\": 1, \"SoundMode\": 2 }")]
     public void A_corrupt_file_gives_defaults_and_a_warning_and_is_kept_aside(string content)
     {
         Directory.CreateDirectory(dir);

@@ -97,7 +97,8 @@ public sealed class Preferences
                     values[k] = jv.DeepClone();
             }
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        // A repeated key surfaces as an ArgumentException while the object is read.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or ArgumentException)
         {
             values.Clear();
             corruptOnDisk = true;
