@@ -15,35 +15,13 @@ public static class CheckServicesMode
 
     public static int Run(CommandLine o)
     {
-        var external = o.GetValue("backend");
         var limit = TimeSpan.FromSeconds(o.GetInt("timeout", 1, 3600) ?? 60);
-        var settings = VantorSettings.Load(
-            Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"),
-            Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
         var dataFolder = Path.Combine(Path.GetTempPath(), "arena-check-services-" + Guid.NewGuid().ToString("N"));
         BackendHost? host = null;
         try
         {
             var device = new Device(null);
-            if (external is null)
-            {
-                var options = new BackendOptions
-                {
-                    Urls = ["http://127.0.0.1:0"],
-                    DataDirectory = dataFolder,
-                    ConsoleLogLevel = null,
-                };
-                if (settings.titleId.Length > 0) options.TitleId = settings.titleId;
-                host = BackendHost.StartAsync(options).GetAwaiter().GetResult();
-                settings.liveBaseUrl = host.BaseAddress.ToString();
-                settings.accountServiceUrl = "";
-                // The embedded backend runs in this process; reaching it needs no network.
-                device.ReachabilityOverride = true;
-            }
-            else
-            {
-                settings.liveBaseUrl = external.EndsWith('/') ? external : external + "/";
-            }
+            (var settings, host) = OnlineServices.Connect(o, dataFolder, device);
             var log = new Log
             {
                 Sink = (level, line) =>

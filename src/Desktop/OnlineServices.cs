@@ -21,29 +21,8 @@ public sealed class OnlineServices : IDisposable
     {
         var services = new OnlineServices();
         if (o.Has("offline")) return services;
-        var settings = VantorSettings.Load(
-            Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"),
-            Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
-        var external = o.GetValue("backend");
-        if (external is null)
-        {
-            var options = new BackendOptions
-            {
-                Urls = ["http://127.0.0.1:0"],
-                DataDirectory = Path.Combine(dataFolder, "backend"),
-                ConsoleLogLevel = null,
-            };
-            if (settings.titleId.Length > 0) options.TitleId = settings.titleId;
-            services.host = BackendHost.StartAsync(options).GetAwaiter().GetResult();
-            settings.liveBaseUrl = services.host.BaseAddress.ToString();
-            settings.accountServiceUrl = "";
-            // The backend runs in this process; reaching it needs no network.
-            world.Device.ReachabilityOverride = true;
-        }
-        else
-        {
-            settings.liveBaseUrl = external.EndsWith('/') ? external : external + "/";
-        }
+        var (settings, host) = Connect(o, Path.Combine(dataFolder, "backend"), world.Device);
+        services.host = host;
 
         using (world.Enter())
         {
@@ -58,6 +37,37 @@ public sealed class OnlineServices : IDisposable
         }
         services.Root = Vantor.Create(world, settings);
         return services;
+    }
+
+    /// <summary>
+    /// The client settings (appsettings.json beside the program or in the working folder, else the
+    /// shipped ones) pointed at --backend URL, or at a backend started here on 127.0.0.1 with its data
+    /// in <paramref name="backendData"/> (returned, for the caller to stop).
+    /// </summary>
+    public static (VantorSettings settings, BackendHost? host) Connect(CommandLine o, string backendData, Device device)
+    {
+        var settings = VantorSettings.Load(
+            Path.Combine(Directory.GetCurrentDirectory(), "appsettings.json"),
+            Path.Combine(AppContext.BaseDirectory, "appsettings.json"));
+        var external = o.GetValue("backend");
+        if (external is not null)
+        {
+            settings.liveBaseUrl = external.EndsWith('/') ? external : external + "/";
+            return (settings, null);
+        }
+        var options = new BackendOptions
+        {
+            Urls = ["http://127.0.0.1:0"],
+            DataDirectory = backendData,
+            ConsoleLogLevel = null,
+        };
+        if (settings.titleId.Length > 0) options.TitleId = settings.titleId;
+        var host = BackendHost.StartAsync(options).GetAwaiter().GetResult();
+        settings.liveBaseUrl = host.BaseAddress.ToString();
+        settings.accountServiceUrl = "";
+        // The backend runs in this process; reaching it needs no network.
+        device.ReachabilityOverride = true;
+        return (settings, host);
     }
 
     public void Dispose()
