@@ -171,8 +171,7 @@ public sealed class World
         Routines.Resume(endOfFrame: true);
     }
 
-    /// <summary>Runs frames of the given length until the game time has advanced by that much or the
-    /// frame budget is spent (for tests).</summary>
+    /// <summary>Runs that many frames of the given length (tests drive the clock this way).</summary>
     public void Run(int frames, float unscaledDeltaTime = 1f / 60f)
     {
         for (var i = 0; i < frames; i++) Step(unscaledDeltaTime);
