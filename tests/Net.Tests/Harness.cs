@@ -131,6 +131,9 @@ public sealed class Recorder : Component
     [RemoteCall(Sender = RpcSender.Master)]
     public void RPC_MasterOnly(int n) => Calls.Add("master " + n);
 
+    [RemoteCall(LatestWins = true)]
+    public void RPC_Level(int n) => Calls.Add("level " + n);
+
     [RemoteCall(SenderActorValue = 0)]
     public void RPC_Pause(int actor, string who) => Calls.Add($"pause {actor} {who}");
 
