@@ -28,9 +28,6 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
-        PeersMode.RegisterMapScenes();
-        // Playing opens the first map, on the embedded room server.
-        if (SceneCatalog.All.ContainsKey(PlayScene)) SceneCatalog.DefaultScene = PlayScene;
         try
         {
             var options = new CommandLine(args);
@@ -59,10 +56,11 @@ public static partial class Program
             Preferences = Preferences.InDataFolder(data, log),
             Device = new Device(data, log),
         });
-        foreach (var (name, build) in SceneCatalog.All) world.Scenes.Register(name, build);
-        var scene = options.GetValue("scene") ?? SceneCatalog.DefaultScene;
+        GameContent.Register(world);
+        world.Scenes.Register(GalleryScene, Desktop.GalleryScene.Build);
+        var scene = options.GetValue("scene") ?? DefaultScene;
         if (world.Scenes.LoadAsync(scene) is null)
-            throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneCatalog.All.Keys.Order())}");
+            throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneNames)}");
         return world;
     }
 }
@@ -71,21 +69,16 @@ public static partial class Program
 {
     /// <summary>Where preferences, the device id and the embedded backend's files live (--data DIR overrides).</summary>
     public static string DataFolder(CommandLine options) => options.GetValue("data") ?? Device.DefaultDataFolder();
+
+    public const string GalleryScene = "gallery";
+
+    /// <summary>The scenes --scene can name: the gallery and every map (registered by the game's content).</summary>
+    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(GalleryScene);
+
+    /// <summary>Playing opens the first map, on the embedded room server; without maps, the gallery.</summary>
+    public static string DefaultScene => GameContent.MapNames().Contains(PlayScene) ? PlayScene : GalleryScene;
 }
 
-/// <summary>Scenes the program can open by name with --scene.</summary>
-public static class SceneCatalog
-{
-    private static readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal)
-    {
-        ["gallery"] = GalleryScene.Build,
-    };
-
-    /// <summary>The scene opened without --scene.</summary>
-    public static string DefaultScene { get; set; } = "gallery";
-    public static IReadOnlyDictionary<string, Action<World>> All => scenes;
-    public static void Register(string name, Action<World> build) => scenes[name] = build;
-}
 
 internal sealed class HelpMode : IRunMode
 {
@@ -97,7 +90,7 @@ internal sealed class HelpMode : IRunMode
     {
         Console.WriteLine("Arena: dotnet run --project src/Desktop -- [options]");
         foreach (var m in Program.Modes) Console.WriteLine("  " + m.Usage);
-        Console.WriteLine("  --scene NAME                open a scene (" + string.Join(", ", SceneCatalog.All.Keys.Order()) + ")");
+        Console.WriteLine("  --scene NAME                open a scene (" + string.Join(", ", Program.SceneNames) + ")");
         Console.WriteLine("  --screenshot FILE           save a PNG after the frames (default 30) and exit");
         Console.WriteLine("  --frames N                  stop after N frames");
         Console.WriteLine("  --backend URL               use this web backend instead of the embedded one; --offline uses none");
