@@ -185,6 +185,18 @@ public sealed partial class RoomServer
 
     private void AddToRoom(ServerPeer peer, ServerRoom room)
     {
+        // The whole cache is about to wait for this peer: a peer that does not take what it was
+        // sent (it never acknowledges and keeps re-joining) goes instead.
+        if (peer.Link.QueuedReliable + room.Cache.Count + 1 > options.QueueLimit)
+        {
+            Drop(peer, DisconnectCause.SendQueueFull, $"joining \"{room.Name}\" would queue its {room.Cache.Count} cached messages behind {peer.Link.QueuedReliable}");
+            if (room.Actors.Count == 0)
+            {
+                Lobby(room.App).Remove(room);
+                roomCount--;
+            }
+            return;
+        }
         peer.Room = room;
         peer.ActorNr = room.NextActor++;
         room.Actors.Add(peer);

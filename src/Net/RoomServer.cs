@@ -34,6 +34,14 @@ public sealed class RoomServerOptions
     public long MaxBufferedBytesPerRoom { get; set; } = 32L << 20;
     /// <summary>Bytes of all rooms' caches together; past it the largest room is closed to joiners.</summary>
     public long MaxBufferedBytes { get; set; } = 2L << 30;
+    /// <summary>
+    /// Reliable packets that may wait for one peer (unsent or unacknowledged); a peer past it is
+    /// dropped with <see cref="DisconnectCause.SendQueueFull"/>. Never below the room cache limit plus
+    /// live traffic, so a legitimate late joiner or rejoiner always fits.
+    /// </summary>
+    public int MaxQueuedPerPeer { get; set; } = 300_000;
+    /// <summary>The queue limit in force: <see cref="MaxQueuedPerPeer"/>, raised above the cache limit when set below it.</summary>
+    public int QueueLimit => Math.Max(MaxQueuedPerPeer, MaxBufferedPerRoom + 10_000);
     /// <summary>Admit any loopback peer without a token (the standalone server); the embedded server admits only its own process.</summary>
     public bool AdmitLoopbackPeers { get; set; } = true;
     /// <summary>Checks the join tokens of peers from beyond loopback; none rejects them all.</summary>
@@ -46,7 +54,7 @@ public sealed class RoomServerOptions
 public readonly record struct RoomServerStats(
     int Peers, int Rooms, long MessagesIn, long MessagesOut, long BytesIn, long BytesOut,
     long Malformed, long RateLimited, long RejectedCalls, long RejectedSpawns, long RejectedStates, long RejectedConnections,
-    long CachedEntries, long CacheBytes, long UncachedMessages, long SealedRooms);
+    long CachedEntries, long CacheBytes, long UncachedMessages, long SealedRooms, long DroppedPeers);
 
 /// <summary>
 /// The room relay. Clients connect over UDP, meet in rooms and exchange spawns, remote calls and
@@ -69,7 +77,7 @@ public sealed partial class RoomServer : IDisposable
     private volatile bool running;
     private int roomCount;
     private long messagesIn, messagesOut, bytesIn, bytesOut, malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections;
-    private long cacheBytes, uncachedMessages, sealedRooms;
+    private long cacheBytes, uncachedMessages, sealedRooms, droppedPeers;
     /// <summary>Lines to log once the lock is released (at the end of the pass).</summary>
     private readonly List<string> deferredLog = new();
 
@@ -165,7 +173,7 @@ public sealed partial class RoomServer : IDisposable
         lock (gate)
             return new RoomServerStats(peers.Count, roomCount, messagesIn, messagesOut, bytesIn, bytesOut,
                 malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections,
-                lobbies.Values.Sum(l => l.Sum(r => (long)r.Cache.Count)), cacheBytes, uncachedMessages, sealedRooms);
+                lobbies.Values.Sum(l => l.Sum(r => (long)r.Cache.Count)), cacheBytes, uncachedMessages, sealedRooms, droppedPeers);
     }
 
     /// <summary>Names and player counts of the rooms now open on the server.</summary>
@@ -233,7 +241,7 @@ public sealed partial class RoomServer : IDisposable
             }
             var link = accept();
             if (link is null) return null;
-            var peer = new ServerPeer(link, app, nick.Length == 0 ? "Player" : nick, options, Now);
+            var peer = new ServerPeer(link, remote, app, nick.Length == 0 ? "Player" : nick, options, Now);
             peers.Add(peer);
             return peer;
         }
@@ -334,10 +342,26 @@ public sealed partial class RoomServer : IDisposable
 
     private void Send(ServerPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        if (!peer.Link.IsConnected) return;
+        if (peer.Dropped || !peer.Link.IsConnected) return;
         peer.Link.Send(data, method);
         messagesOut++;
         bytesOut += data.Length;
+        // Reading the queue is cheap, but not free: look every few dozen reliable packets.
+        if (method == DeliveryMethod.ReliableOrdered && ++peer.SentSinceQueueCheck >= 32)
+        {
+            peer.SentSinceQueueCheck = 0;
+            if (peer.Link.QueuedReliable > options.QueueLimit) Drop(peer, DisconnectCause.SendQueueFull, "more waited for it than a peer may hold");
+        }
+    }
+
+    /// <summary>Disconnects a peer with a cause; it leaves its room when the transport reports the disconnect.</summary>
+    private void Drop(ServerPeer peer, DisconnectCause cause, string why)
+    {
+        if (peer.Dropped) return;
+        peer.Dropped = true;
+        droppedPeers++;
+        deferredLog.Add($"room server: dropped peer \"{peer.Nick}\" from {peer.Remote}: {why} ({peer.Link.QueuedReliable} packets waiting)");
+        peer.Link.Close(cause);
     }
 
     private void SendToRoom(ServerRoom room, ReadOnlySpan<byte> data, ServerPeer? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
@@ -405,9 +429,13 @@ internal sealed class RateLimit(double rate, double burst, double now)
     }
 }
 
-internal sealed class ServerPeer(IPeerLink link, string app, string nick, RoomServerOptions options, double now)
+internal sealed class ServerPeer(IPeerLink link, IPEndPoint remote, string app, string nick, RoomServerOptions options, double now)
 {
     public IPeerLink Link { get; } = link;
+    public IPEndPoint Remote { get; } = remote;
+    /// <summary>Closed by the server; nothing more is sent to it.</summary>
+    public bool Dropped { get; set; }
+    public int SentSinceQueueCheck { get; set; }
     public string App { get; } = app;
     public string Nick { get; } = nick;
     public ServerRoom? Room { get; set; }
