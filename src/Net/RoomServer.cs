@@ -47,6 +47,9 @@ public sealed class RoomServerOptions
     /// <summary>Checks the join tokens of peers from beyond loopback; none rejects them all.</summary>
     public IJoinTokenValidator? TokenValidator { get; set; }
     public int DisconnectTimeoutMs { get; set; } = 5000;
+    /// <summary>Large messages a peer may have unfinished at once, and how long one may stay unfinished before the peer is closed.</summary>
+    public int MaxUnfinishedMessagesPerPeer { get; set; } = 4;
+    public int UnfinishedMessageTimeoutMs { get; set; } = 10_000;
     public Log? Log { get; set; }
 }
 
@@ -73,6 +76,9 @@ public sealed partial class RoomServer : IDisposable
     private readonly List<ServerPeer> stateReceivers = new();
     private readonly IClock clock;
     private NetManager? manager;
+    private FragmentGuard? guard;
+    /// <summary>Connected peers by address, for the fragment guard and the per-address limit.</summary>
+    private readonly Dictionary<IPEndPoint, ServerPeer> byRemote = new(EndPointComparer.Instance);
     private Thread? loop;
     private volatile bool running;
     private int roomCount;
@@ -102,8 +108,12 @@ public sealed partial class RoomServer : IDisposable
         if (manager is not null) throw new InvalidOperationException("the server is running already");
         // NetManager rather than LiteNetManager: the lite peer turns "sequenced" into a reliable
         // channel that acknowledges every state packet, which doubles the datagrams state costs.
-        var m = new NetManager(new Listener(this))
+        guard = new FragmentGuard(FragmentGuard.FragmentsFor(Wire.MaxClientMessageBytes), options.MaxUnfinishedMessagesPerPeer,
+            options.UnfinishedMessageTimeoutMs / 1000.0, () => Now, byRemote.ContainsKey);
+        var m = new NetManager(new Listener(this), guard)
         {
+            // No message of the protocol needs more; the transport drops a fragment that claims more.
+            MaxFragmentsCount = FragmentGuard.FragmentsFor(Wire.MaxClientMessageBytes),
             AutoRecycle = true,
             IPv6Enabled = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6,
             DisconnectTimeout = options.DisconnectTimeoutMs,
@@ -129,11 +139,17 @@ public sealed partial class RoomServer : IDisposable
     private void Loop(NetManager m)
     {
         var last = Stopwatch.GetTimestamp();
+        var nextSweep = 0.0;
         while (running)
         {
             try
             {
                 m.PollEvents();
+                if (Now >= nextSweep)
+                {
+                    nextSweep = Now + 0.5;
+                    CloseStale();
+                }
                 EndPass();
                 var now = Stopwatch.GetTimestamp();
                 m.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
@@ -159,6 +175,7 @@ public sealed partial class RoomServer : IDisposable
         lock (gate)
         {
             peers.Clear();
+            byRemote.Clear();
             stateReceivers.Clear();
             lobbies.Clear();
             roomCount = 0;
@@ -172,7 +189,7 @@ public sealed partial class RoomServer : IDisposable
     {
         lock (gate)
             return new RoomServerStats(peers.Count, roomCount, messagesIn, messagesOut, bytesIn, bytesOut,
-                malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections,
+                malformed + (guard?.Dropped ?? 0), rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections,
                 lobbies.Values.Sum(l => l.Sum(r => (long)r.Cache.Count)), cacheBytes, uncachedMessages, sealedRooms, droppedPeers);
     }
 
@@ -241,8 +258,9 @@ public sealed partial class RoomServer : IDisposable
             }
             var link = accept();
             if (link is null) return null;
-            var peer = new ServerPeer(link, remote, app, nick.Length == 0 ? "Player" : nick, options, Now);
+            var peer = new ServerPeer(link, new IPEndPoint(remote.Address, remote.Port), app, nick.Length == 0 ? "Player" : nick, options, Now);
             peers.Add(peer);
+            byRemote[peer.Remote] = peer;
             return peer;
         }
     }
@@ -251,6 +269,15 @@ public sealed partial class RoomServer : IDisposable
     {
         rejectedConnections++;
         return reason;
+    }
+
+    /// <summary>Closes the peers whose large messages stayed unfinished too long (the transport frees their parts).</summary>
+    private void CloseStale()
+    {
+        if (guard is null) return;
+        lock (gate)
+            foreach (var ep in guard.Stale())
+                if (byRemote.TryGetValue(ep, out var peer)) Drop(peer, DisconnectCause.ProtocolViolation, "a large message stayed unfinished");
     }
 
     /// <summary>The peer's link is up: it is told the protocol version and the region.</summary>
@@ -272,6 +299,11 @@ public sealed partial class RoomServer : IDisposable
         lock (gate)
         {
             if (!peers.Remove(peer)) return;
+            if (byRemote.TryGetValue(peer.Remote, out var held) && held == peer)
+            {
+                byRemote.Remove(peer.Remote);
+                guard?.Forget(peer.Remote);
+            }
             if (peer.Room is not null) RemoveFromRoom(peer);
         }
     }

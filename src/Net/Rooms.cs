@@ -85,6 +85,8 @@ public enum DisconnectCause
     NetworkError,
     /// <summary>The server dropped this peer: more waited for it than a peer may hold (it stopped acknowledging).</summary>
     SendQueueFull,
+    /// <summary>The server dropped this peer for traffic the protocol does not allow (a message left unfinished).</summary>
+    ProtocolViolation,
 }
 
 internal enum RejectReason : byte

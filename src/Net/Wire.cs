@@ -24,6 +24,13 @@ public static class Wire
     /// <summary>Highest actor number a room hands out (keeps spawned view ids inside an int).</summary>
     public const int MaxActorNumber = 21_000;
 
+    private const int Text = 2 + MaxNameBytes, StringValue = 1 + 2 + MaxStringBytes, Props = 1 + MaxRoomProperties * (Text + StringValue),
+        Rules = 1 + MaxRulesPerDeclaration * (Text + 1);
+    /// <summary>The longest message a client may send: a spawn with every rule (a declaration, a call and a room creation are shorter).</summary>
+    public const int MaxClientMessageBytes = 1 + 5 + Text + 12 + 16 + Rules;
+    /// <summary>The longest message a server sends: "joined room" with every property and a full room of long nick names.</summary>
+    public const int MaxServerMessageBytes = 1 + Text + 2 + Props + 15 + 255 * (5 + Text);
+
     public static bool IsSceneViewId(int viewId) => viewId > 0 && viewId < ViewIdRange;
     public static int ActorOfViewId(int viewId) => viewId / ViewIdRange;
 }
