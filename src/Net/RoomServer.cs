@@ -14,6 +14,13 @@ public sealed class RoomServerOptions
     /// <summary>The region text clients show ("Connected to: " + region).</summary>
     public string Region { get; set; } = "local";
     public int MaxPeers { get; set; } = 5000;
+    /// <summary>
+    /// Most connected peers from one address (loopback included: the benchmark sets its own), and
+    /// per account for peers admitted by a join token (two, so a reconnect overlaps the old
+    /// connection's time-out).
+    /// </summary>
+    public int MaxPeersPerAddress { get; set; } = 32;
+    public int MaxPeersPerAccount { get; set; } = 2;
     public int MaxRooms { get; set; } = 2500;
     public int MaxPlayersPerRoom { get; set; } = 16;
     /// <summary>
@@ -79,7 +86,12 @@ public sealed partial class RoomServer : IDisposable
     private FragmentGuard? guard;
     /// <summary>Connected peers by address, for the fragment guard and the per-address limit.</summary>
     private readonly Dictionary<IPEndPoint, ServerPeer> byRemote = new(EndPointComparer.Instance);
+    private readonly Dictionary<IPAddress, int> perAddress = new();
+    private readonly Dictionary<string, int> perAccount = new(StringComparer.Ordinal);
+    /// <summary>Fingerprints of join tokens already used, until they lapse: a token opens one connection.</summary>
+    private readonly Dictionary<string, double> usedTokens = new(StringComparer.Ordinal);
     private Thread? loop;
+    private double nextSweep;
     private volatile bool running;
     private int roomCount;
     private long messagesIn, messagesOut, bytesIn, bytesOut, malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections;
@@ -139,17 +151,11 @@ public sealed partial class RoomServer : IDisposable
     private void Loop(NetManager m)
     {
         var last = Stopwatch.GetTimestamp();
-        var nextSweep = 0.0;
         while (running)
         {
             try
             {
                 m.PollEvents();
-                if (Now >= nextSweep)
-                {
-                    nextSweep = Now + 0.5;
-                    CloseStale();
-                }
                 EndPass();
                 var now = Stopwatch.GetTimestamp();
                 m.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
@@ -176,6 +182,9 @@ public sealed partial class RoomServer : IDisposable
         {
             peers.Clear();
             byRemote.Clear();
+            perAddress.Clear();
+            perAccount.Clear();
+            usedTokens.Clear();
             stateReceivers.Clear();
             lobbies.Clear();
             roomCount = 0;
@@ -251,16 +260,45 @@ public sealed partial class RoomServer : IDisposable
                 refusal = Refuse(RejectReason.ServerFull);
                 return null;
             }
-            if (!JoinTokens.Admit(remote, token, options.AdmitLoopbackPeers, options.TokenValidator))
+            if (perAddress.GetValueOrDefault(remote.Address) >= options.MaxPeersPerAddress)
+            {
+                refusal = Refuse(RejectReason.TooManyConnections);
+                return null;
+            }
+            if (!JoinTokens.Admit(remote, token, options.AdmitLoopbackPeers, options.TokenValidator, out var ticket))
             {
                 refusal = Refuse(RejectReason.InvalidToken);
                 return null;
             }
+            string? fingerprint = null;
+            if (ticket is { } t)
+            {
+                fingerprint = JoinTokens.Fingerprint(token);
+                if (usedTokens.ContainsKey(fingerprint))
+                {
+                    refusal = Refuse(RejectReason.InvalidToken);
+                    return null;
+                }
+                if (perAccount.GetValueOrDefault(t.Account) >= options.MaxPeersPerAccount)
+                {
+                    refusal = Refuse(RejectReason.TooManyConnections);
+                    return null;
+                }
+            }
             var link = accept();
             if (link is null) return null;
-            var peer = new ServerPeer(link, new IPEndPoint(remote.Address, remote.Port), app, nick.Length == 0 ? "Player" : nick, options, Now);
+            var peer = new ServerPeer(link, new IPEndPoint(remote.Address, remote.Port), app, nick.Length == 0 ? "Player" : nick, options, Now)
+            {
+                Account = ticket?.Account,
+            };
             peers.Add(peer);
             byRemote[peer.Remote] = peer;
+            perAddress[peer.Remote.Address] = perAddress.GetValueOrDefault(peer.Remote.Address) + 1;
+            if (ticket is { } admitted)
+            {
+                perAccount[admitted.Account] = perAccount.GetValueOrDefault(admitted.Account) + 1;
+                usedTokens[fingerprint!] = Now + Math.Max(1, (admitted.Expires - DateTimeOffset.UtcNow).TotalSeconds);
+            }
             return peer;
         }
     }
@@ -271,12 +309,27 @@ public sealed partial class RoomServer : IDisposable
         return reason;
     }
 
+    private static void Release<TKey>(Dictionary<TKey, int> counts, TKey key) where TKey : notnull
+    {
+        if (!counts.TryGetValue(key, out var n)) return;
+        if (n <= 1) counts.Remove(key);
+        else counts[key] = n - 1;
+    }
+
+    /// <summary>Forgets used tokens that have lapsed (they are refused by their validator from then on).</summary>
+    private void ForgetLapsedTokens()
+    {
+        if (usedTokens.Count == 0) return;
+        var now = Now;
+        foreach (var (k, until) in usedTokens.ToArray())
+            if (until <= now) usedTokens.Remove(k);
+    }
+
     /// <summary>Closes the peers whose large messages stayed unfinished too long (the transport frees their parts).</summary>
     private void CloseStale()
     {
         if (guard is null) return;
-        lock (gate)
-            foreach (var ep in guard.Stale())
+        foreach (var ep in guard.Stale())
                 if (byRemote.TryGetValue(ep, out var peer)) Drop(peer, DisconnectCause.ProtocolViolation, "a large message stayed unfinished");
     }
 
@@ -304,6 +357,8 @@ public sealed partial class RoomServer : IDisposable
                 byRemote.Remove(peer.Remote);
                 guard?.Forget(peer.Remote);
             }
+            Release(perAddress, peer.Remote.Address);
+            if (peer.Account is { } account) Release(perAccount, account);
             if (peer.Room is not null) RemoveFromRoom(peer);
         }
     }
@@ -353,6 +408,12 @@ public sealed partial class RoomServer : IDisposable
         lock (gate)
         {
             FlushStates();
+            if (Now >= nextSweep)
+            {
+                nextSweep = Now + 0.5;
+                ForgetLapsedTokens();
+                CloseStale();
+            }
             if (deferredLog.Count == 0) return;
             lines = deferredLog.ToArray();
             deferredLog.Clear();
@@ -412,7 +473,9 @@ public sealed partial class RoomServer : IDisposable
                 () => (net = request.Accept()) is null ? null : new UdpPeerLink(net), out var refusal);
             if (peer is null)
             {
-                if (refusal != 0) request.Reject(new[] { (byte)refusal });
+                // A forced refusal answers once and keeps nothing: a plain one keeps the refused peer
+                // alive and resends its answer for seconds, a reflection risk on a public address.
+                if (refusal != 0) request.RejectForce(new[] { (byte)refusal });
                 return;
             }
             net!.Tag = peer;
@@ -465,6 +528,8 @@ internal sealed class ServerPeer(IPeerLink link, IPEndPoint remote, string app, 
 {
     public IPeerLink Link { get; } = link;
     public IPEndPoint Remote { get; } = remote;
+    /// <summary>The account of the join token that admitted it (null for loopback peers).</summary>
+    public string? Account { get; init; }
     /// <summary>Closed by the server; nothing more is sent to it.</summary>
     public bool Dropped { get; set; }
     public int SentSinceQueueCheck { get; set; }

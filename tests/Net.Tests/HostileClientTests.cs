@@ -166,3 +166,146 @@ public class HostileClientTests
         Assert.Contains("left 2", a.Events);
     }
 }
+
+/// <summary>A bare connection attempt from a chosen local address: connected, or refused with the server's reason.</summary>
+internal sealed class Attempt : IDisposable, INetEventListener
+{
+    private readonly NetManager manager;
+
+    public Attempt(int port, string token, string from = "127.0.0.1")
+    {
+        manager = new NetManager(this) { IPv6Enabled = false };
+        manager.Start(System.Net.IPAddress.Parse(from), System.Net.IPAddress.IPv6Any, 0);
+        var hello = new WireWriter();
+        hello.Byte(Wire.Version);
+        hello.String("arena");
+        hello.String("1");
+        hello.String("flood");
+        hello.String(token, 512);
+        manager.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port), hello.Span);
+    }
+
+    public bool Connected { get; private set; }
+    public RejectReason? Refused { get; private set; }
+    public bool Done => Connected || Refused is not null;
+    public void Poll() => manager.PollEvents();
+
+    public void Dispose() => manager.Stop(false);
+
+    public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
+    public void OnPeerConnected(NetPeer peer) => Connected = true;
+
+    public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        Refused = info.Reason == DisconnectReason.ConnectionRejected && info.AdditionalData.AvailableBytes > 0
+            ? (RejectReason)info.AdditionalData.GetByte() : RejectReason.BadRequest;
+    }
+
+    public void OnNetworkError(System.Net.IPEndPoint endPoint, System.Net.Sockets.SocketError socketError) { }
+    public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) { }
+    public void OnNetworkReceiveUnconnected(System.Net.IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
+    public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    public static void AllDone(IReadOnlyList<Attempt> attempts, params Peer[] drive) =>
+        Drive.Until(() =>
+        {
+            foreach (var a in attempts) a.Poll();
+            return attempts.All(a => a.Done);
+        }, "connection answers", drive);
+}
+
+/// <summary>Tokens "account:n", all valid; the account is the part before the colon.</summary>
+internal sealed class AccountTokens : IJoinTokenValidator
+{
+    public bool Validate(string token, System.Net.IPEndPoint remote) => token.Contains(':');
+    public JoinTicket? Check(string token, System.Net.IPEndPoint remote) =>
+        Validate(token, remote) ? new JoinTicket(token.Split(':')[0], DateTimeOffset.UtcNow.AddMinutes(1)) : null;
+}
+
+public class ConnectionFloodTests
+{
+    [Fact]
+    public void AFloodFromOneAddressIsCappedAndOthersStillGetIn()
+    {
+        using var server = new TestServer(o => o.MaxPeersPerAddress = 5);
+        var flood = Enumerable.Range(0, 20).Select(_ => new Attempt(server.Server.Port, "")).ToList();
+        try
+        {
+            Attempt.AllDone(flood);
+            Assert.Equal(5, flood.Count(a => a.Connected));
+            Assert.All(flood.Where(a => !a.Connected), a => Assert.Equal(RejectReason.TooManyConnections, a.Refused));
+            using var other = new Attempt(server.Server.Port, "", from: "127.0.0.2");
+            Attempt.AllDone(new[] { other });
+            Assert.True(other.Connected);
+            Assert.Equal(6, server.Server.GetStats().Peers);
+        }
+        finally
+        {
+            flood.ForEach(a => a.Dispose());
+        }
+    }
+
+    [Fact]
+    public void ARefusedRequestDrawsOneAnswerAndNoErrors()
+    {
+        var lines = new List<string>();
+        using var server = new TestServer(o =>
+        {
+            o.AdmitLoopbackPeers = false;
+            o.Log = new Log { Sink = (_, line) => { lock (lines) lines.Add(line); } };
+        });
+        // Record a real connection request, then send it once from a bare socket that never answers.
+        byte[] request;
+        using (var proxy = new UdpProxy(server.Server.Port))
+        using (var first = new Attempt(proxy.Port, "not-a-token"))
+        {
+            Attempt.AllDone(new[] { first });
+            Assert.Equal(RejectReason.InvalidToken, first.Refused);
+            request = proxy.FirstToServer!;
+        }
+        using var bare = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        bare.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        bare.SendTo(request, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Server.Port));
+        var answers = 0;
+        var buffer = new byte[2048];
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed < TimeSpan.FromSeconds(2.5))
+            if (bare.Poll(50_000, System.Net.Sockets.SelectMode.SelectRead))
+            {
+                bare.Receive(buffer);
+                answers++;
+            }
+        Assert.Equal(1, answers);
+        lock (lines) Assert.DoesNotContain(lines, l => l.Contains("Exception") || l.Contains("room server loop"));
+    }
+
+    [Fact]
+    public void AJoinTokenOpensOneConnectionAndAnAccountAFew()
+    {
+        using var server = new TestServer(o =>
+        {
+            o.AdmitLoopbackPeers = false;
+            o.TokenValidator = new AccountTokens();
+            o.MaxPeersPerAccount = 2;
+        });
+        var port = server.Server.Port;
+        var attempts = new List<Attempt> { new(port, "ann:1") };
+        try
+        {
+            Attempt.AllDone(attempts);
+            attempts.Add(new Attempt(port, "ann:1"));   // the same token again
+            attempts.Add(new Attempt(port, "ann:2"));
+            Attempt.AllDone(attempts);
+            attempts.Add(new Attempt(port, "ann:3"));   // a third connection of the account
+            attempts.Add(new Attempt(port, "bob:1"));
+            Attempt.AllDone(attempts);
+            Assert.Equal(new bool[] { true, false, true, false, true }, attempts.Select(a => a.Connected));
+            Assert.Equal(RejectReason.InvalidToken, attempts[1].Refused);
+            Assert.Equal(RejectReason.TooManyConnections, attempts[3].Refused);
+        }
+        finally
+        {
+            attempts.ForEach(a => a.Dispose());
+        }
+    }
+}
