@@ -350,7 +350,7 @@ public sealed partial class RoomServer
         Span<bool> isInt = stackalloc bool[Wire.MaxCallValues];
         for (var i = 0; i < count; i++)
         {
-            var tag = (ValueTag)data[r.Position];
+            var tag = (ValueTag)r.Peek();
             if (tag == ValueTag.Int)
             {
                 r.Byte();

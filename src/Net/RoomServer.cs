@@ -57,6 +57,8 @@ public sealed class RoomServerOptions
     /// <summary>Large messages a peer may have unfinished at once, and how long one may stay unfinished before the peer is closed.</summary>
     public int MaxUnfinishedMessagesPerPeer { get; set; } = 4;
     public int UnfinishedMessageTimeoutMs { get; set; } = 10_000;
+    /// <summary>How often the server logs one summary line of what it dropped (malformed, throttled, refused), when anything was.</summary>
+    public double SummaryIntervalSeconds { get; set; } = 10;
     public Log? Log { get; set; }
 }
 
@@ -95,11 +97,17 @@ public sealed partial class RoomServer : IDisposable
     private volatile bool running;
     private int roomCount;
     private long messagesIn, messagesOut, bytesIn, bytesOut, malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections;
-    private long cacheBytes, uncachedMessages, sealedRooms, droppedPeers;
+    private long cacheBytes, uncachedMessages, sealedRooms, droppedPeers, unexpected;
+    private string? firstUnexpected;
+    /// <summary>What the last summary line reported, and when the next is due.</summary>
+    private (long malformed, long throttled, long refused, long connections, long unexpected, long transport) reported;
+    private double nextSummary;
     /// <summary>Lines to log once the lock is released (at the end of the pass).</summary>
     private readonly List<string> deferredLog = new();
 
     public RoomServer(RoomServerOptions? options = null) : this(options, new StopwatchClock()) { }
+
+    static RoomServer() => TransportLog.Install();
 
     /// <summary>A server on the given clock; the in-memory room service drives it with a virtual one.</summary>
     internal RoomServer(RoomServerOptions? options, IClock clock)
@@ -163,7 +171,11 @@ public sealed partial class RoomServer : IDisposable
             }
             catch (Exception e)
             {
-                log.Exception(e, "room server loop");
+                lock (gate)
+                {
+                    unexpected++;
+                    firstUnexpected ??= $"{e.GetType().Name}: {e.Message}";
+                }
             }
             Thread.Sleep(1);
         }
@@ -309,6 +321,23 @@ public sealed partial class RoomServer : IDisposable
         return reason;
     }
 
+    /// <summary>One line for everything dropped since the last one (nothing when nothing was).</summary>
+    private void Summarize()
+    {
+        var now = (malformed + (guard?.Dropped ?? 0), rateLimited, rejectedCalls + rejectedSpawns + rejectedStates, rejectedConnections,
+            unexpected, TransportLog.Count);
+        var d = (now.Item1 - reported.malformed, now.Item2 - reported.throttled, now.Item3 - reported.refused,
+            now.Item4 - reported.connections, now.Item5 - reported.unexpected, now.Item6 - reported.transport);
+        reported = now;
+        if (d is (0, 0, 0, 0, 0, 0)) return;
+        var line = $"room server: in the last {options.SummaryIntervalSeconds:0.#} s dropped {d.Item1} malformed packets, {d.Item2} over the rate, " +
+                   $"refused {d.Item3} calls, spawns and states and {d.Item4} connections";
+        if (d.Item6 > 0) line += $"; the transport reported {d.Item6} problems (last: {TransportLog.Last})";
+        if (d.Item5 > 0) line += $"; {d.Item5} packets raised an unexpected error (first: {firstUnexpected})";
+        firstUnexpected = null;
+        deferredLog.Add(line);
+    }
+
     private static void Release<TKey>(Dictionary<TKey, int> counts, TKey key) where TKey : notnull
     {
         if (!counts.TryGetValue(key, out var n)) return;
@@ -395,8 +424,11 @@ public sealed partial class RoomServer : IDisposable
             }
             catch (Exception e)
             {
+                // A fault of ours that a packet uncovered: counted and named in the summary, never a
+                // trace per packet.
                 malformed++;
-                log.Exception(e, "room server");
+                unexpected++;
+                firstUnexpected ??= $"{e.GetType().Name}: {e.Message}";
             }
         }
     }
@@ -413,6 +445,11 @@ public sealed partial class RoomServer : IDisposable
                 nextSweep = Now + 0.5;
                 ForgetLapsedTokens();
                 CloseStale();
+            }
+            if (Now >= nextSummary)
+            {
+                nextSummary = Now + options.SummaryIntervalSeconds;
+                Summarize();
             }
             if (deferredLog.Count == 0) return;
             lines = deferredLog.ToArray();

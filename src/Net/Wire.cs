@@ -190,6 +190,13 @@ public ref struct WireReader
 
     public byte Byte() => Take(1)[0];
 
+    /// <summary>The next byte without reading it.</summary>
+    public readonly byte Peek()
+    {
+        if (pos >= data.Length) throw new WireFormatException("packet ends early");
+        return data[pos];
+    }
+
     public bool Bool()
     {
         var b = Byte();

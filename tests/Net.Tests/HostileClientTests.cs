@@ -309,3 +309,60 @@ public class ConnectionFloodTests
         }
     }
 }
+
+public class QuietUnderAttackTests
+{
+    [Fact]
+    public void MalformedTrafficIsCountedAndSummarisedNeverLoggedPerPacket()
+    {
+        var lines = new List<string>();
+        using var server = new TestServer(o =>
+        {
+            o.MessagesPerSecond = 100_000;
+            o.MessageBurst = 100_000;
+            o.SummaryIntervalSeconds = 0.5;
+            o.Log = new Log { Sink = (_, line) => { lock (lines) lines.Add(line); } };
+        });
+        var lib = Content.Templates();
+        using var a = new Peer("a", lib);
+        Drive.Room(server, null, a);
+        var view = Drive.Unit(a);
+        using var rogue = new RawPeer(server, "rogue", a);
+        rogue.JoinRoom("room");
+        Drive.Until(() => a.Events.Contains("entered 2"), "the rogue in the room", a);
+        // A call that claims three values and carries one; then datagrams that are no packets at all.
+        for (var i = 0; i < 2000; i++)
+            rogue.Send(w =>
+            {
+                w.Byte(7);
+                w.VarInt(view.viewID);
+                w.Byte(1);
+                w.String("RPC_Note");
+                w.Byte(0);
+                w.Byte(3);
+                w.Value(i);
+            });
+        using (var bare = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp))
+        {
+            var random = new Random(3);
+            var junk = new byte[64];
+            for (var i = 0; i < 500; i++)
+            {
+                random.NextBytes(junk);
+                bare.SendTo(junk, new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Server.Port));
+            }
+        }
+        Drive.Until(() => server.Server.GetStats().Malformed >= 2000, "the drops counted", a);
+        Drive.Until(() => { lock (lines) return lines.Any(l => l.Contains("malformed packets")); }, "a summary", a);
+        Drive.Settle(a);
+        lock (lines)
+        {
+            Assert.InRange(lines.Count(l => l.Contains("malformed packets")), 1, 3);
+            Assert.DoesNotContain(lines, l => l.Contains("   at ") || l.Contains("Exception"));
+            Assert.True(lines.Count < 10, string.Join("\n", lines));
+        }
+        // The transport's own lines go to the counting logger, not to the console one by one.
+        Assert.IsType<TransportLog>(LiteNetLib.NetDebug.Logger);
+        Assert.Empty(view.GetComponent<Recorder>()!.Calls);
+    }
+}
