@@ -224,6 +224,14 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>The number of buffered spawns and calls the named room keeps (-1 when there is no such room).</summary>
     public int BufferedCount(string roomName) => CacheOf(roomName)?.Count ?? -1;
 
+    /// <summary>Lobbies (one per application and version with rooms) and the named room's rule tables, for the leak tests.</summary>
+    internal (int Lobbies, int RuleTables) Footprint(string roomName)
+    {
+        lock (gate)
+            return (lobbies.Count, lobbies.Values.SelectMany(l => l).FirstOrDefault(r => r.Name == roomName) is { } room
+                ? room.PathRules.Count + room.SceneRules.Count : -1);
+    }
+
     /// <summary>The named room's cache: entries, bytes, and whether it was closed to joiners for its size.</summary>
     public (int Count, long Bytes, bool Sealed)? CacheOf(string roomName)
     {
@@ -257,7 +265,7 @@ public sealed partial class RoomServer : IDisposable
                     return null;
                 }
                 app = r.Name() + "\n" + r.String();
-                nick = r.String();
+                nick = Nick(r.String());
                 token = r.String(512);
                 r.ExpectEnd();
             }
@@ -313,6 +321,13 @@ public sealed partial class RoomServer : IDisposable
             }
             return peer;
         }
+    }
+
+    /// <summary>A nick name as others see it: without control characters, trimmed.</summary>
+    internal static string Nick(string raw)
+    {
+        var clean = string.Concat(raw.Where(c => !char.IsControl(c))).Trim();
+        return clean;
     }
 
     private RejectReason Refuse(RejectReason reason)

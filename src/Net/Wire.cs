@@ -153,6 +153,10 @@ public sealed class WireWriter
         switch (value)
         {
             case int i: Byte((byte)ValueTag.Int); VarInt(i); break;
+            // Receivers refuse what is not finite, so it is not sent at all (the sender would apply it alone).
+            case float f when !float.IsFinite(f):
+            case Vector3 nv when !float.IsFinite(nv.X) || !float.IsFinite(nv.Y) || !float.IsFinite(nv.Z):
+                throw new ArgumentException("a value that is not finite cannot be sent");
             case float f: Byte((byte)ValueTag.Float); Float(f); break;
             case bool b: Byte((byte)(b ? ValueTag.True : ValueTag.False)); break;
             case string s: Byte((byte)ValueTag.String); String(s, Wire.MaxStringBytes); break;

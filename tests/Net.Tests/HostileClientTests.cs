@@ -366,3 +366,101 @@ public class QuietUnderAttackTests
         Assert.Empty(view.GetComponent<Recorder>()!.Calls);
     }
 }
+
+public class ValuesAndLeaksTests
+{
+    [Fact]
+    public void NonFiniteValuesReachNoReceiverNotEvenTheSender()
+    {
+        using var server = new TestServer();
+        var lib = Content.Templates();
+        using var a = new Peer("a", lib);
+        using var b = new Peer("b", lib);
+        Drive.Room(server, null, a, b);
+        var view = Drive.UnitSeen(a, b);
+        view.RPC("RPC_Mixed", RpcTarget.All, 1, float.NaN, true, "x", System.Numerics.Vector3.Zero);
+        view.RPC("RPC_Mixed", RpcTarget.All, 2, 1f, true, "x", new System.Numerics.Vector3(float.PositiveInfinity, 0, 0));
+        // The same from a hand-made client: the server drops it as malformed.
+        using var rogue = new RawPeer(server, "rogue", a, b);
+        rogue.JoinRoom("room");
+        Drive.Until(() => a.Events.Contains("entered 3"), "the rogue in the room", a, b);
+        var before = server.Server.GetStats().Malformed;
+        rogue.Send(w =>
+        {
+            w.Byte(7);
+            w.VarInt(view.viewID);
+            w.Byte(1);
+            w.String("RPC_Mixed");
+            w.Byte(0);
+            w.Byte(5);
+            w.Value(3);
+            w.Byte(1);
+            w.Bytes(BitConverter.GetBytes(float.NaN));
+            w.Value(true);
+            w.Value("x");
+            w.Value(System.Numerics.Vector3.Zero);
+        });
+        view.RPC("RPC_Note", RpcTarget.All, 9);
+        Drive.Until(() => b.Session.Find(view.viewID)!.GetComponent<Recorder>()!.Calls.Contains("note 9"), "the finite call", a, b);
+        Drive.Until(() => server.Server.GetStats().Malformed > before, "the rogue's call dropped", a, b);
+        Assert.Equal(new[] { "note 9" }, view.GetComponent<Recorder>()!.Calls);
+        Assert.Equal(new[] { "note 9" }, b.Session.Find(view.viewID)!.GetComponent<Recorder>()!.Calls);
+    }
+
+    [Fact]
+    public void NickNamesLoseTheirControlCharacters()
+    {
+        using var server = new TestServer();
+        var lib = Content.Templates();
+        using var a = new Peer("a", lib);
+        Drive.Room(server, null, a);
+        using var rogue = new RawPeer(server, " ev\u0000il\u001b[31m\n", a);
+        rogue.JoinRoom("room");
+        Drive.Until(() => a.Events.Contains("entered 2"), "the rogue in the room", a);
+        Assert.Equal("evil[31m", a.Client.CurrentRoom!.GetPlayer(2)!.NickName);
+    }
+
+    [Fact]
+    public void LobbiesOfEveryVersionTriedAndRuleTablesOfEveryPathSentAreBounded()
+    {
+        using var server = new TestServer(o =>
+        {
+            o.MessagesPerSecond = 100_000;
+            o.MessageBurst = 100_000;
+        });
+        var lib = Content.Templates();
+        using var a = new Peer("a", lib);
+        Drive.Room(server, null, a);
+        // Searches of 25 versions that find nothing leave no lobby behind.
+        var searchers = Enumerable.Range(0, 25).Select(i =>
+        {
+            var c = new RoomClient(new Log { Sink = null });
+            c.Connect(server.Settings(s => s.AppVersion = "v" + i));
+            return c;
+        }).ToList();
+        Drive.Until(() =>
+        {
+            searchers.ForEach(c => c.Service());
+            return searchers.All(c => c.IsConnectedAndReady);
+        }, "searchers", a);
+        var failed = 0;
+        foreach (var c in searchers)
+        {
+            c.OnJoinRandomFailed += (_, _) => failed++;
+            c.JoinRandomRoom();
+        }
+        Drive.Until(() =>
+        {
+            searchers.ForEach(c => c.Service());
+            return failed == searchers.Count;
+        }, "searches", a);
+        Assert.Equal(1, server.Server.Footprint("room").Lobbies);
+
+        // Spawns of ever new template paths: the room keeps a bounded number of rule tables.
+        for (var i = 0; i < RoomServer.MaxRuleTables + 200; i++)
+            a.Client.SendSpawn(100_001 + i, "Net/Junk/" + i, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity, null);
+        Drive.Until(() => server.Server.GetStats().RejectedSpawns >= 200, "refused spawns", a);
+        Assert.Equal(RoomServer.MaxRuleTables, server.Server.Footprint("room").RuleTables);
+        searchers.ForEach(c => c.Dispose());
+    }
+}
