@@ -3,8 +3,8 @@ using Engine;
 namespace Arena;
 
 /// <summary>
-/// The match controller: owns the match world and builds the map into teams when it first
-/// becomes active. The whole flow of a match (heroes, countdown, pause, quitting) joins it later;
+/// The match controller: owns the match world and builds the map into teams as soon as the map's
+/// objects are awake. The whole flow of a match (heroes, countdown, pause, quitting) joins it later;
 /// here it carries the finish of a match for all peers.
 /// </summary>
 public sealed class Game : Component
@@ -26,7 +26,12 @@ public sealed class Game : Component
         gameplay = GetComponentInChildren<Gameplay>(true)!;
     }
 
-    protected override void Start()
+    /// <summary>
+    /// Gives every placed object its team and fresh state. It runs as part of the map build, before
+    /// this peer handles any more calls, so the buffered calls a peer that joined first has been
+    /// holding land on top of the fresh state instead of being undone by it.
+    /// </summary>
+    public void BuildTeams()
     {
         trackHeroKills.Clear();
         trackMinionKills.Clear();

@@ -30,6 +30,7 @@ public static class MapLoader
         {
             world.EndConstruction();
         }
+        game.BuildTeams();
         return game;
     }
 

@@ -34,7 +34,7 @@ public sealed class MatchPeer : IDisposable
     public Game? Game { get; private set; }
     public Gameplay? Gameplay => Game?.gameplay;
 
-    /// <summary>Builds the map into this peer's world; its teams are built on the next frame.</summary>
+    /// <summary>Builds the map into this peer's world, teams included.</summary>
     public Game LoadMap(MapFile map, bool withView = false) => Game = MatchScene.Open(World, map, withView);
 
     public void Step(float dt = 1f / 60f) => World.Step(dt);
