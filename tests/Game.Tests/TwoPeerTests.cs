@@ -97,6 +97,27 @@ public class TwoPeerTests : MatchTest
         Assert.Equal(25, b.Gameplay.teams[1].gold);
     }
 
+    [Fact]
+    public void Peers_compare_digests_of_their_agreed_state_and_name_the_first_differing_object_and_field()
+    {
+        var (a, b, peers) = TwoPeers(Duel());
+        Assert.True(PeerDrive.Until(() => Victim(a).dead && Victim(b).dead, Limit, peers));
+        Assert.True(PeerDrive.Until(() => PeerDrive.FirstDifference(peers) is null, Limit, peers));
+        Assert.Equal(a.Digest().Hex, b.Digest().Hex);
+        Assert.EndsWith("peers agree", PeerDrive.Report(peers));
+
+        // A change that no call carried shows as the object and field that differ.
+        var tower = b.Gameplay!.teams[1].buildings!.buildings[0];
+        tower.at.RAW_SetHealth(1000f);
+        Assert.NotEqual(a.Digest().Digest, b.Digest().Digest);
+        Assert.Equal($"view {tower.rpcID} BuildingTower2, AttackTarget.health: a has 1500 where b has 1000", PeerDrive.FirstDifference(peers));
+        tower.at.RAW_SetHealth(1500f);
+        Assert.Null(PeerDrive.FirstDifference(peers));
+        b.Gameplay.teams[2].RAW_GetGold(5);
+        Assert.Equal($"view {b.Gameplay.teams[2].pv!.viewID} Team2, Team.gold: a has 0 where b has 5", PeerDrive.FirstDifference(peers));
+        Assert.EndsWith("one peer: nothing to compare", PeerDrive.Report([a]));
+    }
+
     public enum JoinOrder { LoadThenJoin, JoinThenLoad, JoinThenLoadAsScene }
 
     [Theory]

@@ -7,7 +7,7 @@ namespace Arena;
 /// objects are awake. The whole flow of a match (heroes, countdown, pause, quitting) joins it later;
 /// here it carries the finish of a match for all peers.
 /// </summary>
-public sealed class Game : Component
+public sealed class Game : Component, IAgreedState
 {
     public Gameplay gameplay = null!;
     public NetworkView? pv;
@@ -42,6 +42,13 @@ public sealed class Game : Component
     protected override void OnDestroy()
     {
         if (World.GetSingleton<Game>() == this) World.SetSingleton<Game>(null);
+    }
+
+    public void DeclareState(AgreedState state)
+    {
+        state.Field("matchFinished", gameplay.matchFinished);
+        state.Field("winningTeam", winningTeam);
+        state.Field("finishedGame", finishedGame);
     }
 
     /// <summary>Finishes the match here and, kept for late joiners, on the other peers.</summary>
