@@ -17,7 +17,7 @@ public static class PeersMode
     {
         try
         {
-            return Run(new CommandLine(args));
+            return Run(Options.Parse(args));
         }
         catch (OptionException e)
         {
@@ -82,26 +82,7 @@ public static class PeersMode
     public sealed class Mode : IRunMode
     {
         public string Name => "peers";
-        public string Usage => "--headless --scene MAP --peers N --seconds S   play a map on N peers and compare them";
         public bool Matches(CommandLine o) => o.Has("peers");
         public int Run(CommandLine o) => PeersMode.Run(o);
-    }
-
-    /// <summary>Makes every map in the maps folder a scene of the window (one peer in its own room).</summary>
-    public static void RegisterMapScenes()
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, "maps");
-        if (!Directory.Exists(folder)) return;
-        foreach (var file in Directory.GetFiles(folder, "*.json"))
-        {
-            var name = Path.GetFileNameWithoutExtension(file);
-            SceneCatalog.Register(name, world => OpenMapScene(world, file));
-        }
-    }
-
-    private static void OpenMapScene(World world, string file)
-    {
-        if (!world.Templates.Contains(UnitTemplates.Tower2)) UnitTemplates.Register(world.Templates);
-        SoloMatch.Open(world, MapFile.Load(file), EmbeddedRooms.ClientSettings());
     }
 }

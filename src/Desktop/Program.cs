@@ -6,8 +6,6 @@ namespace Arena.Desktop;
 public interface IRunMode
 {
     string Name { get; }
-    /// <summary>One line for --help.</summary>
-    string Usage { get; }
     bool Matches(CommandLine options);
     int Run(CommandLine options);
 }
@@ -28,12 +26,9 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
-        PeersMode.RegisterMapScenes();
-        // Playing opens the first map, on the embedded room server.
-        if (SceneCatalog.All.ContainsKey(PlayScene)) SceneCatalog.DefaultScene = PlayScene;
         try
         {
-            var options = new CommandLine(args);
+            var options = Options.Parse(args);
             foreach (var mode in Modes)
                 if (mode.Matches(options)) return mode.Run(options);
             Console.Error.WriteLine("no run mode fits these options; see --help");
@@ -59,10 +54,11 @@ public static partial class Program
             Preferences = Preferences.InDataFolder(data, log),
             Device = new Device(data, log),
         });
-        foreach (var (name, build) in SceneCatalog.All) world.Scenes.Register(name, build);
-        var scene = options.GetValue("scene") ?? SceneCatalog.DefaultScene;
+        GameContent.Register(world);
+        world.Scenes.Register(GalleryScene, Desktop.GalleryScene.Build);
+        var scene = options.GetValue("scene") ?? DefaultScene;
         if (world.Scenes.LoadAsync(scene) is null)
-            throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneCatalog.All.Keys.Order())}");
+            throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneNames)}");
         return world;
     }
 }
@@ -71,38 +67,26 @@ public static partial class Program
 {
     /// <summary>Where preferences, the device id and the embedded backend's files live (--data DIR overrides).</summary>
     public static string DataFolder(CommandLine options) => options.GetValue("data") ?? Device.DefaultDataFolder();
+
+    public const string GalleryScene = "gallery";
+
+    /// <summary>The scenes --scene can name: the gallery and every map (registered by the game's content).</summary>
+    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(GalleryScene);
+
+    /// <summary>Playing opens the first map, on the embedded room server; without maps, the gallery.</summary>
+    public static string DefaultScene => GameContent.MapNames().Contains(PlayScene) ? PlayScene : GalleryScene;
 }
 
-/// <summary>Scenes the program can open by name with --scene.</summary>
-public static class SceneCatalog
-{
-    private static readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal)
-    {
-        ["gallery"] = GalleryScene.Build,
-    };
-
-    /// <summary>The scene opened without --scene.</summary>
-    public static string DefaultScene { get; set; } = "gallery";
-    public static IReadOnlyDictionary<string, Action<World>> All => scenes;
-    public static void Register(string name, Action<World> build) => scenes[name] = build;
-}
 
 internal sealed class HelpMode : IRunMode
 {
     public string Name => "help";
-    public string Usage => "--help                      this text";
     public bool Matches(CommandLine o) => o.Has("help");
 
     public int Run(CommandLine o)
     {
-        Console.WriteLine("Arena: dotnet run --project src/Desktop -- [options]");
-        foreach (var m in Program.Modes) Console.WriteLine("  " + m.Usage);
-        Console.WriteLine("  --scene NAME                open a scene (" + string.Join(", ", SceneCatalog.All.Keys.Order()) + ")");
-        Console.WriteLine("  --screenshot FILE           save a PNG after the frames (default 30) and exit");
-        Console.WriteLine("  --frames N                  stop after N frames");
-        Console.WriteLine("  --backend URL               use this web backend instead of the embedded one; --offline uses none");
-        Console.WriteLine("  --data DIR                  keep preferences, the device id and the embedded backend's data here");
-        Console.WriteLine("  --width W --height H        window size; --fullscreen starts full screen (F11 toggles, F12 saves a screenshot)");
+        Options.Table.WriteHelp(Console.Out);
+        Console.WriteLine("scenes: " + string.Join(", ", Program.SceneNames));
         return 0;
     }
 }
@@ -110,7 +94,6 @@ internal sealed class HelpMode : IRunMode
 internal sealed class CheckServicesRunMode : IRunMode
 {
     public string Name => "check-services";
-    public string Usage => "--headless --check-services start the embedded backend, log in as a new device and report";
     public bool Matches(CommandLine o) => o.Has("check-services");
     public int Run(CommandLine o) => CheckServicesMode.Run(o);
 }
@@ -118,7 +101,6 @@ internal sealed class CheckServicesRunMode : IRunMode
 internal sealed class HeadlessMode : IRunMode
 {
     public string Name => "headless";
-    public string Usage => "--headless                  run the same loop without a window";
     public bool Matches(CommandLine o) => o.Has("headless");
 
     public int Run(CommandLine o)
@@ -138,7 +120,6 @@ internal sealed class HeadlessMode : IRunMode
 internal sealed class WindowMode : IRunMode
 {
     public string Name => "window";
-    public string Usage => "(no mode option)            open the window";
     public bool Matches(CommandLine o) => true;
 
     public int Run(CommandLine o)

@@ -52,15 +52,19 @@ public sealed partial class RoomServer : IDisposable
     private readonly WireWriter scratch = new(1024);
     /// <summary>Peers with state batched in this pass.</summary>
     private readonly List<ServerPeer> stateReceivers = new();
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly IClock clock;
     private NetManager? manager;
     private Thread? loop;
     private volatile bool running;
     private int roomCount;
     private long messagesIn, messagesOut, bytesIn, bytesOut, malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections;
 
-    public RoomServer(RoomServerOptions? options = null)
+    public RoomServer(RoomServerOptions? options = null) : this(options, new StopwatchClock()) { }
+
+    /// <summary>A server on the given clock; the in-memory room service drives it with a virtual one.</summary>
+    internal RoomServer(RoomServerOptions? options, IClock clock)
     {
+        this.clock = clock;
         this.options = options ?? new RoomServerOptions();
         log = this.options.Log ?? new Log();
     }
@@ -108,7 +112,7 @@ public sealed partial class RoomServer : IDisposable
             try
             {
                 m.PollEvents();
-                lock (gate) FlushStates();
+                EndPass();
                 var now = Stopwatch.GetTimestamp();
                 m.ManualUpdate((float)Stopwatch.GetElapsedTime(last, now).TotalMilliseconds);
                 last = now;
@@ -162,24 +166,29 @@ public sealed partial class RoomServer : IDisposable
             return lobbies.Values.SelectMany(l => l).FirstOrDefault(r => r.Name == roomName)?.Cache.Count ?? -1;
     }
 
-    private double Now => clock.Elapsed.TotalSeconds;
+    private double Now => clock.Now;
 
     // ----- connections -----
 
-    private void OnConnectionRequest(LiteConnectionRequest request)
+    /// <summary>
+    /// Decides a connection request from its handshake bytes; on admission the peer is created on the
+    /// link that <paramref name="accept"/> opens (null when the transport lost the request meanwhile).
+    /// </summary>
+    internal ServerPeer? Admit(ReadOnlySpan<byte> hello, IPEndPoint remote, Func<IPeerLink?> accept, out RejectReason refusal)
     {
         lock (gate)
         {
             string nick, app;
             string token;
+            refusal = 0;
             try
             {
-                var r = new WireReader(request.Data.GetRemainingBytesSpan());
+                var r = new WireReader(hello);
                 var version = r.Byte();
                 if (version != Wire.Version)
                 {
-                    Reject(request, RejectReason.VersionMismatch);
-                    return;
+                    refusal = Refuse(RejectReason.VersionMismatch);
+                    return null;
                 }
                 app = r.Name() + "\n" + r.String();
                 nick = r.String();
@@ -189,69 +198,61 @@ public sealed partial class RoomServer : IDisposable
             catch (WireFormatException)
             {
                 malformed++;
-                Reject(request, RejectReason.BadRequest);
-                return;
+                refusal = Refuse(RejectReason.BadRequest);
+                return null;
             }
             if (peers.Count >= options.MaxPeers)
             {
-                Reject(request, RejectReason.ServerFull);
-                return;
+                refusal = Refuse(RejectReason.ServerFull);
+                return null;
             }
-            if (!JoinTokens.Admit(request.RemoteEndPoint, token, options.AdmitLoopbackPeers, options.TokenValidator))
+            if (!JoinTokens.Admit(remote, token, options.AdmitLoopbackPeers, options.TokenValidator))
             {
-                Reject(request, RejectReason.InvalidToken);
-                return;
+                refusal = Refuse(RejectReason.InvalidToken);
+                return null;
             }
-            var net = request.Accept();
-            if (net is null) return;
-            var peer = new ServerPeer(net, app, nick.Length == 0 ? "Player" : nick, options, Now);
-            net.Tag = peer;
+            var link = accept();
+            if (link is null) return null;
+            var peer = new ServerPeer(link, app, nick.Length == 0 ? "Player" : nick, options, Now);
             peers.Add(peer);
-            // The connected event may have run inside Accept, before the tag was set.
-            if (net.ConnectionState == ConnectionState.Connected) Welcome(peer);
+            return peer;
         }
     }
 
-    private void Welcome(ServerPeer peer)
-    {
-        if (peer.Welcomed) return;
-        peer.Welcomed = true;
-        var w = Begin(ServerOp.Welcome);
-        w.Byte(Wire.Version);
-        w.String(options.Region);
-        Send(peer, w);
-    }
-
-    private void Reject(LiteConnectionRequest request, RejectReason reason)
+    private RejectReason Refuse(RejectReason reason)
     {
         rejectedConnections++;
-        request.Reject(new[] { (byte)reason });
+        return reason;
     }
 
-    private void OnPeerConnected(LiteNetPeer net)
+    /// <summary>The peer's link is up: it is told the protocol version and the region.</summary>
+    internal void Connected(ServerPeer peer)
     {
         lock (gate)
         {
-            if (net.Tag is ServerPeer peer) Welcome(peer);
+            if (peer.Welcomed || !peers.Contains(peer)) return;
+            peer.Welcomed = true;
+            var w = Begin(ServerOp.Welcome);
+            w.Byte(Wire.Version);
+            w.String(options.Region);
+            Send(peer, w);
         }
     }
 
-    private void OnPeerDisconnected(LiteNetPeer net)
+    internal void Disconnected(ServerPeer peer)
     {
         lock (gate)
         {
-            if (net.Tag is not ServerPeer peer) return;
-            net.Tag = null;
+            if (!peers.Remove(peer)) return;
             if (peer.Room is not null) RemoveFromRoom(peer);
-            peers.Remove(peer);
         }
     }
 
-    private void OnReceive(LiteNetPeer net, ReadOnlySpan<byte> data, DeliveryMethod method)
+    internal void Receive(ServerPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method)
     {
         lock (gate)
         {
-            if (net.Tag is not ServerPeer peer) return;
+            if (!peers.Contains(peer)) return;
             messagesIn++;
             bytesIn += data.Length;
             if (data.Length == 0)
@@ -285,6 +286,12 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
+    /// <summary>Ends one pass of the server: every receiver's gathered state goes out as one batch.</summary>
+    internal void EndPass()
+    {
+        lock (gate) FlushStates();
+    }
+
     // ----- sending -----
 
     private WireWriter Begin(ServerOp op)
@@ -299,8 +306,8 @@ public sealed partial class RoomServer : IDisposable
 
     private void Send(ServerPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        if (peer.Net.ConnectionState != ConnectionState.Connected) return;
-        peer.Net.Send(data, method);
+        if (!peer.Link.IsConnected) return;
+        peer.Link.Send(data, method);
         messagesOut++;
         bytesOut += data.Length;
     }
@@ -311,14 +318,43 @@ public sealed partial class RoomServer : IDisposable
             if (p != except) Send(p, data, method);
     }
 
+    /// <summary>Maps the UDP transport's events onto the server's connection handling.</summary>
     private sealed class Listener(RoomServer server) : INetEventListener
     {
-        public void OnConnectionRequest(ConnectionRequest request) => server.OnConnectionRequest(request);
-        public void OnPeerConnected(NetPeer peer) => server.OnPeerConnected(peer);
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo) => server.OnPeerDisconnected(peer);
+        public void OnConnectionRequest(ConnectionRequest request)
+        {
+            LiteNetPeer? net = null;
+            var peer = server.Admit(request.Data.GetRemainingBytesSpan(), request.RemoteEndPoint,
+                () => (net = request.Accept()) is null ? null : new UdpPeerLink(net), out var refusal);
+            if (peer is null)
+            {
+                if (refusal != 0) request.Reject(new[] { (byte)refusal });
+                return;
+            }
+            net!.Tag = peer;
+            // The connected event may have run inside Accept, before the tag was set.
+            if (net.ConnectionState == ConnectionState.Connected) server.Connected(peer);
+        }
+
+        public void OnPeerConnected(NetPeer peer)
+        {
+            if (peer.Tag is ServerPeer p) server.Connected(p);
+        }
+
+        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo disconnectInfo)
+        {
+            if (peer.Tag is not ServerPeer p) return;
+            peer.Tag = null;
+            server.Disconnected(p);
+        }
+
         public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod) =>
-            server.OnReceive(peer, reader.GetRemainingBytesSpan(), deliveryMethod);
+
+        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+        {
+            if (peer.Tag is ServerPeer p) server.Receive(p, reader.GetRemainingBytesSpan(), deliveryMethod);
+        }
+
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
         public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
     }
@@ -341,9 +377,9 @@ internal sealed class RateLimit(double rate, double burst, double now)
     }
 }
 
-internal sealed class ServerPeer(LiteNetPeer net, string app, string nick, RoomServerOptions options, double now)
+internal sealed class ServerPeer(IPeerLink link, string app, string nick, RoomServerOptions options, double now)
 {
-    public LiteNetPeer Net { get; } = net;
+    public IPeerLink Link { get; } = link;
     public string App { get; } = app;
     public string Nick { get; } = nick;
     public ServerRoom? Room { get; set; }
@@ -356,7 +392,7 @@ internal sealed class ServerPeer(LiteNetPeer net, string app, string nick, RoomS
     public int StateRelays { get; set; }
     public bool StateQueued { get; set; }
     /// <summary>The largest state batch that travels to this peer unfragmented.</summary>
-    public int MaxStateBatch => Net.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+    public int MaxStateBatch => Link.MaxStatePacket;
 }
 
 /// <summary>A spawned view the room knows: its owner, its template path and its cached spawn.</summary>

@@ -89,6 +89,18 @@ internal enum RejectReason : byte
     ServerFull = 4,
 }
 
+internal static class RejectReasons
+{
+    /// <summary>What a client reports for the refusal byte the server sent.</summary>
+    public static DisconnectCause Cause(this RejectReason reason) => reason switch
+    {
+        RejectReason.InvalidToken => DisconnectCause.InvalidAuthentication,
+        RejectReason.VersionMismatch => DisconnectCause.VersionMismatch,
+        RejectReason.ServerFull => DisconnectCause.ServerFull,
+        _ => DisconnectCause.Rejected,
+    };
+}
+
 /// <summary>Options of a room made by <see cref="RoomClient.CreateRoom"/>.</summary>
 public sealed class RoomOptions
 {

@@ -181,7 +181,7 @@ public class MapAndTeamsTests : MatchTest
     [Fact]
     public void A_placed_template_that_is_missing_or_of_the_wrong_kind_fails_the_build()
     {
-        var wrongKind = Harness.Map(MapGoal.None, (1, MapObject.Minion, UnitTemplates.Tower2, 0f, 0f));
+        var wrongKind = Harness.Map(MapGoal.None, (1, MapObject.Minion, Roster.Tower2.path, 0f, 0f));
         Assert.Throws<InvalidDataException>(() => MapLoader.Build(Harness.NewWorld(), wrongKind));
         var missing = Harness.Map(MapGoal.None, (1, MapObject.Building, "Buildings/Nothing", 0f, 0f));
         Assert.Throws<InvalidDataException>(() => MapLoader.Build(Harness.NewWorld(), missing));

@@ -44,7 +44,7 @@ public sealed class Game : Component
     {
         if (gameplay.matchFinished) return;
         RAW_FinishMatch(winningTeam, finishedGame, disconnect);
-        pv?.RPC("RPC_FinishMatch", RpcTarget.OthersBuffered, winningTeam, finishedGame, disconnect);
+        pv?.RPC(nameof(RPC_FinishMatch), RpcTarget.OthersBuffered, winningTeam, finishedGame, disconnect);
     }
 
     [RemoteCall]

@@ -40,7 +40,7 @@ public class GpObject : Component
     public virtual void SetTeam(int team)
     {
         RAW_SetTeam(team);
-        pv?.RPC("RPC_SetTeam", RpcTarget.Others, team);
+        pv?.RPC(nameof(ActorRPC.RPC_SetTeam), RpcTarget.Others, team);
         HideAuraVisualsUnlessLocalTeam(team);
     }
 
@@ -66,7 +66,7 @@ public class GpObject : Component
     public virtual void Reset()
     {
         RAW_Reset();
-        pv?.RPC("RPC_Reset", RpcTarget.OthersBuffered);
+        pv?.RPC(nameof(ActorRPC.RPC_Reset), RpcTarget.OthersBuffered);
     }
 
     public void RPC_Reset() => RAW_Reset();

@@ -85,21 +85,21 @@ public sealed class MapFile
 public sealed class CameraBounds
 {
     public float left { get; set; } = -20f;
-    public float right { get; set; } = 20f;
+    public float right { get; init; } = 20f;
     public float bottom { get; set; } = -40f;
-    public float top { get; set; } = 40f;
+    public float top { get; init; } = 40f;
 }
 
 /// <summary>The match world's shared tuning, as the map scene sets it.</summary>
-public sealed class MapTuning
+public sealed record MapTuning
 {
-    public float xpRadius { get; set; } = 30f;
-    public float xpNeededForLevel1 { get; set; } = 30f;
-    public float xpForHeroKill { get; set; } = 40f;
-    public float multiplyXpNeededPerLevel { get; set; } = 1.3f;
-    public float multiplyAttackPowerPerLevel { get; set; } = 1.08f;
-    public float multiplyHealthPerLevel { get; set; } = 1.08f;
-    public float delayBetweenDrops { get; set; } = 0.12f;
+    public float xpRadius { get; init; } = 30f;
+    public float xpNeededForLevel1 { get; init; } = 30f;
+    public float xpForHeroKill { get; init; } = 40f;
+    public float multiplyXpNeededPerLevel { get; init; } = 1.3f;
+    public float multiplyAttackPowerPerLevel { get; init; } = 1.08f;
+    public float multiplyHealthPerLevel { get; init; } = 1.08f;
+    public float delayBetweenDrops { get; init; } = 0.12f;
 }
 
 public sealed class MapTeam

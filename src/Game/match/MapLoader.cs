@@ -41,14 +41,7 @@ public static class MapLoader
         var gpObject = new GameObject("Gameplay", world);
         gpObject.transform.SetParent(root.transform);
         var gameplay = gpObject.AddComponent<Gameplay>();
-        var t = map.tuning;
-        gameplay.xpRadius = t.xpRadius;
-        gameplay.xpNeededForLevel1 = t.xpNeededForLevel1;
-        gameplay.xpForHeroKill = t.xpForHeroKill;
-        gameplay.multiplyXpNeededPerLevel = t.multiplyXpNeededPerLevel;
-        gameplay.multiplyAttackPowerPerLevel = t.multiplyAttackPowerPerLevel;
-        gameplay.multiplyHealthPerLevel = t.multiplyHealthPerLevel;
-        gameplay.delayBetweenDrops = t.delayBetweenDrops;
+        gameplay.tuning = map.tuning;
         gameplay.teams = new Team[map.teams.Count];
         foreach (var mt in map.teams)
         {
@@ -63,8 +56,9 @@ public static class MapLoader
             Child(teamObject, "Buildings").AddComponent<Buildings>().gameObject.AddComponent<TeamElement>();
             gameplay.teams[mt.team] = team;
         }
-        var bars = Child(root, "HealthBars");
-        bars.AddComponent<HealthBarHost>();
+        // Presentation listens to the match events from here.
+        Child(root, "HealthBars").AddComponent<HealthBarHost>();
+        Child(root, "HitFeedback").AddComponent<HitFeedback>();
         return game;
     }
 

@@ -28,6 +28,8 @@ public sealed class Team : Component
         heroes = GetComponentInChildren<Avatars>(true);
         buildings = GetComponentInChildren<Buildings>(true);
         minions = GetComponentInChildren<Minions>(true);
+        if (projectiles is null) Seams.ReportUnfilled<IProjectilePool>(World, "ranged units fire nothing");
+        if (drops is null) Seams.ReportUnfilled<IDropsPool>(World, "nothing drops pickups");
         gold = 0;
     }
 
@@ -35,7 +37,7 @@ public sealed class Team : Component
     public void GetGold(int amount)
     {
         RAW_GetGold(amount);
-        pv?.RPC("RPC_GetGold", RpcTarget.OthersBuffered, amount);
+        pv?.RPC(nameof(RPC_GetGold), RpcTarget.OthersBuffered, amount);
     }
 
     [RemoteCall]
@@ -44,6 +46,7 @@ public sealed class Team : Component
     public void RAW_GetGold(int amount)
     {
         gold += amount;
+        MatchEvents.Of(World).RaiseGoldChanged(this, amount);
         castle?.DevelopMinions();
     }
 

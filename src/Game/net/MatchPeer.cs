@@ -11,6 +11,7 @@ namespace Arena;
 /// </summary>
 public sealed class MatchPeer : IDisposable
 {
+    /// <summary>A peer whose world has the game's content (<see cref="GameContent.Register"/>).</summary>
     public MatchPeer(string name, int seed, TemplateLibrary? templates = null, Log? log = null)
     {
         Name = name;
@@ -18,9 +19,10 @@ public sealed class MatchPeer : IDisposable
         {
             Name = name,
             Seed = seed,
-            Templates = templates ?? UnitTemplates.CreateLibrary(),
+            Templates = templates,
             Log = log ?? new Log { Sink = null },
         });
+        GameContent.Register(World);
         Session = World.GetSystem<NetworkSession>();
         Client.NickName = name;
     }
