@@ -72,7 +72,7 @@ public sealed class NetworkSession : WorldSystem
             nextSync = Math.Max(nextSync + 1.0 / SendRate, now - 0.5 / SendRate);
             SendStates(now);
         }
-        Client.Flush();
+        Client.Flush(World.Time.unscaledDeltaTime);
     }
 
     public NetworkView? Find(int viewID) => views.TryGetValue(viewID, out var v) && v.IsAlive ? v : null;
