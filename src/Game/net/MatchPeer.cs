@@ -39,6 +39,29 @@ public sealed class MatchPeer : IDisposable
 
     public void Step(float dt = 1f / 60f) => World.Step(dt);
 
+    private InMemoryRooms? solo;
+
+    /// <summary>
+    /// Puts this peer alone in a room of its own on a room service in memory whose clock moves with
+    /// this peer's frames (a match against bots, a test of one peer): no socket, no other stepping.
+    /// </summary>
+    public void JoinSoloRoom(int maxFrames = 600)
+    {
+        solo = InMemoryRooms.Solo(new RoomServerOptions { Log = World.Log });
+        Client.Connect(solo.ClientSettings());
+        for (var i = 0; !Client.IsConnectedAndReady; i++)
+        {
+            if (i >= maxFrames) throw new TimeoutException($"{Name}: the solo room service did not answer");
+            Step();
+        }
+        Client.CreateRoom(null, new RoomOptions { MaxPlayers = 1, IsVisible = false });
+        for (var i = 0; !Client.InRoom; i++)
+        {
+            if (i >= maxFrames) throw new TimeoutException($"{Name}: the solo room was not created");
+            Step();
+        }
+    }
+
     /// <summary>The living actors by id, with team and health: "7 BuildingNexus t1 3000.0".</summary>
     public List<string> LivingActors()
     {
@@ -54,49 +77,101 @@ public sealed class MatchPeer : IDisposable
     /// <summary>The state this peer's networked objects declare, with its digest.</summary>
     public PeerDigest Digest() => PeerDigest.Of(World);
 
-    public void Dispose() => Client.Dispose();
+    public void Dispose()
+    {
+        Client.Dispose();
+        solo?.Dispose();
+    }
 }
 
-/// <summary>Drives several peers frame by frame in one thread while their messages travel.</summary>
-public static class PeerDrive
+/// <summary>
+/// Drives several peers of one process frame by frame while their messages travel, on either room
+/// service: the in-memory one (<see cref="InMemory"/>: no socket, no sleep, no wall clock; the
+/// service's virtual clock moves with the frames, so runs are deterministic and lag is exact) or a
+/// real room server over UDP (<see cref="Udp"/>: frames interleaved with short sleeps while the
+/// packets cross the loopback, under a real-time limit).
+/// </summary>
+public sealed class PeerDrive : IDisposable
 {
-    /// <summary>Steps every peer until the condition holds; false when the real-time limit passes first.</summary>
-    public static bool Until(Func<bool> condition, TimeSpan limit, IReadOnlyList<MatchPeer> peers, float dt = 1f / 60f)
+    public const float Frame = 1f / 60f;
+    /// <summary>The most frames a wait lasts by default: 20 match seconds.</summary>
+    public const int DefaultMaxFrames = 1200;
+
+    private readonly InMemoryRooms? memory;
+    private readonly RoomClientSettings udp;
+    private static readonly TimeSpan UdpLimit = TimeSpan.FromSeconds(20);
+
+    private PeerDrive(InMemoryRooms? memory, RoomClientSettings udp)
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
+        this.memory = memory;
+        this.udp = udp;
+    }
+
+    /// <summary>Peers on a room service in memory, with the given conditions on every link.</summary>
+    public static PeerDrive InMemory(NetworkConditions? conditions = null, RoomServerOptions? options = null, int seed = 1) =>
+        new(InMemoryRooms.Create(conditions, options ?? new RoomServerOptions { Log = new Log { Sink = null } }, seed), new RoomClientSettings());
+
+    /// <summary>Peers on a real room server, reached with these settings.</summary>
+    public static PeerDrive Udp(RoomClientSettings settings) => new(null, settings);
+
+    /// <summary>The in-memory service, when the peers use one.</summary>
+    public InMemoryRooms? Memory => memory;
+
+    /// <summary>Settings that reach this drive's room service (one link's own conditions in memory).</summary>
+    public RoomClientSettings Settings(NetworkConditions? conditions = null) => memory?.ClientSettings(conditions) ?? udp;
+
+    /// <summary>One frame of every peer, then the messages that are due.</summary>
+    public void Step(IReadOnlyList<MatchPeer> peers, float dt = Frame)
+    {
+        if (memory is not null)
         {
-            if (watch.Elapsed > limit) return false;
-            foreach (var p in peers) p.Step(dt);
-            Thread.Sleep(1);
+            memory.Step(dt, peers.Select(p => p.World).ToArray());
+            return;
+        }
+        foreach (var p in peers) p.Step(dt);
+        Thread.Sleep(1);
+    }
+
+    /// <summary>Steps a number of frames.</summary>
+    public void Run(IReadOnlyList<MatchPeer> peers, int frames, float dt = Frame)
+    {
+        for (var i = 0; i < frames; i++) Step(peers, dt);
+    }
+
+    /// <summary>Steps every peer until the condition holds; false when <paramref name="maxFrames"/> (over UDP also 20 real seconds) pass first.</summary>
+    public bool Until(Func<bool> condition, IReadOnlyList<MatchPeer> peers, int maxFrames = DefaultMaxFrames, float dt = Frame)
+    {
+        var watch = memory is null ? Stopwatch.StartNew() : null;
+        for (var i = 0; !condition(); i++)
+        {
+            if (i >= maxFrames || watch?.Elapsed > UdpLimit) return false;
+            Step(peers, dt);
         }
         return true;
     }
 
     /// <summary>Connects the peers; the first creates the room, the others join it in order.</summary>
-    public static bool Room(RoomClientSettings settings, string roomName, IReadOnlyList<MatchPeer> peers, int maxPlayers = 6)
+    public bool Room(string roomName, IReadOnlyList<MatchPeer> peers, int maxPlayers = 6)
     {
-        var limit = TimeSpan.FromSeconds(15);
-        foreach (var p in peers) p.Client.Connect(settings);
-        if (!Until(() => peers.All(p => p.Client.IsConnectedAndReady), limit, peers)) return false;
+        foreach (var p in peers) p.Client.Connect(Settings());
+        if (!Until(() => peers.All(p => p.Client.IsConnectedAndReady), peers)) return false;
         peers[0].Client.CreateRoom(roomName, new RoomOptions { MaxPlayers = maxPlayers });
-        if (!Until(() => peers[0].Client.InRoom, limit, peers)) return false;
+        if (!Until(() => peers[0].Client.InRoom, peers)) return false;
         foreach (var p in peers.Skip(1))
         {
             p.Client.JoinRoom(roomName);
-            if (!Until(() => p.Client.InRoom, limit, peers)) return false;
+            if (!Until(() => p.Client.InRoom, peers)) return false;
         }
-        return Until(() => peers.All(p => p.Client.CurrentRoom?.PlayerCount == peers.Count), limit, peers);
+        return Until(() => peers.All(p => p.Client.CurrentRoom?.PlayerCount == peers.Count), peers);
     }
 
     /// <summary>A late peer joins a room the others are in.</summary>
-    public static bool Join(RoomClientSettings settings, string roomName, MatchPeer late, IReadOnlyList<MatchPeer> all)
+    public bool Join(string roomName, MatchPeer late, IReadOnlyList<MatchPeer> all)
     {
-        var limit = TimeSpan.FromSeconds(15);
-        late.Client.Connect(settings);
-        if (!Until(() => late.Client.IsConnectedAndReady, limit, all)) return false;
+        late.Client.Connect(Settings());
+        if (!Until(() => late.Client.IsConnectedAndReady, all)) return false;
         late.Client.JoinRoom(roomName);
-        return Until(() => late.Client.InRoom, limit, all);
+        return Until(() => late.Client.InRoom, all);
     }
 
     /// <summary>
@@ -126,4 +201,6 @@ public static class PeerDrive
         else sb.Append(FirstDifference(peers, digests) is { } diff ? "first difference: " + diff : "peers agree");
         return sb.ToString();
     }
+
+    public void Dispose() => memory?.Dispose();
 }
