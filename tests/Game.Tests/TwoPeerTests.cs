@@ -120,6 +120,24 @@ public class TwoPeerTests : MatchTest
         Assert.EndsWith("one peer: nothing to compare", PeerDrive.Report([a]));
     }
 
+    [Fact]
+    public void Receivers_drop_values_that_are_no_number_and_hits_sent_by_a_peer_that_does_not_own_the_unit()
+    {
+        var (a, b, peers) = TwoPeers(Harness.Map(MapGoal.None, Harness.Tower(1, 0, 0)));
+        var towerB = b.Gameplay!.teams[1].buildings!.buildings[0];
+        var towerA = a.Gameplay!.teams[1].buildings!.buildings[0];
+        var hitsOnA = 0;
+        MatchEvents.Of(a.World).Damaged += _ => hitsOnA++;
+        ActorRPC.SetHealth.Send(towerB.pv, RpcTarget.Others, 700f);
+        ActorRPC.SetHealth.Send(towerB.pv, RpcTarget.Others, float.NaN);
+        ActorRPC.TakeDamage.Send(towerB.pv, RpcTarget.Others, Vector3.Zero, 10f, false, 0, 0);
+        // Calls arrive in order: once the gold has come, the others have been handled.
+        TeamRPC.GetGold.Send(b.Gameplay.teams[1].pv, RpcTarget.Others, 1);
+        Assert.True(Drive.Until(() => a.Gameplay.teams[1].gold == 1, peers));
+        Assert.Equal(700f, towerA.at.health);
+        Assert.Equal(0, hitsOnA);
+    }
+
     public enum JoinOrder { LoadThenJoin, JoinThenLoad, JoinThenLoadAsScene }
 
     [Theory]

@@ -79,6 +79,8 @@ public static class UnitTemplates
 
     private static void Values(Actor actor, UnitDefinition v)
     {
+        // The receiver is there before the view gets its id, so its sender rules are declared with it.
+        actor.gameObject.AddComponent<ActorRPC>();
         actor.definition = v;
         actor.slug = v.slug;
         actor.actorName = v.actorName;

@@ -46,7 +46,7 @@ public class Minion : Actor
     public void SetValues(int level)
     {
         RAW_SetValues(level);
-        pv?.RPC(nameof(ActorRPC.RPC_SetValues), RpcTarget.OthersBuffered, level);
+        ActorRPC.SetValues.Send(pv, RpcTarget.OthersBuffered, level);
     }
 
     public void RAW_SetValues(int level) => this.level = level;
@@ -54,7 +54,7 @@ public class Minion : Actor
     public void Remove()
     {
         RAW_Remove();
-        pv?.RPC(nameof(ActorRPC.RPC_Remove), RpcTarget.OthersBuffered);
+        ActorRPC.Remove.Send(pv, RpcTarget.OthersBuffered);
     }
 
     public void RAW_Remove() => gameObject.SetActive(false);
