@@ -17,11 +17,11 @@ public class NetworkFailureTests(BackendFixture fixture) : IClassFixture<Backend
 
     private static bool IsCheck(string e) => e is "OnGameNotActive" or "OnWrongAppKey" or "OnWrongApiLevel";
 
-    private ClientHarness Faulty(FaultyHandler handler, Action<VantorSettings>? change = null)
+    private ClientHarness Faulty(FaultyHandler handler, Action<VantorSettings>? change = null, string? dataFolder = null)
     {
         var settings = Backend.ClientSettings();
         change?.Invoke(settings);
-        return new ClientHarness(settings, web: new WebRequests(handler));
+        return new ClientHarness(settings, web: new WebRequests(handler), dataFolder: dataFolder);
     }
 
     private static string Show(ClientHarness h) => string.Join(" | ", h.Events.Concat(h.Lines.Select(l => l.text)));
@@ -242,5 +242,43 @@ public class NetworkFailureTests(BackendFixture fixture) : IClassFixture<Backend
         lock (order) Assert.Equal(["authsetoraddprofilecoins", "authsetoraddprofilevariable", "authnewevent"], order);
         Assert.Equal(before + 10, await StoredCoinsAsync(user));
         Assert.Contains("OnServerReachable", h.Events);
+    }
+
+    /// <summary>The game is closed while a coin write is kept; the next run of the same device sends it after its login, once.</summary>
+    [Fact]
+    public async Task A_write_kept_when_the_game_closes_is_sent_after_the_next_login()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vantor-device-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var down = false;
+            Fault Decide(string p, int _) => Volatile.Read(ref down) && p.Contains("/wf/", StringComparison.Ordinal) ? Fault.Unavailable : Fault.Pass;
+            string user, ticket;
+            double before;
+            using (var first = Faulty(new FaultyHandler(Decide), dataFolder: folder))
+            {
+                Assert.True(first.RunUntil(() => first.Count("OnVantorLoaded") > 0, 30), Show(first));
+                (user, ticket) = first.In(() => (VantorUser.userID, VantorUser.userSessionTicket));
+                before = await StoredCoinsAsync(user);
+                Volatile.Write(ref down, true);
+                first.In(() => VantorProfiles.SetOrAddProfileCoins("add", 30));
+                Assert.True(first.RunUntil(() => first.Root.outbox.holding), Show(first));
+            }
+            Assert.True(Preferences.InDataFolder(folder).HasKey(WriteOutbox.StoreKey));
+            // The session ticket is no part of what is stored.
+            Assert.DoesNotContain(ticket, File.ReadAllText(Path.Combine(folder, "preferences.json")));
+
+            Volatile.Write(ref down, false);
+            using var second = Faulty(new FaultyHandler(Decide), dataFolder: folder);
+            Assert.True(second.RunUntil(() => second.Count("OnVantorLoaded") > 0 && second.Root.outbox.Count == 0, 30), Show(second));
+            Assert.Equal(user, second.In(() => VantorUser.userID));
+            Assert.Equal(before + 30, await StoredCoinsAsync(user));
+            Assert.False(Preferences.InDataFolder(folder).HasKey(WriteOutbox.StoreKey));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }
