@@ -139,6 +139,26 @@ public class NetworkFailureTests(BackendFixture fixture) : IClassFixture<Backend
     }
 
     [Fact]
+    public void An_email_login_whose_first_profile_read_fails_ends_with_login_failed()
+    {
+        using var owner = fixture.StartedDevice();
+        var email = "owner" + Guid.NewGuid().ToString("N")[..8] + "@arena.example";
+        owner.In(() => VantorUser.RegisterUser(email, "secret-pass"));
+        Assert.True(owner.RunUntil(() => owner.Count("OnUserRegistered") > 0), Show(owner));
+
+        var down = false;
+        using var h = Faulty(new FaultyHandler((p, _) => Volatile.Read(ref down) && p.EndsWith("/obj/profile", StringComparison.Ordinal) ? Fault.Unavailable : Fault.Pass));
+        Assert.True(h.RunUntil(() => h.Count("OnVantorLoaded") > 0, 30), Show(h));
+        h.Events.Clear();
+        Volatile.Write(ref down, true);
+        h.In(() => VantorUser.LoginWithEmail(email, "secret-pass"));
+        Assert.True(h.RunUntil(() => h.Events.Any(e => e.StartsWith("OnUserLoginFailed", StringComparison.Ordinal))), Show(h));
+        h.RunFor(0.3);
+        Assert.Contains("OnUserLoginFailed: " + VantorMessages.CannotReachServer, h.Events);
+        Assert.DoesNotContain("OnUserLoggedIn", h.Events);
+    }
+
+    [Fact]
     public void A_user_name_whose_profile_reload_fails_reaches_onFailure()
     {
         var down = false;
