@@ -263,7 +263,9 @@ public class AnswerShapeTests
         { "wf/authpurchaseshopitem", """{"response":{"enoughCoins":true}}""", "success" },
         { "wf/checkappkey", """{"response":{}}""", "failure Response could not be read." },
         { "wf/checkappkey", """{"response":{"key":"k1"}}""", "success k1" },
-        { "obj/profile", "<html>maintenance</html>", "failure Response could not be read." },
+        // A page in place of the server's JSON (a captive portal, a proxy) is no answer of the server's.
+        { "obj/profile", "<html>maintenance</html>", "failure " + WebRequest.NotTheServersAnswer },
+        { "wf/authpurchaseshopitem", "\uFEFF <!doctype html><title>Sign in</title>", "failure " + WebRequest.NotTheServersAnswer },
         { "obj/profile", """{"response":{"cursor":0,"results":[],"count":0,"remaining":0}}""", "success none" },
         { "obj/profile", """{"response":{"cursor":0,"results":[{"_id":"a"},{"_id":"b"}],"count":2,"remaining":0}}""", "failure Response is invalid. Too many profiles found." },
     };

@@ -37,12 +37,13 @@ public class NetworkFailureTests(BackendFixture fixture) : IClassFixture<Backend
     [Theory]
     [InlineData("closed port")]
     [InlineData("silent server")]
+    [InlineData("sign-in page")]
     public void Start_up_against_a_server_that_cannot_be_reached_says_only_that_and_keeps_trying(string server)
     {
         using var silent = new SilentServer();
         var settings = ClientCoreTests.Settings(server == "silent server" ? silent.BaseUrl : ClientCoreTests.ClosedPortUrl());
         settings.startupTimeoutSeconds = 0.5f;
-        using var h = new ClientHarness(settings);
+        using var h = new ClientHarness(settings, web: server == "sign-in page" ? new WebRequests(new FaultyHandler((_, _) => Fault.SignInPage)) : null);
         string? reason = null;
         h.In(() => VantorEvents.OnServerUnreachable += r => reason = r);
         Assert.True(h.RunUntil(() => h.Events.Count > 0, 10), Show(h));
