@@ -21,8 +21,9 @@ public static class Options
         .Flag("offline", "use no backend")
         .Int("width", "W", 100, 10000, "window width")
         .Int("height", "H", 100, 10000, "window height")
-        .Flag("fullscreen", "start full screen (F11 or Alt+Enter toggles, F12 saves a screenshot)")
+        .Flag("fullscreen", "start full screen (F11 or Alt+Enter toggles; F12 saves a screenshot into the data folder's screenshots/)")
         .Flag("unthrottled", "draw as fast as possible instead of at the display's rate")
+        .Flag("verbose", "let the window and sound libraries print all their lines")
         .Alias("-h", "help");
 
     /// <summary>Reads the program's arguments; an <see cref="OptionException"/> names the first mistake.</summary>
