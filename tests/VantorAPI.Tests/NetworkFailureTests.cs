@@ -52,7 +52,11 @@ public class NetworkFailureTests(BackendFixture fixture) : IClassFixture<Backend
         Assert.Equal(["OnServerUnreachable"], h.Events);
         Assert.NotEmpty(reason!);
         Assert.True(h.Root.web.Sent > sentThen, "start-up stopped trying");
-        Assert.All(h.SentSince(0), r => Assert.Equal(0.5f, r.timeout));
+        // The first tries wait half a second; later ones twice as long each, for a server that is only slow.
+        var appReads = h.SentSince(0).Where(r => r.url.Contains("/obj/app?", StringComparison.Ordinal)).Select(r => r.timeout).ToArray();
+        Assert.Equal(0.5f, appReads[0]);
+        if (appReads.Length > 1) Assert.Equal(1f, appReads[1]);
+        Assert.All(appReads, t => Assert.InRange(t, 0.5f, 60f));
         Assert.DoesNotContain(h.Events, IsCheck);
     }
 
