@@ -88,6 +88,9 @@ public sealed class BackendHost : IAsyncDisposable
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
             builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, level);
             builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft", (LogLevel)Math.Max((int)level, (int)LogLevel.Warning));
+            // A start that fails (a port in use) is thrown to the caller, which says it in one line; the
+            // host's own report of it is the whole stack trace on one console line.
+            builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft.Extensions.Hosting", LogLevel.None);
             minimum = level;
         }
         if (options.LoggerProvider is { } provider)
