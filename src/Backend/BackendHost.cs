@@ -108,6 +108,7 @@ public sealed class BackendHost : IAsyncDisposable
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Arena.Backend");
+        foreach (var notice in databases.Notices) log.LogWarning("{Notice}", notice);
         app.Use((http, next) => Errors(http, next, log));
         app.UseRequestTimeouts();
 
