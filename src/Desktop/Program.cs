@@ -26,9 +26,6 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
-        PeersMode.RegisterMapScenes();
-        // Playing opens the first map, on the embedded room server.
-        if (SceneCatalog.All.ContainsKey(PlayScene)) SceneCatalog.DefaultScene = PlayScene;
         try
         {
             var options = Options.Parse(args);
@@ -42,7 +39,7 @@ public static partial class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        catch (Exception e) when (e is Engine.Raylib.NoDisplayException or CannotStartException)
+        catch (Exception e) when (e is Engine.Raylib.NoDisplayException or CannotStartException or MapFormatException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -63,10 +60,14 @@ public static partial class Program
             Preferences = Preferences.InDataFolder(data, log),
             Device = new Device(data, log),
         });
-        foreach (var (name, build) in SceneCatalog.All) world.Scenes.Register(name, build);
-        var scene = options.GetValue("scene") ?? SceneCatalog.DefaultScene;
+        GameContent.Register(world);
+        world.Scenes.Register(GalleryScene, Desktop.GalleryScene.Build);
+        var scene = options.GetValue("scene") ?? DefaultScene;
+        // A map is read and checked here, where a fault can still end the start with its one line;
+        // inside the scene load it would only be logged and leave an empty window.
+        if (GameContent.MapNames().Contains(scene)) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(scene)));
         if (world.Scenes.LoadAsync(scene) is null)
-            throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneCatalog.All.Keys.Order())}");
+            throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneNames)}");
         return world;
     }
 }
@@ -75,21 +76,16 @@ public static partial class Program
 {
     /// <summary>Where preferences, the device id and the embedded backend's files live (--data DIR overrides).</summary>
     public static string DataFolder(CommandLine options) => Desktop.DataFolder.Of(options);
+
+    public const string GalleryScene = "gallery";
+
+    /// <summary>The scenes --scene can name: the gallery and every map (registered by the game's content).</summary>
+    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(GalleryScene);
+
+    /// <summary>Playing opens the first map, on the embedded room server; without maps, the gallery.</summary>
+    public static string DefaultScene => GameContent.MapNames().Contains(PlayScene) ? PlayScene : GalleryScene;
 }
 
-/// <summary>Scenes the program can open by name with --scene.</summary>
-public static class SceneCatalog
-{
-    private static readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal)
-    {
-        ["gallery"] = GalleryScene.Build,
-    };
-
-    /// <summary>The scene opened without --scene.</summary>
-    public static string DefaultScene { get; set; } = "gallery";
-    public static IReadOnlyDictionary<string, Action<World>> All => scenes;
-    public static void Register(string name, Action<World> build) => scenes[name] = build;
-}
 
 internal sealed class HelpMode : IRunMode
 {
@@ -99,7 +95,7 @@ internal sealed class HelpMode : IRunMode
     public int Run(CommandLine o)
     {
         Options.Table.WriteHelp(Console.Out);
-        Console.WriteLine("scenes: " + string.Join(", ", SceneCatalog.All.Keys.Order()));
+        Console.WriteLine("scenes: " + string.Join(", ", Program.SceneNames));
         return 0;
     }
 }
