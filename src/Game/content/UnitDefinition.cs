@@ -19,6 +19,9 @@ public abstract record UnitDefinition : ContentDefinition
     public float height { get; init; } = 2f;
     public float weight { get; init; } = 1f;
     public float maxMovementSpeed { get; init; } = 5f;
+    /// <summary>Resource paths of the pickups this unit leaves for every opposing hero.</summary>
+    public string[] drops { get; init; } = [];
+    public bool showKilledMessage { get; init; }
 
     public override string? Problem()
     {

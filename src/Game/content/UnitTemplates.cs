@@ -27,7 +27,6 @@ public static class UnitTemplates
         at.materialType = AttackTarget.MaterialType.wood;
         Actor actor = v.kind == BuildingKind.Nexus ? go.AddComponent<BuildingNexus>() : go.AddComponent<BuildingTower>();
         Values(actor, v);
-        actor.showKilledMessage = true;
         var skin = Model<BuildingSkin>(go, at, v);
         Looks.Part(skin, "Body", Mesh.Box(new Vector3(v.halfWidth * 1.6f, v.height * 0.75f, v.halfWidth * 1.6f)), new Vector3(0, v.height * 0.375f, 0), Color.grey);
         var top = v.kind == BuildingKind.Nexus
@@ -87,6 +86,8 @@ public static class UnitTemplates
         actor.weight = v.weight;
         actor.maxMovementSpeed = v.maxMovementSpeed;
         actor.available = true;
+        actor.showKilledMessage = v.showKilledMessage;
+        actor.drops = v.drops.Select(p => actor.World.Templates.Get(p) ?? throw new InvalidDataException($"{v.path}: no pickup at \"{p}\"")).ToArray();
     }
 
     /// <summary>Adds the "Model" child with its anchors and one skin, and the bar and ring anchors.</summary>

@@ -42,6 +42,8 @@ public static class MapLoader
         gpObject.transform.SetParent(root.transform);
         var gameplay = gpObject.AddComponent<Gameplay>();
         gameplay.tuning = map.tuning;
+        gameplay.dropGold = world.Templates.Get(Roster.DropGold.path);
+        gameplay.dropHealthForBossLevel = world.Templates.Get(Roster.DropHealthBoss.path);
         gameplay.teams = new Team[map.teams.Count];
         foreach (var mt in map.teams)
         {
@@ -54,6 +56,7 @@ public static class MapLoader
             Child(teamObject, "Heroes").AddComponent<Avatars>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Minions").AddComponent<Minions>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Buildings").AddComponent<Buildings>().gameObject.AddComponent<TeamElement>();
+            Child(teamObject, "Drops").AddComponent<Drops>().gameObject.AddComponent<TeamElement>();
             gameplay.teams[mt.team] = team;
         }
         // Presentation listens to the match events from here.

@@ -11,7 +11,7 @@ public sealed class Team : Component
     public Texture? teamTextureRadius;
     public List<AvatarSpawn> heroSpawns = new();
     public IProjectilePool? projectiles;
-    public IDropsPool? drops;
+    public Drops? drops;
     public Avatars? heroes;
     public Buildings? buildings;
     public Minions? minions;
@@ -24,12 +24,11 @@ public sealed class Team : Component
     {
         pv = GetComponent<NetworkView>();
         projectiles = GetComponentInChildren<IProjectilePool>(true);
-        drops = GetComponentInChildren<IDropsPool>(true);
+        drops = GetComponentInChildren<Drops>(true);
         heroes = GetComponentInChildren<Avatars>(true);
         buildings = GetComponentInChildren<Buildings>(true);
         minions = GetComponentInChildren<Minions>(true);
         if (projectiles is null) Seams.ReportUnfilled<IProjectilePool>(World, "ranged units fire nothing");
-        if (drops is null) Seams.ReportUnfilled<IDropsPool>(World, "nothing drops pickups");
         gold = 0;
     }
 
@@ -40,8 +39,16 @@ public sealed class Team : Component
         pv?.RPC(nameof(RPC_GetGold), RpcTarget.OthersBuffered, amount);
     }
 
+    /// <summary>The most gold one pickup or purchase can move; a larger amount from a peer is refused.</summary>
+    public const int MaxGoldPerCall = 1000;
+
+    /// <summary>Gold from another peer: only a gain, and never more than one call can carry (spending travels as its own calls).</summary>
     [RemoteCall]
-    public void RPC_GetGold(int amount) => RAW_GetGold(amount);
+    public void RPC_GetGold(int amount)
+    {
+        if (amount <= 0 || amount > MaxGoldPerCall) return;
+        RAW_GetGold(amount);
+    }
 
     public void RAW_GetGold(int amount)
     {

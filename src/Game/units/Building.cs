@@ -11,9 +11,8 @@ public class Building : Actor
         gameplay?.GetTeam(team)?.buildings?.AddBuildingToPool(this);
     }
 
-    public override void RAW_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
+    protected override void AfterDeath(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
     {
-        base.RAW_Die(sourcePosition, damage, actorHitID, projectileHitID);
         TrackKill(g => g.trackBuildingKills);
         MatchEvents.Of(World).RaiseBuildingDestroyed(this);
     }

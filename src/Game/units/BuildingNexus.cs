@@ -18,9 +18,9 @@ public class BuildingNexus : BuildingTower
     /// The fall of the nexus on every peer; the peer that owns the nexus (not whichever peer dealt
     /// the last blow) reports it to the match world, which decides the match.
     /// </summary>
-    public override void RAW_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
+    protected override void AfterDeath(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
     {
-        base.RAW_Die(sourcePosition, damage, actorHitID, projectileHitID);
+        base.AfterDeath(sourcePosition, damage, actorHitID, projectileHitID);
         if (gameplay is not { } gp) return;
         gp.collectedCore = true;
         if (isMine) gp.DestroyedNexus(at.team switch { 1 => 2, 2 => 1, _ => 0 });

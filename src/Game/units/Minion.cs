@@ -34,9 +34,6 @@ public class Minion : Actor
 
     public void RAW_Remove() => gameObject.SetActive(false);
 
-    public override void RAW_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
-    {
-        base.RAW_Die(sourcePosition, damage, actorHitID, projectileHitID);
+    protected override void AfterDeath(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID) =>
         TrackKill(g => g.trackMinionKills);
-    }
 }
