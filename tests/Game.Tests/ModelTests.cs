@@ -117,7 +117,10 @@ public class AnimatedModelTests : MatchTest
         var model = unit.actorModel!;
         using var _ = world.Enter();
         var controller = UnitAnimations.Humanoid();
-        model.skins[0].gameObject.AddComponent<Animator>().runtimeAnimatorController = controller;
+        var own = model.skins[0].GetComponent<Animator>() ?? model.skins[0].gameObject.AddComponent<Animator>();
+        own.runtimeAnimatorController = controller;
+        // The minion's own choice of animations (from its AI's state) stays out of these checks.
+        unit.ai = null;
         var second = new GameObject("SkinGold", world);
         second.transform.SetParent(model.transform, false);
         var gold = second.AddComponent<MinionSkin>();

@@ -34,6 +34,29 @@ public static class UnitAnimations
         return c;
     }
 
+    /// <summary>
+    /// A minion's controller: one whole-body layer. Its attack clip plays once per blow (it holds
+    /// its last pose until the next one), with the blow at the middle.
+    /// </summary>
+    public static AnimatorController Minion(float attackClipLength, float runClipLength = 0.5f)
+    {
+        var c = new AnimatorController("Minion");
+        c.AddFloat("attackSpeed", 1f);
+        c.AddFloat("runSpeed", 1f);
+        var body = c.AddLayer("Body");
+        body.AddState("idle", 1f);
+        body.AddState("run", runClipLength).speedParameter = "runSpeed";
+        body.AddState("stun", 1f);
+        // A corrupter's head bursts as it falls.
+        body.AddState("die", 1f, loop: false).AddEvent(0.2f, "EventExplodeHead");
+        body.AddState("stanceIdle", 1f);
+        var attack = body.AddState("attack", attackClipLength, loop: false);
+        attack.speedParameter = "attackSpeed";
+        attack.AddEvent(SwingAt, "EventMeleeSwing");
+        attack.AddEvent(BlowAt, "EventMeleeAttack");
+        return c;
+    }
+
     private static void Attack(AnimatorState state, string swing, string blow)
     {
         state.speedParameter = "attackSpeed";

@@ -64,6 +64,7 @@ public sealed class MapFile
                 if (o.kind is MapObject.Building or MapObject.Minion && string.IsNullOrEmpty(o.template))
                     throw new InvalidDataException($"team {i}: a {o.kind} needs a template");
                 CheckVector(o.position, $"team {i} {o.kind} position");
+                if (o.kind == MapObject.MinionSpawn) CheckSpawner(o, i);
             }
         }
         foreach (var b in hideouts.Concat(ground).Concat(walls))
@@ -71,6 +72,19 @@ public sealed class MapFile
             CheckVector(b.position, "box position");
             CheckVector(b.size, "box size");
         }
+    }
+
+    /// <summary>
+    /// Waves leave when the whole match second is a multiple of the frequency, so only a whole
+    /// number of at least 2 seconds makes waves that keep coming; a negative gap makes no sense.
+    /// </summary>
+    private static void CheckSpawner(MapObject o, int team)
+    {
+        var f = o.spawnFrequency;
+        if (!float.IsFinite(f) || f < 2f || f != MathF.Floor(f) || f > 100000f)
+            throw new InvalidDataException($"team {team}: spawnFrequency must be a whole number of seconds, at least 2, not {f}");
+        if (!float.IsFinite(o.spawnGap) || o.spawnGap < 0f) throw new InvalidDataException($"team {team}: spawnGap cannot be negative or missing, not {o.spawnGap}");
+        if (o.troop.Any(string.IsNullOrEmpty)) throw new InvalidDataException($"team {team}: a troop entry needs a template");
     }
 
     private static void CheckVector(float[] v, string what)
@@ -123,6 +137,12 @@ public sealed class MapObject
     public float[] position { get; set; } = [0, 0, 0];
     /// <summary>Turn about the vertical axis, in degrees.</summary>
     public float rotationY { get; set; }
+    /// <summary>A spawner's seconds between two minions of a wave.</summary>
+    public float spawnGap { get; set; } = 0.8f;
+    /// <summary>A spawner's seconds between waves: a whole number, at least 2.</summary>
+    public float spawnFrequency { get; set; } = 30f;
+    /// <summary>A spawner's troop at the start: minion template paths, in order.</summary>
+    public string[] troop { get; set; } = [];
 }
 
 /// <summary>An axis-aligned box: ground blocks, walls and hideouts.</summary>

@@ -154,7 +154,12 @@ public static class MapLoader
             default:
                 placed = Child(teamRoot, "MinionSpawn");
                 placed.transform.SetPositionAndRotation(position, rotation);
-                placed.AddComponent<MinionSpawn>();
+                var spawner = placed.AddComponent<MinionSpawn>();
+                spawner.spawnGap = o.spawnGap;
+                spawner.spawnFrequency = o.spawnFrequency;
+                var catalog = ContentCatalog.Of(world);
+                foreach (var path in o.troop)
+                    spawner.initialMinionSpawn.Add(catalog.Get<MinionDefinition>(path) ?? throw new InvalidDataException($"no minion at \"{path}\""));
                 break;
         }
         var view = placed.GetComponent<NetworkView>() ?? placed.AddComponent<NetworkView>();

@@ -50,6 +50,10 @@ public sealed class MatchEvents
     public event Action<Drop>? PickupShown;
     /// <summary>A pickup was collected: the pickup, the hero that took it.</summary>
     public event Action<Drop, Avatar>? PickupCollected;
+    /// <summary>A castle's deck was dealt.</summary>
+    public event Action<Castle>? DeckChanged;
+    /// <summary>A castle slot was developed (its level rose, its minion joined the waves).</summary>
+    public event Action<Castle, int>? MinionTrained;
     /// <summary>A line for the live message of the heads-up display (kills, warnings).</summary>
     public event Action<LiveMessage>? Announced;
 
@@ -63,5 +67,7 @@ public sealed class MatchEvents
     public void RaiseGoldChanged(Team team, int amount) => GoldChanged?.Invoke(team, amount);
     public void RaisePickupShown(Drop drop) => PickupShown?.Invoke(drop);
     public void RaisePickupCollected(Drop drop, Avatar collector) => PickupCollected?.Invoke(drop, collector);
+    public void RaiseDeckChanged(Castle castle) => DeckChanged?.Invoke(castle);
+    public void RaiseMinionTrained(Castle castle, int slot) => MinionTrained?.Invoke(castle, slot);
     public void RaiseAnnounced(in LiveMessage message) => Announced?.Invoke(message);
 }

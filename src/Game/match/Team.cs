@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Arena;
@@ -77,6 +78,7 @@ public sealed class Team : Component
             }
             if (minionSpawn is not null)
             {
+                minionSpawn.team = team;
                 minionSpawn.transform.SetParent(transform);
                 foreach (var p in rootObject.GetComponentsInChildren<MinionPathPoint>(true))
                 {
@@ -141,11 +143,22 @@ public sealed class Avatars : UnitPool<Avatar>
     public void AddHeroToPool(Avatar hero) => AddToPool(hero);
 }
 
-/// <summary>A team's minion pool.</summary>
+/// <summary>A team's minion pool: a dead minion is reused by the next wave of its owner that needs its kind.</summary>
 public sealed class Minions : UnitPool<Minion>
 {
     public List<Minion> minions => members;
     public void AddMinionToPool(Minion minion) => AddToPool(minion);
+
+    /// <summary>A minion of the kind at the place and level, for every peer: an idle one this peer owns, or a new one.</summary>
+    public Minion? GetMinionFromPool(MinionDefinition minion, Vector3 position, Quaternion rotation, int level)
+    {
+        var m = NetworkPools.Take(World, members, MatchNetwork.MinionsFolder, minion.templateName, position, rotation, out var reused);
+        if (m is null) return null;
+        m.SetValues(level);
+        if (!reused) m.SetTeam(te?.team ?? 0);
+        m.Reset();
+        return m;
+    }
 }
 
 /// <summary>A team's building pool, with the team's nexus.</summary>
