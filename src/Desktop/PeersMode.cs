@@ -67,7 +67,11 @@ public static class PeersMode
             }
             // Let what is still on its way arrive.
             PeerDrive.Until(() => PeerDrive.FirstDifference(peers) is null, TimeSpan.FromSeconds(3), peers);
-            foreach (var p in peers) Console.WriteLine(p.Describe());
+            foreach (var p in peers)
+            {
+                Console.WriteLine(p.Describe());
+                foreach (var line in p.Economy()) Console.WriteLine("  " + line);
+            }
             var difference = PeerDrive.FirstDifference(peers);
             Console.WriteLine(difference is null ? "peers agree" : "first difference: " + difference);
             return difference is null ? 0 : 1;

@@ -51,6 +51,15 @@ public sealed class MatchPeer : IDisposable
 
     public string Describe() => $"{Name}: " + string.Join(", ", LivingActors());
 
+    /// <summary>The lane economy (gold, castle slots, troops, living minions and buildings) and its digest with the living actors.</summary>
+    public List<string> Economy()
+    {
+        if (Gameplay is null) return [];
+        var lines = LaneReport.Lines(Gameplay);
+        lines.Add("digest " + LaneReport.Digest(lines.Concat(LivingActors())));
+        return lines;
+    }
+
     public void Dispose() => Client.Dispose();
 }
 
@@ -96,13 +105,13 @@ public static class PeerDrive
         return Until(() => late.Client.InRoom, limit, all);
     }
 
-    /// <summary>The first difference between the peers' living actors, or null when they agree.</summary>
+    /// <summary>The first difference between the peers' living actors and lane economies, or null when they agree.</summary>
     public static string? FirstDifference(IReadOnlyList<MatchPeer> peers)
     {
-        var reference = peers[0].LivingActors();
+        var reference = peers[0].LivingActors().Concat(peers[0].Economy()).ToList();
         foreach (var p in peers.Skip(1))
         {
-            var other = p.LivingActors();
+            var other = p.LivingActors().Concat(p.Economy()).ToList();
             for (var i = 0; i < Math.Max(reference.Count, other.Count); i++)
             {
                 var a = i < reference.Count ? reference[i] : "(none)";
@@ -116,7 +125,11 @@ public static class PeerDrive
     public static string Report(IReadOnlyList<MatchPeer> peers)
     {
         var sb = new StringBuilder();
-        foreach (var p in peers) sb.AppendLine(p.Describe());
+        foreach (var p in peers)
+        {
+            sb.AppendLine(p.Describe());
+            foreach (var line in p.Economy()) sb.AppendLine("  " + line);
+        }
         var diff = FirstDifference(peers);
         sb.Append(diff is null ? "peers agree" : "first difference: " + diff);
         return sb.ToString();
