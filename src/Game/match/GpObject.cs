@@ -36,11 +36,11 @@ public class GpObject : Component
         rpcID = pv?.viewID ?? -1;
     }
 
-    /// <summary>Assigns the team here and on the other peers (not kept for late joiners).</summary>
+    /// <summary>Assigns the team here and on the other peers (kept for late joiners only by kinds that ask for it).</summary>
     public virtual void SetTeam(int team)
     {
         RAW_SetTeam(team);
-        pv?.RPC(nameof(ActorRPC.RPC_SetTeam), RpcTarget.Others, team);
+        pv?.RPC(nameof(ActorRPC.RPC_SetTeam), keepTeamForLateJoiners ? RpcTarget.OthersBuffered : RpcTarget.Others, team);
         HideAuraVisualsUnlessLocalTeam(team);
     }
 
@@ -55,6 +55,13 @@ public class GpObject : Component
     }
 
     public virtual void RPC_SetTeam(int team) => RAW_SetTeam(team);
+
+    /// <summary>
+    /// Whether a peer that joins later learns this object's team. Objects spawned during play (a
+    /// wave's minions) have no other way to learn it, so without it a late peer would see them
+    /// on no side.
+    /// </summary>
+    protected virtual bool keepTeamForLateJoiners => false;
 
     public virtual void RAW_SetTeam(int team)
     {

@@ -19,6 +19,8 @@ public class Minion : Actor
     public const string DeathSplatterPath = "Effects/EffectDeathSplatter";
     public const float LookAhead = 5f;
 
+    protected override bool keepTeamForLateJoiners => true;
+
     public override void RAW_SetTeam(int team)
     {
         base.RAW_SetTeam(team);
