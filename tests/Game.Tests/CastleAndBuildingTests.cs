@@ -125,10 +125,11 @@ public class CastleAndBuildingTests : IDisposable
         var (_, a, _) = Lane();
         var castle = CastleOf(a);
         var before = Slots(a);
-        castle.RPC_DevelopMinion(0, -30);
-        castle.RPC_DevelopMinion(0, 0);
-        castle.RPC_DevelopMinion(0, int.MaxValue);
-        castle.RPC_DevelopMinion(5, 30);
+        var receiver = castle.GetComponent<CastleRPC>()!;
+        receiver.RPC_DevelopMinion(0, -30);
+        receiver.RPC_DevelopMinion(0, 0);
+        receiver.RPC_DevelopMinion(0, int.MaxValue);
+        receiver.RPC_DevelopMinion(5, 30);
         Assert.False(castle.RAW_SetDeck("minionFighter,minionFighter"));
         Assert.False(castle.RAW_SetDeck("minionFighter,minionNope,minionFighter"));
         // Once play has begun the deck stays.

@@ -140,7 +140,7 @@ public class LaneTests : IDisposable
         var json = System.Text.Json.JsonSerializer.Serialize(Lane([], frequency: 30f)).Replace("\"spawnFrequency\":30", $"\"spawnFrequency\":{Number(frequency)}")
             .Replace("\"spawnGap\":0.8", $"\"spawnGap\":{Number(gap)}");
         if (accepted) Assert.Equal(frequency, MapFile.Parse(json).teams[1].objects.Single(o => o.kind == MapObject.MinionSpawn).spawnFrequency);
-        else Assert.Throws<InvalidDataException>(() => MapFile.Parse(json));
+        else Assert.Throws<MapFormatException>(() => MapFile.Parse(json));
     }
 
     // Non-finite numbers are not JSON; a map that carries them as text is refused too.

@@ -128,7 +128,7 @@ public class PickupTests : IDisposable
     [MemberData(nameof(GoldCalls))]
     public void Gold_from_another_peer_is_only_ever_a_bounded_gain(int amount, int expected)
     {
-        a.Gameplay!.teams[1].RPC_GetGold(amount);
+        a.Gameplay!.teams[1].GetComponent<TeamRPC>()!.RPC_GetGold(amount);
         Assert.Equal(expected, Gold(1));
     }
 }

@@ -46,29 +46,23 @@ public sealed class MinionAI : Component, IUnitAI
     protected override void Update()
     {
         if (actor is not { isMine: true, dead: false } || agent is not { enabled: true }) return;
+        // What it does follows its targets, also before play (its animations and blows go by it).
+        state = actor.otherAttackTarget is not null ? "attack" : actor.otherChargeTarget is not null ? "charge" : "siege";
         var gp = actor.gameplay;
-        if (gp is null || !gp.matchStarted || gp.matchFinished || actor.stunned > 0f)
+        if (gp is null || !gp.matchStarted || gp.matchFinished || actor.stunned > 0f || state == "attack")
         {
             agent.isStopped = true;
-            return;
-        }
-        agent.speed = actor.maxMovementSpeed * SpeedFactor * actor.GetAffectedMovementSpeed();
-        if (actor.otherAttackTarget is not null)
-        {
-            state = "attack";
-            agent.isStopped = true;
-            hasDestination = true;
+            hasDestination = state != "siege" || hasDestination;
             return;
         }
         agent.isStopped = false;
-        if (actor.otherChargeTarget is { } charge)
+        agent.speed = actor.maxMovementSpeed * SpeedFactor * actor.GetAffectedMovementSpeed();
+        if (state == "charge")
         {
-            state = "charge";
             hasDestination = true;
-            agent.SetDestination(charge.transform.position);
+            agent.SetDestination(actor.otherChargeTarget!.transform.position);
             return;
         }
-        state = "siege";
         var path = Path();
         var position = actor.transform.position;
         while (pathPointIndex < path.Count && Vec.FlatDistance(position, path[pathPointIndex].position) < ReachPoint) pathPointIndex++;

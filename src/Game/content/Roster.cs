@@ -73,25 +73,28 @@ public static class Roster
     {
         path = "Minions/MinionFighter", slug = "minionFighter", actorName = "Fighter", kind = MinionKind.Fighter,
         health = 220, attackPower = 16, attackFrequency = 1.2f, reach = 3, chargeRadius = 10, halfWidth = 0.5f, height = 2f, drops = MinionDrops,
+        attackClipLength = 1.2f,
     };
 
     public static readonly MinionDefinition Shooter = new()
     {
         path = "Minions/MinionShooter", slug = "minionShooter", actorName = "Shooter", kind = MinionKind.Shooter,
         health = 150, attackPower = 14, attackFrequency = 1.5f, reach = 9, chargeRadius = 12, halfWidth = 0.45f, height = 2f, drops = MinionDrops,
+        attackClipLength = 1.5f,
     };
 
     public static readonly MinionDefinition Caster = new()
     {
         path = "Minions/MinionCaster", slug = "minionCaster", actorName = "Caster", kind = MinionKind.Caster, trainingCost = 40,
         health = 130, attackPower = 20, attackFrequency = 2f, reach = 10, chargeRadius = 13, halfWidth = 0.45f, height = 2.1f, drops = MinionDrops,
+        attackClipLength = 2f,
     };
 
     public static readonly MinionDefinition Crawler = new()
     {
         path = "Minions/MinionCrawler", slug = "minionCrawler", actorName = "Crawler", kind = MinionKind.Crawler, trainingCost = 25,
         health = 120, attackPower = 10, attackFrequency = 0.8f, reach = 2.5f, chargeRadius = 10, halfWidth = 0.4f, height = 1.2f, drops = MinionDrops,
-        attackClipLength = 0.4f,
+        attackClipLength = 0.8f,
     };
 
     public static readonly MinionDefinition Stinger = new()
@@ -99,34 +102,38 @@ public static class Roster
         path = "Minions/MinionStinger", slug = "minionStinger", actorName = "Stinger", kind = MinionKind.Stinger, trainingCost = 35,
         dieBySplatters = true,
         health = 90, attackPower = 22, attackFrequency = 1f, reach = 2.5f, chargeRadius = 11, halfWidth = 0.4f, height = 1.5f, drops = MinionDrops,
-        attackClipLength = 0.4f,
+        attackClipLength = 1f,
     };
 
     public static readonly MinionDefinition Demolisher = new()
     {
         path = "Minions/MinionDemolisher", slug = "minionDemolisher", actorName = "Demolisher", kind = MinionKind.Demolisher, trainingCost = 50,
         health = 260, attackPower = 45, attackFrequency = 3f, reach = 12, chargeRadius = 14, halfWidth = 0.7f, height = 1.6f, drops = MinionDrops,
-        maxMovementSpeed = 4f, attackClipLength = 0.9f,
+        attackClipLength = 3f,
+        maxMovementSpeed = 4f,
     };
 
     public static readonly MinionDefinition Corrupter = new()
     {
         path = "Minions/MinionCorrupter", slug = "minionCorrupter", actorName = "Corrupter", kind = MinionKind.Corrupter, trainingCost = 45,
         health = 160, attackPower = 40, attackFrequency = 2.5f, reach = 3, chargeRadius = 10, halfWidth = 0.5f, height = 2f, drops = MinionDrops,
+        attackClipLength = 2.5f,
     };
 
     public static readonly MinionDefinition Destroyer = new()
     {
         path = "Minions/MinionDestroyer", slug = "minionDestroyer", actorName = "Destroyer", kind = MinionKind.Destroyer, trainingCost = 60,
         health = 420, attackPower = 35, attackFrequency = 1.8f, reach = 3.5f, chargeRadius = 10, halfWidth = 0.7f, height = 2.6f, drops = MinionDrops,
-        maxMovementSpeed = 4.5f, attackClipLength = 0.8f,
+        attackClipLength = 1.8f,
+        maxMovementSpeed = 4.5f,
     };
 
     public static readonly MinionDefinition Boss1 = new()
     {
         path = "Minions/MinionBoss1", slug = "minionBoss1", actorName = "Boss", kind = MinionKind.Boss1, trainingCost = 100,
         health = 1500, attackPower = 60, attackFrequency = 2f, reach = 4, chargeRadius = 12, halfWidth = 1f, height = 3.4f, drops = MinionDrops,
-        maxMovementSpeed = 4f, attackClipLength = 1f,
+        attackClipLength = 2f,
+        maxMovementSpeed = 4f,
     };
 
     /// <summary>The minions a castle deck may hold (the boss minion is locked).</summary>

@@ -35,10 +35,10 @@ public static class UnitAnimations
     }
 
     /// <summary>
-    /// A minion's controller: one whole-body layer. Its attack clip plays once per blow (it holds
-    /// its last pose until the next one), with the blow at the middle.
+    /// A minion's controller: one layer; its "attack" clip, of the kind's attack clip length, swings
+    /// at a third and deals the blow at the middle, and loops while the minion keeps attacking.
     /// </summary>
-    public static AnimatorController Minion(float attackClipLength, float runClipLength = 0.5f)
+    public static AnimatorController Minion(float runClipLength = 0.8f, float attackClipLength = 1f)
     {
         var c = new AnimatorController("Minion");
         c.AddFloat("attackSpeed", 1f);
@@ -49,11 +49,7 @@ public static class UnitAnimations
         body.AddState("stun", 1f);
         // A corrupter's head bursts as it falls.
         body.AddState("die", 1f, loop: false).AddEvent(0.2f, "EventExplodeHead");
-        body.AddState("stanceIdle", 1f);
-        var attack = body.AddState("attack", attackClipLength, loop: false);
-        attack.speedParameter = "attackSpeed";
-        attack.AddEvent(SwingAt, "EventMeleeSwing");
-        attack.AddEvent(BlowAt, "EventMeleeAttack");
+        Attack(body.AddState("attack", attackClipLength), "EventMeleeSwing", "EventMeleeAttack");
         return c;
     }
 

@@ -45,8 +45,8 @@ public sealed record MinionDefinition : UnitDefinition
     /// <summary>Bursts into splatters when it dies instead of leaving a body.</summary>
     public bool dieBySplatters { get; init; }
     public float removeCorpseDuration { get; init; } = 5f;
-    /// <summary>Length of the attack clip; the blow lands at its middle.</summary>
-    public float attackClipLength { get; init; } = 0.6f;
+    /// <summary>Seconds of one pass of the attack clip, whose middle deals the blow.</summary>
+    public float attackClipLength { get; init; } = 1f;
 
     public override string? Problem()
     {

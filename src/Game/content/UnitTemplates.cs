@@ -74,12 +74,13 @@ public static class UnitTemplates
         actor.removeCorpseDuration = v.removeCorpseDuration;
         go.AddComponent<MinionAI>();
         var skin = Model<MinionSkin>(go, at, v);
+        var body = Spine(skin);
+        // Melee blows come from the attack clip's event, as the model turns them into hits.
+        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength);
         var model = go.GetComponentInChildren<ActorModel>(true)!;
         model.attackAnimationClipLength = v.attackClipLength;
-        model.runAnimationClipLength = 0.5f;
         model.runAnimationAmplitude = v.height * 0.04f;
-        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(v.attackClipLength);
-        var team = MinionLooks.Build(skin, v, actor);
+        var team = MinionLooks.Build(body, v, actor);
         model.teamColorElementsIllumi = team;
         actor.minionSkinColorElements = team;
     }
@@ -97,6 +98,8 @@ public static class UnitTemplates
 
     private static void Values(Actor actor, UnitDefinition v)
     {
+        // The receiver is there before the view gets its id, so its sender rules are declared with it.
+        actor.gameObject.AddComponent<ActorRPC>();
         actor.definition = v;
         actor.slug = v.slug;
         actor.actorName = v.actorName;
@@ -111,6 +114,14 @@ public static class UnitTemplates
         actor.available = true;
         actor.showKilledMessage = v.showKilledMessage;
         actor.drops = v.drops.Select(p => actor.World.Templates.Get(p) ?? throw new InvalidDataException($"{v.path}: no pickup at \"{p}\"")).ToArray();
+    }
+
+    /// <summary>The bone a hit bends, at the feet of the skin; the body's parts hang from it.</summary>
+    private static GameObject Spine(GameObject skin)
+    {
+        var spine = Child(skin, "Spine", Vector3.Zero);
+        skin.GetComponentInParent<ActorModel>()!.spine = spine.transform;
+        return spine;
     }
 
     /// <summary>Adds the "Model" child with its anchors and one skin, and the bar and ring anchors.</summary>

@@ -5,8 +5,7 @@ namespace Arena;
 
 /// <summary>
 /// The lane economy of one peer as text, for the headless runs and the tests: per team its gold,
-/// its castle's slot levels, cursor and troop length; the living minions; and a digest over all of
-/// it and the living actors, which peers that agree share.
+/// its castle's slot levels, cursor and troop length, and its living minions and buildings.
 /// </summary>
 public static class LaneReport
 {
@@ -31,17 +30,5 @@ public static class LaneReport
             lines.Add(sb.ToString());
         }
         return lines;
-    }
-
-    /// <summary>A stable hash (FNV-1a) of the lane lines and the living actors.</summary>
-    public static string Digest(IEnumerable<string> lines)
-    {
-        var hash = 2166136261u;
-        foreach (var line in lines)
-        {
-            foreach (var c in line) hash = (hash ^ c) * 16777619u;
-            hash = (hash ^ '\n') * 16777619u;
-        }
-        return hash.ToString("x8", CultureInfo.InvariantCulture);
     }
 }

@@ -4,7 +4,7 @@ using Engine;
 namespace Arena;
 
 /// <summary>One side of the match: its unit pools, spawn points, castle, minion spawner and gold.</summary>
-public sealed class Team : Component
+public sealed class Team : Component, IAgreedState
 {
     public int team;
     public Color teamColor = Color.white;
@@ -24,6 +24,7 @@ public sealed class Team : Component
     protected override void Awake()
     {
         pv = GetComponent<NetworkView>();
+        (GetComponent<TeamRPC>() ?? gameObject.AddComponent<TeamRPC>()).team = this;
         projectiles = GetComponentInChildren<IProjectilePool>(true);
         drops = GetComponentInChildren<Drops>(true);
         heroes = GetComponentInChildren<Avatars>(true);
@@ -33,22 +34,13 @@ public sealed class Team : Component
         gold = 0;
     }
 
+    public void DeclareState(AgreedState state) => state.Field("gold", gold);
+
     /// <summary>Changes the team's gold by the amount on every peer, late joiners included.</summary>
     public void GetGold(int amount)
     {
         RAW_GetGold(amount);
-        pv?.RPC(nameof(RPC_GetGold), RpcTarget.OthersBuffered, amount);
-    }
-
-    /// <summary>The most gold one pickup or purchase can move; a larger amount from a peer is refused.</summary>
-    public const int MaxGoldPerCall = 1000;
-
-    /// <summary>Gold from another peer: only a gain, and never more than one call can carry (spending travels as its own calls).</summary>
-    [RemoteCall]
-    public void RPC_GetGold(int amount)
-    {
-        if (amount <= 0 || amount > MaxGoldPerCall) return;
-        RAW_GetGold(amount);
+        TeamRPC.GetGold.Send(pv, RpcTarget.OthersBuffered, amount);
     }
 
     public void RAW_GetGold(int amount)

@@ -19,7 +19,7 @@ public partial class Actor
     {
         if (dead) return;
         RAW_Die(sourcePosition, damage, actorHitID, projectileHitID);
-        pv?.RPC(nameof(ActorRPC.RPC_Die), RpcTarget.OthersBuffered, sourcePosition, damage, actorHitID, projectileHitID);
+        ActorRPC.Die.Send(pv, RpcTarget.OthersBuffered, sourcePosition, damage, actorHitID, projectileHitID);
         if (this is Avatar or Building) DropXP();
         gameplay?.skillBuilder?.CreateAdditionalObjects(this, null, objectsAtDeath);
     }
@@ -52,8 +52,8 @@ public partial class Actor
         if (showKilledMessage) ShowKilledMessage();
         DropItems();
         gameplay?.skillBuilder?.RAW_CreateAdditionalObjects(this, null, objectsAtDeath);
-        AfterDeath(sourcePosition, damage, actorHitID, projectileHitID);
         MatchEvents.Of(World).RaiseDied(this, actorHitID);
+        AfterDeath(sourcePosition, damage, actorHitID, projectileHitID);
     }
 
     /// <summary>The kind's own steps of a death, on every peer, once per life.</summary>

@@ -62,7 +62,7 @@ public class Avatar : Actor
     public void GetXP(float amount)
     {
         RAW_GetXP(amount);
-        pv?.RPC(nameof(ActorRPC.RPC_GetXP), RpcTarget.OthersBuffered, amount);
+        ActorRPC.GetXP.Send(pv, RpcTarget.OthersBuffered, amount);
     }
 
     public void RAW_SetPlayer(int playerRpcID) => this.playerRpcID = playerRpcID;

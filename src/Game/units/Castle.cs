@@ -8,7 +8,7 @@ namespace Arena;
 /// member of the team. Every peer holds the same deck, levels and gold: the deck travels as one
 /// call, and each automatic development is sent as its own call with the gold it cost.
 /// </summary>
-public sealed class Castle : Component
+public sealed class Castle : Component, IAgreedState
 {
     public const int DeckSize = 3;
     /// <summary>The most one development can cost; a call claiming more is refused.</summary>
@@ -25,7 +25,18 @@ public sealed class Castle : Component
     private Team? own => gameplay?.GetTeam(team);
     public bool isMine => pv is null || pv.isMine;
 
-    protected override void Awake() => pv = GetComponent<NetworkView>();
+    protected override void Awake()
+    {
+        pv = GetComponent<NetworkView>();
+        (GetComponent<CastleRPC>() ?? gameObject.AddComponent<CastleRPC>()).castle = this;
+    }
+
+    /// <summary>The deck, its levels and the cursor: every peer holds the same.</summary>
+    public void DeclareState(AgreedState state)
+    {
+        state.Field("deck", string.Join(",", minionsInDeck.Select(s => $"{s.minion.slug}:{s.minionLevel}")));
+        state.Field("minionInDevelopment", minionInDevelopment);
+    }
 
     /// <summary>The room-size factor on prices, from the map every peer loaded (not from each peer's own search).</summary>
     public static int VsModeMultiplier(string? vsMode) => vsMode switch { "1v1" => 1, "2v2" => 2, "3v3" => 3, _ => 1 };
@@ -54,11 +65,8 @@ public sealed class Castle : Component
     {
         var text = string.Join(",", slugs);
         if (!RAW_SetDeck(text)) return;
-        pv?.RPC(nameof(RPC_SetDeck), RpcTarget.OthersBuffered, text);
+        CastleRPC.SetDeck.Send(pv, RpcTarget.OthersBuffered, text);
     }
-
-    [RemoteCall]
-    public void RPC_SetDeck(string slugs) => RAW_SetDeck(slugs);
 
     /// <summary>Builds the deck from three minion slugs; refused once play has begun or for anything but three known minions.</summary>
     public bool RAW_SetDeck(string slugs)
@@ -102,7 +110,7 @@ public sealed class Castle : Component
             for (var i = 0; i < payments; i++)
             {
                 RAW_DevelopMinion(slot, price);
-                pv?.RPC(nameof(RPC_DevelopMinion), RpcTarget.OthersBuffered, slot, price);
+                CastleRPC.DevelopMinion.Send(pv, RpcTarget.OthersBuffered, slot, price);
                 slot = (slot + 1) % minionsInDeck.Count;
             }
         }
@@ -110,14 +118,6 @@ public sealed class Castle : Component
         {
             developing = false;
         }
-    }
-
-    /// <summary>An automatic development decided by the castle's owner.</summary>
-    [RemoteCall(Sender = RpcSender.Owner)]
-    public void RPC_DevelopMinion(int slot, int paid)
-    {
-        if (paid <= 0 || paid > MaxPrice) return;
-        RAW_DevelopMinion(slot, paid);
     }
 
     public void RAW_DevelopMinion(int slot, int paid)
@@ -136,20 +136,18 @@ public sealed class Castle : Component
     public void InvestInMinion(int slot)
     {
         if (!RAW_InvestInMinion(slot)) return;
-        pv?.RPC(nameof(RPC_InvestInMinion), RpcTarget.OthersBuffered, slot);
+        CastleRPC.InvestInMinion.Send(pv, RpcTarget.OthersBuffered, slot);
         DevelopMinions();
     }
 
-    /// <summary>Training sent by a member of the castle's team (one of whose heroes that peer steers) or by the master for computer heroes.</summary>
-    [RemoteCall]
+    /// <summary>Training that another peer decided: applied, then what it lets the owner develop.</summary>
     public void RPC_InvestInMinion(int slot)
     {
-        var sender = MatchNetwork.Session(World).CurrentSender;
-        if (sender != 0 && !MayTrain(sender)) return;
         if (RAW_InvestInMinion(slot)) DevelopMinions();
     }
 
-    private bool MayTrain(int actorNr)
+    /// <summary>Whether that peer may train this castle: a member of its team (one of whose heroes it steers) or the master (computer heroes).</summary>
+    public bool MayTrain(int actorNr)
     {
         if (actorNr == MatchNetwork.Session(World).Client.MasterActorNr) return true;
         foreach (var h in own?.heroes?.heroes ?? [])

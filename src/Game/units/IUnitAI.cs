@@ -7,8 +7,8 @@ public interface IUnitAI
     void RAW_Reset();
     bool enabled { get; }
     void DisableAgent();
-    /// <summary>What the unit is doing: "siege" (walking its lane), "charge" (running at a target), "attack".</summary>
-    string state => "";
-    /// <summary>True while the unit has a point of its lane or a target to walk to.</summary>
-    bool hasDestination => false;
+    /// <summary>The state the AI is in ("attack", "siege", "charge", ...); the minion's animations follow it.</summary>
+    string state { get; }
+    /// <summary>Whether the AI has a path point or a chase target to walk to.</summary>
+    bool hasDestination { get; }
 }

@@ -63,10 +63,37 @@ public class Minion : Actor
     /// <summary>A minion with a projectile fires it; one without strikes directly.</summary>
     public override void HitTarget(bool range) => base.HitTarget(projectile is not null);
 
+    protected override void KindAnimations() => AnimationsAsMinion();
+
+    /// <summary>
+    /// The minion's animations follow its AI's state: in "attack" the clip starts so that it ends
+    /// when the attack timer is due, and its event deals the blow; walking states run. Without an AI,
+    /// a minion with an attack target attacks and stands otherwise.
+    /// </summary>
+    public void AnimationsAsMinion()
+    {
+        var state = ai?.state ?? (otherAttackTarget is not null ? "attack" : "siege");
+        var clip = actorModel?.attackAnimationClipNetLength ?? 0f;
+        if (state == "attack" && attackCounter > attackFrequency - clip)
+        {
+            attackClipCounter += Time.deltaTime * (buffs?.AttackSpeedAfterAffection() ?? 1f);
+            if (attackClipCounter < clip)
+            {
+                StartAnimation("attack", "", 0f, 0f);
+                return;
+            }
+            attackCounter = 0f;
+            return;
+        }
+        attackClipCounter = 0f;
+        if (state == "charge" || (state == "siege" && ai is { hasDestination: true })) StartAnimation("run", "", 0f, 0f);
+        else if (state == "siege") StartAnimation("idle", "", 0f, 0f);
+    }
+
     public void SetValues(int level)
     {
         RAW_SetValues(level);
-        pv?.RPC(nameof(ActorRPC.RPC_SetValues), RpcTarget.OthersBuffered, level);
+        ActorRPC.SetValues.Send(pv, RpcTarget.OthersBuffered, level);
     }
 
     public void RAW_SetValues(int level) => this.level = level;
@@ -74,7 +101,7 @@ public class Minion : Actor
     public void Remove()
     {
         RAW_Remove();
-        pv?.RPC(nameof(ActorRPC.RPC_Remove), RpcTarget.OthersBuffered);
+        ActorRPC.Remove.Send(pv, RpcTarget.OthersBuffered);
     }
 
     public void RAW_Remove() => gameObject.SetActive(false);
@@ -96,42 +123,6 @@ public class Minion : Actor
         var direction = (look - position).WithY(0);
         if (direction.LengthSquared() < 1e-6f) return;
         transform.rotation = Quaternion.Slerp(transform.rotation, Engine.Rotation.LookRotation(direction), Mathf.Clamp01(rotationSpeed * Time.deltaTime));
-    }
-
-    protected override void KindAnimations() => AnimationsAsMinion();
-
-    /// <summary>
-    /// The attack clip starts so that it ends when the attack timer is due, and its blow deals the
-    /// hit; walking plays the run, standing at the lane's end idles.
-    /// </summary>
-    public void AnimationsAsMinion()
-    {
-        var state = ai?.state ?? "";
-        var netLength = actorModel?.attackAnimationClipNetLength ?? 0f;
-        if (state == "attack" && attackCounter > attackFrequency - netLength)
-        {
-            attackClipCounter += Time.deltaTime * (buffs?.AttackSpeedAfterAffection() ?? 1f);
-            if (attackClipCounter < netLength)
-            {
-                StartAnimation("attack", "", 0f, 0f);
-                return;
-            }
-            attackCounter = 0f;
-        }
-        attackClipCounter = 0f;
-        switch (state)
-        {
-            case "siege":
-                StartAnimation(ai!.hasDestination ? "run" : "idle", "", 0f, 0f);
-                break;
-            case "charge":
-                StartAnimation("run", "", 0f, 0f);
-                break;
-            case "attack":
-                // Between blows: ready for the next clip to start from its beginning.
-                StartAnimation("stanceIdle", "", 0f, 0f);
-                break;
-        }
     }
 
     protected override void AfterDeath(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
