@@ -79,6 +79,10 @@ public class LaneTests : IDisposable
         Assert.Equal(4, spawned.Count);
         room.Until(() => spawned.Count == 5, "the second wave", 3f);
         Assert.Equal(30, spawned[4].matchTime);
+        // Everything declared agrees, the castle decks the master dealt after play began included.
+        room.Seconds(0.5f);
+        Assert.Null(PeerDrive.FirstDifference(room.peers));
+        Assert.Equal(3, b.Gameplay!.teams[2].castle!.minionsInDeck.Count);
     }
 
     [Fact]
