@@ -50,14 +50,20 @@ public sealed class BackendHost : IAsyncDisposable
 
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
-        var databases = await Databases.OpenAsync(options, ct);
-        var seedFile = Seeder.FindSeedFile(options.ContentDirectory);
-        foreach (var testBase in new[] { false, true })
+        Databases databases;
+        Secrets secrets;
+        // Another program starting on the same data waits here until this one has made it, and then finds it made.
+        await using (await StartLock.AcquireAsync(options, TimeSpan.FromSeconds(60), ct))
         {
-            await using var db = databases.Records(testBase);
-            await Seeder.SeedIfEmptyAsync(db, Seeder.Load(seedFile), ct);
+            databases = await Databases.OpenAsync(options, ct);
+            var seedFile = Seeder.FindSeedFile(options.ContentDirectory);
+            foreach (var testBase in new[] { false, true })
+            {
+                await using var db = databases.Records(testBase);
+                await Seeder.SeedIfEmptyAsync(db, Seeder.Load(seedFile), ct);
+            }
+            secrets = Secrets.Load(options);
         }
-        var secrets = Secrets.Load(options);
         var limits = new Limits(options);
         var accounts = new AccountService(databases, secrets, limits, new Mailer(options), options);
 
@@ -82,6 +88,9 @@ public sealed class BackendHost : IAsyncDisposable
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
             builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, level);
             builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft", (LogLevel)Math.Max((int)level, (int)LogLevel.Warning));
+            // A start that fails (a port in use) is thrown to the caller, which says it in one line; the
+            // host's own report of it is the whole stack trace on one console line.
+            builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft.Extensions.Hosting", LogLevel.None);
             minimum = level;
         }
         if (options.LoggerProvider is { } provider)
@@ -99,6 +108,7 @@ public sealed class BackendHost : IAsyncDisposable
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Arena.Backend");
+        foreach (var notice in databases.Notices) log.LogWarning("{Notice}", notice);
         app.Use((http, next) => Errors(http, next, log));
         app.UseRequestTimeouts();
 

@@ -39,6 +39,11 @@ public static partial class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        catch (Exception e) when (e is Engine.Raylib.NoDisplayException or CannotStartException or MapFormatException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
     }
 
     /// <summary>A world for a run, with every registered scene and the chosen one loading.</summary>
@@ -46,6 +51,7 @@ public static partial class Program
     {
         var data = DataFolder(options);
         var log = new Log();
+        Desktop.DataFolder.Check(options, log);
         var world = new World(new WorldOptions
         {
             Clock = new StopwatchClock(),
@@ -57,6 +63,9 @@ public static partial class Program
         GameContent.Register(world);
         world.Scenes.Register(GalleryScene, Desktop.GalleryScene.Build);
         var scene = options.GetValue("scene") ?? DefaultScene;
+        // A map is read and checked here, where a fault can still end the start with its one line;
+        // inside the scene load it would only be logged and leave an empty window.
+        if (GameContent.MapNames().Contains(scene)) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(scene)));
         if (world.Scenes.LoadAsync(scene) is null)
             throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneNames)}");
         return world;
@@ -66,7 +75,7 @@ public static partial class Program
 public static partial class Program
 {
     /// <summary>Where preferences, the device id and the embedded backend's files live (--data DIR overrides).</summary>
-    public static string DataFolder(CommandLine options) => options.GetValue("data") ?? Device.DefaultDataFolder();
+    public static string DataFolder(CommandLine options) => Desktop.DataFolder.Of(options);
 
     public const string GalleryScene = "gallery";
 
@@ -107,13 +116,8 @@ internal sealed class HeadlessMode : IRunMode
     {
         if (o.Has("screenshot")) throw new OptionException("--screenshot needs the window; leave out --headless");
         var world = Program.CreateWorld(o);
-        using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
-        return Engine.Raylib.HeadlessLoop.Run(world, o.GetInt("frames", 1), cancel.Token);
+        using var signals = new StopSignals();
+        return Engine.Raylib.HeadlessLoop.Run(world, o.GetInt("frames", 1), signals.Token);
     }
 }
 
@@ -124,10 +128,13 @@ internal sealed class WindowMode : IRunMode
 
     public int Run(CommandLine o)
     {
+        // Asked first: without a screen nothing else is worth starting.
+        Engine.Raylib.Display.Require();
         var shot = o.GetValue("screenshot");
         var frames = o.GetInt("frames", 1) ?? (shot is not null ? 30 : null);
         var world = Program.CreateWorld(o);
-        using var services = OnlineServices.Start(world, o, Program.DataFolder(o));
+        using var signals = new StopSignals();
+        using var services = StartServices(world, o);
         using var window = new Engine.Raylib.GameWindow(new Engine.Raylib.WindowOptions
         {
             Width = o.GetInt("width", 100, 10000),
@@ -136,7 +143,23 @@ internal sealed class WindowMode : IRunMode
             ScreenshotPath = shot,
             Frames = frames,
             Unthrottled = o.Has("unthrottled"),
+            Verbose = o.Has("verbose"),
+            ScreenshotFolder = Path.Combine(Program.DataFolder(o), "screenshots"),
         });
-        return window.Run(world);
+        return window.Run(world, signals.Token);
+    }
+
+    /// <summary>The online services; what keeps the embedded backend from starting on this folder is said in one line.</summary>
+    private static OnlineServices StartServices(World world, CommandLine o)
+    {
+        var folder = Program.DataFolder(o);
+        try
+        {
+            return OnlineServices.Start(world, o, folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new CannotStartException($"the backend could not start in the data folder {folder}: {e.Message.ReplaceLineEndings(" ")}; choose another with --data DIR, or play with --offline");
+        }
     }
 }
