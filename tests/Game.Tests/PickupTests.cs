@@ -71,7 +71,7 @@ public class PickupTests : IDisposable
         var n = 0;
         while (drop.gameObject.activeSelf && n < frames * 2)
         {
-            room.rooms.Step(dt, a.World);
+            room.drive.Step(room.peers, dt);
             n++;
         }
         Assert.False(drop.gameObject.activeSelf);
