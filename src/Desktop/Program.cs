@@ -55,6 +55,7 @@ public static partial class Program
             Device = new Device(data, log),
         });
         GameContent.Register(world);
+        PlayControls.Set(world, options);
         world.Scenes.Register(GalleryScene, Desktop.GalleryScene.Build);
         var scene = options.GetValue("scene") ?? DefaultScene;
         if (world.Scenes.LoadAsync(scene) is null)
@@ -86,6 +87,7 @@ internal sealed class HelpMode : IRunMode
     public int Run(CommandLine o)
     {
         Options.Table.WriteHelp(Console.Out);
+        Console.WriteLine("keys: " + DesktopControls.Help);
         Console.WriteLine("scenes: " + string.Join(", ", Program.SceneNames));
         return 0;
     }

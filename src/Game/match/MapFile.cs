@@ -66,6 +66,11 @@ public sealed class MapFile
                 CheckVector(o.position, $"team {i} {o.kind} position");
             }
         }
+        // Experience levels must grow, or one gain of experience could climb levels without end.
+        if (!(tuning.xpNeededForLevel1 > 0f) || !float.IsFinite(tuning.xpNeededForLevel1))
+            throw new InvalidDataException($"tuning.xpNeededForLevel1 must be a positive number, not {tuning.xpNeededForLevel1}");
+        if (!(tuning.multiplyXpNeededPerLevel >= 1f) || !float.IsFinite(tuning.multiplyXpNeededPerLevel))
+            throw new InvalidDataException($"tuning.multiplyXpNeededPerLevel must be a number of at least 1, not {tuning.multiplyXpNeededPerLevel}");
         foreach (var b in hideouts.Concat(ground).Concat(walls))
         {
             CheckVector(b.position, "box position");
