@@ -34,6 +34,10 @@ public sealed class CameraObject : Component, ICameraEffects
     private bool warnedNoSpawn;
 
     public const float FieldOfView = 12f;
+    /// <summary>A shake counts down by 0.05 a frame; below this margin it is over, so float sums add no frame.</summary>
+    public const float ShakeMargin = 1e-4f;
+
+    public bool shaking => cameraShakeCounter > ShakeMargin;
 
     public static CameraObject? Of(World world) => world.GetSingleton<CameraObject>();
 
@@ -186,8 +190,7 @@ public sealed class CameraObject : Component, ICameraEffects
     {
         if (camera is not null)
         {
-            // A shake counts down by 0.05 a frame; the small margin keeps float sums from adding a frame.
-            if (cameraShakeCounter > 1e-4f)
+            if (shaking)
             {
                 cameraShakeCounter -= 0.05f;
                 var a = World.CosmeticRandom.Range(-1, 1);

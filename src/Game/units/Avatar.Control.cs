@@ -147,13 +147,16 @@ public partial class Avatar
         events.RaiseDashed(this);
     }
 
-    /// <summary>The dash's speed: 30 × the kind's factor, slowed in grass and when not fully paid.</summary>
+    /// <summary>
+    /// The dash's speed: 30 × the kind's factor × the movement-speed factor, halved when not paid
+    /// in full. Grass slows it once, by 0.85, through the movement-speed factor (a second grass
+    /// factor would make it 0.72).
+    /// </summary>
     public float DashSpeed()
     {
-        var hideout = inHideouts.Count > 0 ? 0.85f : 1f;
         var paidInFull = dashingEnergy < DashCost() ? 0.5f : 1f;
         var roll = perks?.RollSpeedAfterAffection() ?? 1f;
-        return 30f * dashingSpeed * GetAffectedMovementSpeed() * hideout * paidInFull * roll;
+        return 30f * dashingSpeed * GetAffectedMovementSpeed() * paidInFull * roll;
     }
 
     /// <summary>
