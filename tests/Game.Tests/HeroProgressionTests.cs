@@ -80,7 +80,7 @@ public class HeroProgressionTests
     [InlineData("""{"multiplyXpNeededPerLevel":0.5}""", "multiplyXpNeededPerLevel")]
     public void A_map_whose_levels_would_not_grow_is_refused(string tuning, string reason)
     {
-        var e = Assert.Throws<InvalidDataException>(() =>
+        var e = Assert.Throws<MapFormatException>(() =>
             MapFile.Parse($$"""{"name":"M","tuning":{{tuning}},"teams":[{"team":0},{"team":1},{"team":2}]}"""));
         Assert.Contains(reason, e.Message);
     }

@@ -22,14 +22,14 @@ public static class Roster
     public static readonly MinionDefinition Fighter = new()
     {
         path = "Minions/MinionFighter", slug = "minionFighter", actorName = "Fighter",
-        health = 220, attackPower = 16, attackFrequency = 1.2f, reach = 3, chargeRadius = 10, halfWidth = 0.5f, height = 2f,
+        health = 220, attackPower = 16, attackFrequency = 1.2f, attackClipLength = 1.2f, reach = 3, chargeRadius = 10, halfWidth = 0.5f, height = 2f,
     };
 
     public static readonly MinionDefinition Crawler = new()
     {
         path = "Minions/MinionCrawler", slug = "minionCrawler", actorName = "Crawler",
-        health = 120, attackPower = 10, attackFrequency = 0.8f, reach = 2.5f, chargeRadius = 10, halfWidth = 0.4f, height = 1.2f,
+        health = 120, attackPower = 10, attackFrequency = 0.8f, attackClipLength = 0.8f, reach = 2.5f, chargeRadius = 10, halfWidth = 0.4f, height = 1.2f,
     };
 
-    public static readonly IReadOnlyList<ContentDefinition> All = [Tower2, Nexus, Fighter, Crawler];
+    public static readonly IReadOnlyList<ContentDefinition> All = [Tower2, Nexus, Fighter, Crawler, .. HeroRoster.All];
 }

@@ -3,7 +3,7 @@ using Engine;
 namespace Arena;
 
 /// <summary>One side of the match: its unit pools, spawn points, castle, minion spawner and gold.</summary>
-public sealed class Team : Component
+public sealed class Team : Component, IAgreedState
 {
     public int team;
     public Color teamColor = Color.white;
@@ -23,6 +23,7 @@ public sealed class Team : Component
     protected override void Awake()
     {
         pv = GetComponent<NetworkView>();
+        (GetComponent<TeamRPC>() ?? gameObject.AddComponent<TeamRPC>()).team = this;
         projectiles = GetComponentInChildren<IProjectilePool>(true);
         drops = GetComponentInChildren<IDropsPool>(true);
         heroes = GetComponentInChildren<Avatars>(true);
@@ -33,15 +34,14 @@ public sealed class Team : Component
         gold = 0;
     }
 
+    public void DeclareState(AgreedState state) => state.Field("gold", gold);
+
     /// <summary>Changes the team's gold by the amount on every peer, late joiners included.</summary>
     public void GetGold(int amount)
     {
         RAW_GetGold(amount);
-        pv?.RPC(nameof(RPC_GetGold), RpcTarget.OthersBuffered, amount);
+        TeamRPC.GetGold.Send(pv, RpcTarget.OthersBuffered, amount);
     }
-
-    [RemoteCall]
-    public void RPC_GetGold(int amount) => RAW_GetGold(amount);
 
     public void RAW_GetGold(int amount)
     {

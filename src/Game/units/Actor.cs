@@ -87,8 +87,7 @@ public partial class Actor : GpObject
         buffs?.SetActor(this);
         ai?.SetActor(this);
         at.actor = this;
-        var receiver = GetComponent<ActorRPC>() ?? gameObject.AddComponent<ActorRPC>();
-        receiver.actor = this;
+        (GetComponent<ActorRPC>() ?? gameObject.AddComponent<ActorRPC>()).actor = this;
         gameObject.name = TemplateLibrary.StripClone(gameObject.name);
         gameplay?.actors.Add(this);
         startRotation = transform.rotation;
@@ -148,6 +147,18 @@ public partial class Actor : GpObject
     public virtual void Rotation() { }
 
     public virtual void RunningSound() { }
+
+    /// <summary>Whether the unit is out (pooled units are not), dead, and while it fights, its targets.</summary>
+    public override void DeclareState(AgreedState state)
+    {
+        base.DeclareState(state);
+        state.Field("active", gameObject.activeSelf);
+        if (!gameObject.activeSelf) return;
+        state.Field("dead", dead);
+        if (dead) return;
+        state.Field("chargeTarget", otherChargeTarget?.actor?.rpcID ?? 0);
+        state.Field("attackTarget", otherAttackTarget?.actor?.rpcID ?? 0);
+    }
 
     // ----- hooks of the kinds -----
 

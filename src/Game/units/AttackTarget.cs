@@ -4,7 +4,7 @@ using Engine;
 namespace Arena;
 
 /// <summary>The health of a unit: damage, healing, death and the last hitter. Its bar and the feedback of hits listen to the match events.</summary>
-public class AttackTarget : TeamElement
+public class AttackTarget : TeamElement, IAgreedState
 {
     public enum MaterialType { undefined = 0, flesh = 1, cloth = 2, armor = 3, wood = 4 }
 
@@ -29,6 +29,14 @@ public class AttackTarget : TeamElement
         maxHealth = defaultHealth;
     }
 
+    /// <summary>The health of a unit that is out and alive (a dead unit's health is no one's concern).</summary>
+    public void DeclareState(AgreedState state)
+    {
+        if (!gameObject.activeSelf || dead) return;
+        state.Field("health", health);
+        state.Field("maxHealth", maxHealth);
+    }
+
     /// <summary>Applies one hit on the deciding peer.</summary>
     public void TakeDamage(Vector3 sourcePosition, float damage, bool dodge, int actorHitID, int projectileHitID)
     {
@@ -40,10 +48,6 @@ public class AttackTarget : TeamElement
         SetHealth(health - damage);
         if (health <= 0f && actor is { dead: false }) actor.Die(sourcePosition, damage, actorHitID, projectileHitID);
     }
-
-    [RemoteCall]
-    public void RPC_TakeDamage(Vector3 sourcePosition, float damage, bool dodge, int actorHitID, int projectileHitID) =>
-        RAW_TakeDamage(sourcePosition, damage, dodge, actorHitID, projectileHitID);
 
     /// <summary>A hit's local part on every peer: the last hitter, the unit's own reaction, then the event its feedback listens to.</summary>
     public void RAW_TakeDamage(Vector3 sourcePosition, float damage, bool dodge, int actorHitID, int projectileHitID)
@@ -60,11 +64,8 @@ public class AttackTarget : TeamElement
     public void SetHealth(float health)
     {
         RAW_SetHealth(health);
-        pv?.RPC(nameof(RPC_SetHealth), RpcTarget.Others, health);
+        ActorRPC.SetHealth.Send(pv, RpcTarget.Others, health);
     }
-
-    [RemoteCall]
-    public void RPC_SetHealth(float health) => RAW_SetHealth(health);
 
     public void RAW_SetHealth(float h)
     {

@@ -107,12 +107,23 @@ public partial class Avatar : Actor
         perks?.EnableModels(onOff);
     }
 
+    /// <summary>What every peer holds alike of a hero: its player, shown name, experience, deaths and perk points.</summary>
+    public override void DeclareState(AgreedState state)
+    {
+        base.DeclareState(state);
+        state.Field("player", playerRpcID);
+        state.Field("name", playerName);
+        state.Field("xp", xp);
+        state.Field("deaths", numberOfDeaths);
+        state.Field("perksReceived", perksReceived);
+    }
+
     // ----- set-up (owner's peer: team, player, name, control, boss, then reset) -----
 
     public void SetPlayer(int playerOriginID)
     {
         RAW_SetPlayer(playerOriginID);
-        pv?.RPC(nameof(ActorRPC.RPC_SetPlayer), RpcTarget.OthersBuffered, playerOriginID);
+        ActorRPC.SetPlayer.Send(pv, RpcTarget.OthersBuffered, playerOriginID);
     }
 
     public void RAW_SetPlayer(int playerOriginID) => playerRpcID = playerOriginID;
@@ -122,7 +133,7 @@ public partial class Avatar : Actor
     {
         name = PlainName(name);
         RAW_SetPlayerName(name);
-        pv?.RPC(nameof(ActorRPC.RPC_SetPlayerName), RpcTarget.OthersBuffered, name);
+        ActorRPC.SetPlayerName.Send(pv, RpcTarget.OthersBuffered, name);
     }
 
     public void RAW_SetPlayerName(string name)
