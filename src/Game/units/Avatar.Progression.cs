@@ -137,10 +137,9 @@ public partial class Avatar
 
     // ----- death and resurrection -----
 
-    public override void RAW_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
+    /// <summary>A hero's part of its death on every peer: seen where it fell, and the growing wait.</summary>
+    protected override void AfterDeath(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
     {
-        base.RAW_Die(sourcePosition, damage, actorHitID, projectileHitID);
-        perks?.Die(actorHitID, projectileHitID);
         TrackKill(g => g.trackHeroKills);
         // Seen dying even in grass.
         actorModel?.gameObject.SetActive(true);
