@@ -18,6 +18,8 @@ public class HeroControlTests
     internal static MapFile Lane(Action<MapFile>? change = null)
     {
         var map = Harness.Map(MapGoal.None, (1, MapObject.HeroSpawn, null, 0, -20), (2, MapObject.HeroSpawn, null, 0, 20));
+        // Room for the view to follow the heroes along the lane.
+        map.camera = new CameraBounds { left = -40, right = 40, bottom = -150, top = 150 };
         change?.Invoke(map);
         return map;
     }
@@ -300,6 +302,43 @@ public class HeroControlTests
         var seen = rig.camera.WorldToViewportPoint(hero.transform.position);
         Assert.InRange(seen.Y, 0.1f, 0.9f);
         Assert.InRange(seen.X, 0.1f, 0.9f);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void The_view_stays_inside_the_maps_bounds_and_a_map_smaller_than_the_view_stays_centred(int team)
+    {
+        using var room = new HeroRoom(Lane(m => m.camera = new CameraBounds { left = -20, right = 20, bottom = -80, top = 30 }), peers: 1);
+        var hero = room.LocalHero(room.A, team);
+        var rig = CameraObject.Of(room.A.World)!;
+        (float bottom, float top) Edges()
+        {
+            rig.ResetToHeroPosition();
+            var z = new List<float>();
+            foreach (var edge in new[] { 0.5f, room.A.World.Screen.height - 0.5f })
+            {
+                var ray = rig.camera!.ScreenPointToRay(new Vector2(room.A.World.Screen.width / 2f, edge));
+                z.Add((ray.origin + ray.direction * (-ray.origin.Y / ray.direction.Y)).Z);
+            }
+            return (z.Min(), z.Max());
+        }
+        // At the spawn, near the bottom bound: the ground at the edges of the view lies within the bounds.
+        var (low, high) = Edges();
+        Assert.InRange(low, -80.01f, 30.01f);
+        Assert.InRange(high, -80.01f, 30.01f);
+        // Along x the lane of 40 is wider than the view: the view keeps to the hero's side but not past the edge.
+        var (_, _, side) = rig.ViewReach();
+        Assert.True(side < 20f);
+        hero.PositionPlayer(new Vector3(19, 0, hero.transform.position.Z), Quaternion.Identity);
+        Assert.Equal(20f - side, rig.transform.position.X, 2);
+        // A map shorter than the view: the view stays over its middle.
+        var map = room.A.World.GetSingleton<Map>()!;
+        map.boundryBottom!.position = new Vector3(0, 0, -4);
+        map.boundryTop!.position = new Vector3(0, 0, 4);
+        (low, high) = Edges();
+        Assert.True(low < -4f && high > 4f);
+        Assert.Equal(0f, (low + high) / 2f, 1);
     }
 
     [Fact]

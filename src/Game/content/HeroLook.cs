@@ -42,13 +42,21 @@ public sealed record HeroLook
 /// <summary>Builds a <see cref="HeroLook"/> into a skin, with the pivots its <see cref="HeroRig"/> moves.</summary>
 public static class HeroLooks
 {
-    /// <summary>Builds the body under the skin; returns the renderers that wear the team colour.</summary>
-    public static MeshRenderer[] Build(GameObject skin, HeroLook v)
+    /// <summary>
+    /// Builds the body under the skin, scaled to stand <paramref name="height"/> tall; returns the
+    /// renderers that wear the team colour.
+    /// </summary>
+    public static MeshRenderer[] Build(GameObject skin, HeroLook v, float height)
     {
         var team = new List<MeshRenderer>();
+        var scale = height / v.standingHeight;
+        // The lift is a distance in the model, outside the body's scale.
+        v = v with { rootLift = v.rootLift / scale };
         var rig = skin.AddComponent<HeroRig>();
         rig.look = v;
-        var body = Pivot(skin, "Body", new Vector3(0, v.rootLift, 0));
+        var body = Pivot(skin, "Body", new Vector3(0, v.rootLift * scale, 0));
+        body.transform.localScale = new Vector3(scale);
+        rig.liftScale = scale;
         rig.body = body.transform;
         var hip = v.legLength;
         var legW = v.bodyWidth * 0.32f;
@@ -194,6 +202,8 @@ public sealed class HeroRig : Component
 {
     public HeroLook look = HeroLook.Plain;
     public Transform? body, head, legLeft, legRight, armLeft, armRight;
+    /// <summary>The body's scale, by which its lift is a distance in the skin.</summary>
+    public float liftScale = 1f;
     private ActorModel? model;
 
     protected override void Awake() => model = GetComponentInParent<ActorModel>();
@@ -249,7 +259,7 @@ public sealed class HeroRig : Component
                 : f < UnitAnimations.BlowAt ? -150f + 190f * ((f - UnitAnimations.SwingAt) / (UnitAnimations.BlowAt - UnitAnimations.SwingAt))
                 : 40f - 40f * ((f - UnitAnimations.BlowAt) / (1f - UnitAnimations.BlowAt));
         }
-        body.localPosition = new Vector3(0, lift, 0);
+        body.localPosition = new Vector3(0, lift * liftScale, 0);
         body.localRotation = Engine.Rotation.Euler(lean, 0, roll);
         if (legLeft is not null) legLeft.localRotation = Engine.Rotation.Euler(legSwing, 0, 0);
         if (legRight is not null) legRight.localRotation = Engine.Rotation.Euler(-legSwing, 0, 0);

@@ -110,8 +110,10 @@ public static class UnitTemplates
         model.attackAnimationClipLength = v.attackClipLength;
         model.runAnimationClipLength = 0.7f;
         skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength);
-        model.teamColorElementsIllumi = HeroLooks.Build(skin, v.look);
+        model.teamColorElementsIllumi = HeroLooks.Build(skin, v.look, v.height);
         if (v.look.rootLift != 0f) model.gameObject.AddComponent<AbrahAnimationFixer>();
+        Child(go, "PlayerNamePosition", new Vector3(0, v.height + 1.4f, 0));
+        Child(go, "HideIconPosition", new Vector3(0, v.height + 2.4f, 0));
         var hero = v.kind(go);
         Values(hero, v);
         hero.dashingSpeed = v.dashingSpeed;
