@@ -84,6 +84,22 @@ public sealed class BackendOptions
     /// below Warning stay out of the console.</summary>
     public Microsoft.Extensions.Logging.LogLevel? ConsoleLogLevel { get; set; } = Microsoft.Extensions.Logging.LogLevel.Warning;
 
+    /// <summary>The settings <see cref="FromConfiguration"/> reads, as they are spelled in a configuration, with
+    /// the form of their value; the server's --help lists them from here.</summary>
+    public static readonly IReadOnlyList<(string Name, string Value)> Settings =
+    [
+        ("Urls", "URL;URL"), ("DataDirectory", "DIR"), ("ContentDirectory", "DIR"), ("Database", "sqlite|postgres"),
+        ("PostgresConnectionString", "TEXT"), ("PostgresTestConnectionString", "TEXT"), ("PostgresAccountsConnectionString", "TEXT"),
+        ("SecretKey", "BASE64"), ("TitleId", "TEXT"), ("DefaultCountryCode", "CODE"),
+        ("TicketLifetime", "HH:MM:SS"), ("JoinTokenLifetime", "HH:MM:SS"), ("RecoveryTokenLifetime", "HH:MM:SS"),
+        ("RequestTimeout", "HH:MM:SS"), ("ReadCacheLifetime", "HH:MM:SS"), ("ProfileLinkWait", "HH:MM:SS"),
+        ("PasswordIterations", "N"), ("MaxRequestBodyBytes", "N"), ("MaxConstraintsLength", "N"),
+        ("LoginsPerMinute", "N"), ("AccountCreationsPerHour", "N"), ("RecoveryMailsPerHour", "N"),
+        ("PublicBaseAddress", "URL"), ("OutboxDirectory", "DIR"), ("SmtpHost", "HOST"), ("SmtpPort", "N"),
+        ("SmtpUseSsl", "true|false"), ("SmtpUser", "TEXT"), ("SmtpPassword", "TEXT"), ("SmtpFrom", "ADDRESS"),
+        ("ConsoleLogLevel", "LEVEL|none"),
+    ];
+
     /// <summary>Reads the settings from a configuration section (e.g. "Backend" of the command line,
     /// environment variables with the prefix ARENA_ or an appsettings file).</summary>
     public static BackendOptions FromConfiguration(IConfiguration section)

@@ -11,7 +11,7 @@ namespace Arena.Desktop;
 /// </summary>
 public static class CheckServicesMode
 {
-    public static int Run(string[] args) => Run(new CommandLine(args));
+    public static int Run(string[] args) => Run(Options.Parse(args));
 
     public static int Run(CommandLine o)
     {

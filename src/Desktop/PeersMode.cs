@@ -17,7 +17,7 @@ public static class PeersMode
     {
         try
         {
-            return Run(new CommandLine(args));
+            return Run(Options.Parse(args));
         }
         catch (OptionException e)
         {
@@ -82,7 +82,6 @@ public static class PeersMode
     public sealed class Mode : IRunMode
     {
         public string Name => "peers";
-        public string Usage => "--headless --scene MAP --peers N --seconds S   play a map on N peers and compare them";
         public bool Matches(CommandLine o) => o.Has("peers");
         public int Run(CommandLine o) => PeersMode.Run(o);
     }

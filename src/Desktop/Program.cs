@@ -6,8 +6,6 @@ namespace Arena.Desktop;
 public interface IRunMode
 {
     string Name { get; }
-    /// <summary>One line for --help.</summary>
-    string Usage { get; }
     bool Matches(CommandLine options);
     int Run(CommandLine options);
 }
@@ -33,7 +31,7 @@ public static partial class Program
         if (SceneCatalog.All.ContainsKey(PlayScene)) SceneCatalog.DefaultScene = PlayScene;
         try
         {
-            var options = new CommandLine(args);
+            var options = Options.Parse(args);
             foreach (var mode in Modes)
                 if (mode.Matches(options)) return mode.Run(options);
             Console.Error.WriteLine("no run mode fits these options; see --help");
@@ -90,19 +88,12 @@ public static class SceneCatalog
 internal sealed class HelpMode : IRunMode
 {
     public string Name => "help";
-    public string Usage => "--help                      this text";
     public bool Matches(CommandLine o) => o.Has("help");
 
     public int Run(CommandLine o)
     {
-        Console.WriteLine("Arena: dotnet run --project src/Desktop -- [options]");
-        foreach (var m in Program.Modes) Console.WriteLine("  " + m.Usage);
-        Console.WriteLine("  --scene NAME                open a scene (" + string.Join(", ", SceneCatalog.All.Keys.Order()) + ")");
-        Console.WriteLine("  --screenshot FILE           save a PNG after the frames (default 30) and exit");
-        Console.WriteLine("  --frames N                  stop after N frames");
-        Console.WriteLine("  --backend URL               use this web backend instead of the embedded one; --offline uses none");
-        Console.WriteLine("  --data DIR                  keep preferences, the device id and the embedded backend's data here");
-        Console.WriteLine("  --width W --height H        window size; --fullscreen starts full screen (F11 toggles, F12 saves a screenshot)");
+        Options.Table.WriteHelp(Console.Out);
+        Console.WriteLine("scenes: " + string.Join(", ", SceneCatalog.All.Keys.Order()));
         return 0;
     }
 }
@@ -110,7 +101,6 @@ internal sealed class HelpMode : IRunMode
 internal sealed class CheckServicesRunMode : IRunMode
 {
     public string Name => "check-services";
-    public string Usage => "--headless --check-services start the embedded backend, log in as a new device and report";
     public bool Matches(CommandLine o) => o.Has("check-services");
     public int Run(CommandLine o) => CheckServicesMode.Run(o);
 }
@@ -118,7 +108,6 @@ internal sealed class CheckServicesRunMode : IRunMode
 internal sealed class HeadlessMode : IRunMode
 {
     public string Name => "headless";
-    public string Usage => "--headless                  run the same loop without a window";
     public bool Matches(CommandLine o) => o.Has("headless");
 
     public int Run(CommandLine o)
@@ -138,7 +127,6 @@ internal sealed class HeadlessMode : IRunMode
 internal sealed class WindowMode : IRunMode
 {
     public string Name => "window";
-    public string Usage => "(no mode option)            open the window";
     public bool Matches(CommandLine o) => true;
 
     public int Run(CommandLine o)

@@ -1,26 +1,37 @@
+using Engine;
+
 namespace Arena.Server;
 
 /// <summary>
 /// The standalone server: the web backend and the room server side by side, until Ctrl+C or a
 /// termination signal. Backend settings are passed as --Backend:KEY=VALUE (or appsettings.json /
-/// ARENA_Backend__KEY); every other option belongs to the room server.
+/// ARENA_Backend__KEY); the options are listed in <see cref="ServerOptions"/>.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Contains("--probe")) return RoomProbe.Run(args);
-        var backendArgs = args.Where(IsBackendOption).ToArray();
-        var roomArgs = args.Where(a => !IsBackendOption(a)).ToArray();
-        if (RoomHosting.Parse(roomArgs) is null)
+        CommandLine o;
+        try
         {
-            Console.Error.WriteLine(RoomHosting.Usage);
-            return roomArgs.Contains("--help") || roomArgs.Contains("-h") ? 0 : 2;
+            o = ServerOptions.Parse(args);
         }
+        catch (OptionException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        if (o.Has("help"))
+        {
+            ServerOptions.Table.WriteHelp(Console.Out);
+            return 0;
+        }
+        if (o.Get("probe") is { } probe) return RoomProbe.Run(probe, o.Get("token") ?? "", o.GetNumber("timeout") ?? 10);
+
         Arena.Backend.BackendHost? backend;
         try
         {
-            backend = BackendHosting.Start(backendArgs);
+            backend = BackendHosting.Start(o.Settings);
         }
         catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or FormatException)
         {
@@ -29,15 +40,13 @@ public static class Program
         }
         try
         {
-            return RoomHosting.Run(roomArgs, backend is null ? null : new BackendJoinTokens(backend));
+            return RoomHosting.Run(ServerOptions.Rooms(o), backend is null ? null : new BackendJoinTokens(backend));
         }
         finally
         {
             backend?.StopAsync().GetAwaiter().GetResult();
         }
     }
-
-    private static bool IsBackendOption(string arg) => arg.StartsWith("--Backend:", StringComparison.OrdinalIgnoreCase);
 }
 
 /// <summary>Admits a peer from another machine when its join token was issued by the backend running beside.</summary>

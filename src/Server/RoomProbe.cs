@@ -45,20 +45,18 @@ public static class RoomProbe
         public NetworkView View { get; }
     }
 
-    public static int Run(string[] args)
+    /// <param name="address">HOST:PORT of the room server.</param>
+    public static int Run(string address, string token, double timeoutSeconds)
     {
-        var at = Array.IndexOf(args, "--probe");
-        if (at + 1 >= args.Length || !TryEndPoint(args[at + 1], out var host, out var port))
+        if (!TryEndPoint(address, out var host, out var port))
         {
-            Console.Error.WriteLine("usage: ArenaServer --probe HOST:PORT [--token TOKEN] [--timeout SECONDS]");
+            Console.Error.WriteLine($"--probe needs HOST:PORT with a port from 1 to 65535, not \"{address}\"; see --help");
             return 2;
         }
-        var token = Option(args, "--token") ?? "";
-        var timeout = double.TryParse(Option(args, "--timeout"), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 10;
         var step = "connect";
         try
         {
-            var rtt = Probe(host, port, token, TimeSpan.FromSeconds(timeout), s => step = s);
+            var rtt = Probe(host, port, token, TimeSpan.FromSeconds(timeoutSeconds), s => step = s);
             Console.WriteLine($"probe ok {rtt.ToString("0.0", CultureInfo.InvariantCulture)}");
             return 0;
         }
@@ -70,12 +68,6 @@ public static class RoomProbe
     }
 
     private sealed class ProbeFailure(string message) : Exception(message);
-
-    private static string? Option(string[] args, string name)
-    {
-        var i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
-    }
 
     private static bool TryEndPoint(string text, out string host, out int port)
     {

@@ -218,6 +218,9 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
             "[{\"key\":\"username\",\"constraint_type\":\"text contains\",\"value\":\"a\\u0000b\"}]",
             "[{\"key\":\"username\",\"constraint_type\":\"equals\",\"value\":\"\\ud800\"}]",
             "[{\"key\":\"\\ud800\",\"constraint_type\":\"equals\",\"value\":\"x\"}]",
+            // A lone surrogate in a member's name, where the reader looks up members by name.
+            "[{\"\\udc00key\":\"username\",\"constraint_type\":\"equals\",\"value\":\"x\"}]",
+            "[{\"key\":\"username\",\"\\ud800\":1,\"constraint_type\":\"equals\",\"value\":\"x\"}]",
         ];
         foreach (var c in reads)
             Assert.Equal(HttpStatusCode.BadRequest, (await b.GetAsync("profile", "constraints=" + Uri.EscapeDataString(c))).StatusCode);
@@ -225,6 +228,8 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
         [
             "{\"titleId\":\"arena\",\"email\":\"a\\u0000b@example.com\",\"password\":\"password\"}",
             "{\"titleId\":\"arena\",\"email\":\"\\ud800@example.com\",\"password\":\"password\"}",
+            "{\"\\ud800\":\"x\",\"titleId\":\"arena\",\"email\":\"a@example.com\",\"password\":\"password\"}",
+            "{\"titleId\":\"arena\",\"email\\udfff\":\"a@example.com\",\"password\":\"password\"}",
         ];
         foreach (var body in logins)
         {

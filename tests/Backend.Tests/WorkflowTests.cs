@@ -112,9 +112,19 @@ public sealed class WorkflowTests(Backends backends) : IClassFixture<Backends>
         Assert.Empty(p.GetProperty("inventory").EnumerateArray());
 
         Assert.True((await b.WorkflowOkAsync("authpurchaseshopitem", u, false, ("itemReference", "avatarIron"))).GetProperty("enoughCoins").GetBoolean());
-        Assert.True((await b.WorkflowOkAsync("authpurchaseshopitem", u, false, ("itemReference", "avatarIron"))).GetProperty("enoughCoins").GetBoolean());
         p = (await b.ProfileAsync(u))!.Value;
         Assert.Equal(40, p.GetProperty("coins").GetDouble());
+        Assert.Equal(["avatarIron"], p.GetProperty("inventory").EnumerateArray().Select(i => i.GetString()));
+
+        // Owned already, and the 40 coins left do not reach its price of 60: not enough, and nothing changes.
+        var again = await b.WorkflowOkAsync("authpurchaseshopitem", u, false, ("itemReference", "avatarIron"));
+        Assert.False(again.GetProperty("enoughCoins").GetBoolean());
+        Assert.Equal(p.GetRawText(), (await b.ProfileAsync(u))!.Value.GetRawText());
+        // With coins enough, an owned item is neither charged nor added a second time.
+        await b.WorkflowOkAsync("authsetoraddprofilecoins", u, false, ("setoradd", "set"), ("coins", "100"));
+        Assert.True((await b.WorkflowOkAsync("authpurchaseshopitem", u, false, ("itemReference", "avatarIron"))).GetProperty("enoughCoins").GetBoolean());
+        p = (await b.ProfileAsync(u))!.Value;
+        Assert.Equal(100, p.GetProperty("coins").GetDouble());
         Assert.Equal(["avatarIron"], p.GetProperty("inventory").EnumerateArray().Select(i => i.GetString()));
 
         var unknown = await b.WorkflowAsync("authpurchaseshopitem", false, [.. Auth(u), ("itemReference", "avatarNobody")]);
@@ -201,6 +211,36 @@ public sealed class WorkflowTests(Backends backends) : IClassFixture<Backends>
         var r = await b.Http.PostAsync(path, content);
         Assert.Equal(HttpStatusCode.BadRequest, r.StatusCode);
         Assert.Contains("malformed form", await r.Content.ReadAsStringAsync());
+    }
+
+    /// <summary>PostgreSQL keeps no NUL character in a text; a form field holding one, raw in a multipart
+    /// part or escaped in a URL-encoded body, is refused before it reaches any database.</summary>
+    [Theory, InlineData(Stores.Sqlite), PostgresData]
+    public async Task A_NUL_in_a_form_field_gets_a_400_and_changes_nothing(string store)
+    {
+        var b = await backends.Get(store);
+        var u = await b.NewUserAsync();
+        var url = new Uri(b.Host.BaseAddress, "api/1.1/wf/authsetusername");
+        foreach (var (name, value) in new[] { ("username", "a\0b"), ("appReference", "are\0na"), ("user\0name", "x") })
+        {
+            var fields = Auth(u).Select(f => (f.Item1, f.Item2)).ToList();
+            if (name == "appReference") fields[2] = (name, value);
+            else fields.Add((name, value));
+            var bodies = new List<HttpContent> { new FormUrlEncodedContent(fields.Select(f => new KeyValuePair<string, string>(f.Item1, f.Item2))) };
+            // A part's name sits in a header, which takes no NUL; the raw NUL goes into a part's value.
+            if (!name.Contains('\0'))
+            {
+                var multipart = new MultipartFormDataContent("arena-boundary");
+                foreach (var (k, v) in fields) multipart.Add(new ByteArrayContent(Encoding.UTF8.GetBytes(v)), k);
+                bodies.Add(multipart);
+            }
+            foreach (var body in bodies)
+            {
+                var r = await b.Http.PostAsync(url, body);
+                Assert.True(r.StatusCode == HttpStatusCode.BadRequest, $"{name} in {body.GetType().Name}: {(int)r.StatusCode} {await r.Content.ReadAsStringAsync()}");
+            }
+        }
+        Assert.Equal("", (await b.ProfileAsync(u))!.Value.GetProperty("username").GetString());
     }
 
     private static async Task<string> AddLeaderboardAsync(TestBackend b, string state = "started")

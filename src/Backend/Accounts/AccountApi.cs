@@ -169,6 +169,7 @@ public sealed class AccountApi(AccountService service, BackendOptions options)
         {
             using var doc = await JsonDocument.ParseAsync(http.Request.Body, new JsonDocumentOptions { MaxDepth = 8 }, http.RequestAborted);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ApiException(400, "a JSON object expected", AccountErrors.InvalidParams);
+            JsonText.CheckNames(doc.RootElement, AccountErrors.InvalidParams);
             return doc.RootElement.Clone();
         }
         catch (JsonException)

@@ -38,6 +38,7 @@ public static class Query
         using (doc)
         {
             if (doc.RootElement.ValueKind != JsonValueKind.Array) throw ApiException.BadRequest("constraints must be a JSON array");
+            JsonText.CheckNames(doc.RootElement);
             if (doc.RootElement.GetArrayLength() > MaxConstraints) throw ApiException.BadRequest("too many constraints");
             foreach (var item in doc.RootElement.EnumerateArray())
                 result.Add(ParseOne(type, item));

@@ -6,13 +6,15 @@ namespace Arena.Backend.Http;
 public static class Forms
 {
     /// <summary>The request's form fields. A body that is no form is a 415; a malformed one (a cut
-    /// multipart body, a missing boundary, too many fields) is a 400. Too large stays a 413.</summary>
+    /// multipart body, a missing boundary, too many fields) is a 400, and so is a field whose name or
+    /// value holds a NUL character, which PostgreSQL keeps in no text. Too large stays a 413.</summary>
     public static async Task<IFormCollection> ReadAsync(HttpContext http, int code = 0)
     {
         if (!http.Request.HasFormContentType) throw new ApiException(415, "form fields expected", code);
+        IFormCollection form;
         try
         {
-            return await http.Request.ReadFormAsync(http.RequestAborted);
+            form = await http.Request.ReadFormAsync(http.RequestAborted);
         }
         catch (InvalidDataException)
         {
@@ -22,5 +24,11 @@ public static class Forms
         {
             throw new ApiException(400, "malformed form", code);
         }
+        foreach (var (name, values) in form)
+        {
+            if (name.Contains('\0') || values.Any(v => v?.Contains('\0') == true))
+                throw new ApiException(400, "a form field contains a NUL character", code);
+        }
+        return form;
     }
 }

@@ -122,7 +122,8 @@ public static class ProfileWorkflows
     }
 
     /// <summary>Checks and spends the coins in one transaction under the profile's lock, so parallel
-    /// purchases can never spend the same coins twice.</summary>
+    /// purchases can never spend the same coins twice. Coins that do not reach the price answer "not
+    /// enough" and change nothing, also for an item already owned; an owned item is never charged again.</summary>
     private static async Task<Action<System.Text.Json.Utf8JsonWriter>?> Purchase(WorkflowContext w)
     {
         var reference = w.Text("itemReference");
@@ -133,8 +134,8 @@ public static class ProfileWorkflows
         var enough = await w.AtomicAsync(async () =>
         {
             var p = await w.ProfileForUpdateAsync(w.AccountId, app) ?? throw ApiException.NotFound("no profile for this user");
-            if (p.inventory.Contains(reference)) return true;
             if (p.coins < item.price) return false;
+            if (p.inventory.Contains(reference)) return true;
             p.coins -= item.price;
             p.inventory = [.. p.inventory, reference];
             return true;

@@ -1,0 +1,29 @@
+using Engine;
+
+namespace Arena.Desktop;
+
+/// <summary>Every option of the desktop program, in the order --help lists them. A new option is one line here.</summary>
+public static class Options
+{
+    public static readonly OptionTable Table = new OptionTable("Arena: dotnet run --project src/Desktop -- [options]    (no option opens the window)")
+        .Flag("help", "this text")
+        .Flag("headless", "run the same loop without a window")
+        .Flag("check-services", "with --headless: start the embedded backend, log in as a new device and report")
+        .Int("timeout", "S", 1, 3600, "how long --check-services waits (default 60)")
+        .Int("peers", "N", 1, 8, "with --headless --scene MAP: play the map on N peers and compare them")
+        .Int("seconds", "S", 1, 3600, "how long --peers plays (default 60)")
+        .Text("scene", "NAME", "open a scene: a map name, a map file or \"gallery\" (default TestLane)")
+        .Int("frames", "N", 1, int.MaxValue, "stop after N frames")
+        .Text("screenshot", "FILE", "save a PNG after the frames (default 30) and exit")
+        .Text("data", "DIR", "keep preferences, the device id and the embedded backend's data here")
+        .Text("backend", "URL", "use this web backend instead of the embedded one")
+        .Flag("offline", "use no backend")
+        .Int("width", "W", 100, 10000, "window width")
+        .Int("height", "H", 100, 10000, "window height")
+        .Flag("fullscreen", "start full screen (F11 or Alt+Enter toggles, F12 saves a screenshot)")
+        .Flag("unthrottled", "draw as fast as possible instead of at the display's rate")
+        .Alias("-h", "help");
+
+    /// <summary>Reads the program's arguments; an <see cref="OptionException"/> names the first mistake.</summary>
+    public static CommandLine Parse(IReadOnlyList<string> args) => Table.Parse(args);
+}
