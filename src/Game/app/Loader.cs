@@ -1,0 +1,138 @@
+using System.Collections;
+using Engine;
+using VantorAPI;
+
+namespace Arena;
+
+/// <summary>
+/// The start-up controller of the first scene: shows the splash one frame after it is made, fixes
+/// the frame rate and orientation, shows the backend client's start-up failures in the splash, and
+/// once everything is loaded takes the first-screen decision, once per process: a user without a
+/// user name goes straight into the introduction match, everyone else to the PvE screen.
+/// </summary>
+public sealed class Loader : Component
+{
+    /// <summary>The line each start-up failure shows; start-up stops there, with no retry.</summary>
+    public static readonly IReadOnlyDictionary<string, string> FailureTexts = new Dictionary<string, string>
+    {
+        ["OnNoInternet"] = "No internet!",
+        ["OnGameNotActive"] = "This game is not active.",
+        ["OnWrongApiLevel"] = "Update the app and try again.",
+        ["OnWrongAppKey"] = "Wrong app key.",
+        ["OnUserLoginFailed"] = "The login failed. Try again later.",
+    };
+
+    public const string IntroMap = "Intro", MenuScene = "Screens";
+
+    public bool dontLoad;
+    public bool fixedResolution;
+    public int fixedResolutionX = 540, fixedResolutionY = 1170;
+    public Opener? opener;
+    public bool intialized;
+    public bool failed;
+    private VantorEventHub? hub;
+
+    public static Loader? instance => World.CurrentOrNull?.GetSingleton<Loader>();
+
+    protected override void Awake()
+    {
+        if (World.GetSingleton<Loader>() is { } other && other != this && other.IsAlive)
+        {
+            Destroy(gameObject);
+            return;
+        }
+        World.SetSingleton(this);
+        World.DontDestroyOnLoad(gameObject);
+        opener = GetComponentInChildren<Opener>(true);
+        opener?.gameObject.SetActive(false);
+        StartRoutine(ShowOpenerInNextFrameRoutine());
+        hub = VantorEventHub.Of(World);
+        hub.OnVantorLoaded += OnVantorLoaded;
+        hub.OnNoInternet += OnNoInternet;
+        hub.OnGameNotActive += OnGameNotActive;
+        hub.OnWrongApiLevel += OnWrongApiLevel;
+        hub.OnWrongAppKey += OnWrongAppKey;
+        hub.OnUserLoginFailed += OnUserLoginFailed;
+        Settings();
+    }
+
+    protected override void Start() =>
+        // Desktop has no platform services or consent dialogs to wait for.
+        World.Log.Info("start-up: platform services ready");
+
+    protected override void OnDestroy()
+    {
+        if (World.GetSingleton<Loader>() == this) World.SetSingleton<Loader>(null);
+        if (hub is null) return;
+        hub.OnVantorLoaded -= OnVantorLoaded;
+        hub.OnNoInternet -= OnNoInternet;
+        hub.OnGameNotActive -= OnGameNotActive;
+        hub.OnWrongApiLevel -= OnWrongApiLevel;
+        hub.OnWrongAppKey -= OnWrongAppKey;
+        hub.OnUserLoginFailed -= OnUserLoginFailed;
+    }
+
+    public void Settings()
+    {
+        World.Screen.targetFrameRate = 60;
+        World.Screen.orientation = "Portrait";
+    }
+
+    private IEnumerator ShowOpenerInNextFrameRoutine()
+    {
+        yield return null;
+        opener?.gameObject.SetActive(true);
+    }
+
+    public void OnNoInternet() => Fail("OnNoInternet");
+    public void OnGameNotActive() => Fail("OnGameNotActive");
+    public void OnWrongApiLevel() => Fail("OnWrongApiLevel");
+    public void OnWrongAppKey() => Fail("OnWrongAppKey");
+    public void OnUserLoginFailed(string _) => Fail("OnUserLoginFailed");
+
+    private void Fail(string outcome)
+    {
+        failed = true;
+        var text = FailureTexts[outcome];
+        World.Log.Warning("start-up stopped: " + text);
+        opener?.ShowMessage(text);
+    }
+
+    public void OnVantorLoaded()
+    {
+        if (dontLoad || intialized) return;
+        StartRoutine(GoToFirstSceneAfterRestIsLoadedRoutine());
+    }
+
+    private IEnumerator GoToFirstSceneAfterRestIsLoadedRoutine()
+    {
+        // One frame, so that the other handlers of the loaded event (the catalogue, the lobby) have run.
+        yield return null;
+        if (intialized) yield break;
+        intialized = true;
+        AppAnalytics.NewEvent(World, 1, "appStart");
+        var username = VantorProfiles.currentUserProfile?.username ?? "";
+        if (username.Length == 0)
+        {
+            var meta = Meta.instance;
+            if (meta is not null && meta.availableHeroes.Count > 0 && World.GetSingleton<Vantor>() is not null)
+                VantorProfiles.SetActiveSkin(meta.availableHeroes[0].slug);
+            World.Log.Info("start-up: a new user; the introduction match is searched");
+            LobbyRecorder.instance?.StartQueue(IntroMap);
+        }
+        else
+        {
+            World.Log.Info("start-up: a returning user; the menus open");
+            Screens.instance?.GoToScene(MenuScene, _ => Screens.instance?.GoToScreen("ScreenPVE", "", "ButtonPVE"), null);
+        }
+    }
+
+    /// <summary>
+    /// Called at each screen change: the splash goes away with the first one after the decision
+    /// (or after a designer said not to decide), never before, so an early screen cannot cancel the decision.
+    /// </summary>
+    public void ScreenShown()
+    {
+        if (intialized || dontLoad) Destroy(gameObject);
+    }
+}
