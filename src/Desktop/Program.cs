@@ -18,6 +18,7 @@ public static partial class Program
     public static readonly List<IRunMode> Modes = new()
     {
         new HelpMode(),
+        new WriteSoundsRunMode(),
         new CheckServicesRunMode(),
         new PeersMode.Mode(),
         new HeadlessMode(),
@@ -27,8 +28,8 @@ public static partial class Program
     public static int Main(string[] args)
     {
         PeersMode.RegisterMapScenes();
-        // Playing opens the first map, on the embedded room server.
-        if (SceneCatalog.All.ContainsKey(PlayScene)) SceneCatalog.DefaultScene = PlayScene;
+        // Playing starts in the first scene; a search opens the lane map until matchmaking exists.
+        ShellStart.Register();
         try
         {
             var options = Options.Parse(args);
@@ -114,6 +115,8 @@ internal sealed class HeadlessMode : IRunMode
     {
         if (o.Has("screenshot")) throw new OptionException("--screenshot needs the window; leave out --headless");
         var world = Program.CreateWorld(o);
+        using var services = ShellStart.Opens(o) ? OnlineServices.Start(world, o, Program.DataFolder(o)) : null;
+        if (services is not null) ShellStart.Prepare(world, o, services.Root is not null);
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {
@@ -135,6 +138,7 @@ internal sealed class WindowMode : IRunMode
         var frames = o.GetInt("frames", 1) ?? (shot is not null ? 30 : null);
         var world = Program.CreateWorld(o);
         using var services = OnlineServices.Start(world, o, Program.DataFolder(o));
+        if (ShellStart.Opens(o)) ShellStart.Prepare(world, o, services.Root is not null);
         using var window = new Engine.Raylib.GameWindow(new Engine.Raylib.WindowOptions
         {
             Width = o.GetInt("width", 100, 10000),

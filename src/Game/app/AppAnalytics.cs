@@ -21,7 +21,7 @@ public sealed class AppAnalytics
     public static void NewEvent(World world, int amount, string text1, string text2 = "")
     {
         Of(world).sent.Add((amount, text1, text2));
-        if (world.GetSingleton<Vantor>() is not null)
+        if (LocalProfile.IsOnline(world))
         {
             using var _ = world.Enter();
             VantorAnalytics.NewEvent(amount, text1, text2);

@@ -111,11 +111,11 @@ public sealed class Loader : Component
         if (intialized) yield break;
         intialized = true;
         AppAnalytics.NewEvent(World, 1, "appStart");
-        var username = VantorProfiles.currentUserProfile?.username ?? "";
+        var username = World.GetSingleton<Vantor>() is null ? "" : VantorProfiles.currentUserProfile?.username ?? "";
         if (username.Length == 0)
         {
             var meta = Meta.instance;
-            if (meta is not null && meta.availableHeroes.Count > 0 && World.GetSingleton<Vantor>() is not null)
+            if (meta is not null && meta.availableHeroes.Count > 0 && LocalProfile.IsOnline(World))
                 VantorProfiles.SetActiveSkin(meta.availableHeroes[0].slug);
             World.Log.Info("start-up: a new user; the introduction match is searched");
             LobbyRecorder.instance?.StartQueue(IntroMap);

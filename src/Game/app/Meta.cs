@@ -142,7 +142,13 @@ public sealed class Meta : Component
 
     public string SelectedMinion(int slot) => slot switch { 1 => selectedMinion1, 2 => selectedMinion2, 3 => selectedMinion3, _ => "" };
 
-    public VantorAPI.Map? GetWorldByReference(string? reference) => VantorMaps.maps.FirstOrDefault(m => m.reference == reference);
+    /// <summary>The backend's worlds; none without a client root.</summary>
+    private List<VantorAPI.Map> Worlds => World.GetSingleton<Vantor>() is null ? [] : VantorMaps.maps;
+
+    /// <summary>The world the ladder belongs to; none without a client root.</summary>
+    public VantorAPI.Map? CurrentWorld => World.GetSingleton<Vantor>() is null ? null : VantorMaps.currentMap;
+
+    public VantorAPI.Map? GetWorldByReference(string? reference) => Worlds.FirstOrDefault(m => m.reference == reference);
 
     public void SetupWorlds()
     {
@@ -160,7 +166,7 @@ public sealed class Meta : Component
     /// <summary>The first world of the backend; none when the backend has none.</summary>
     public void SetDefaultWorld()
     {
-        if (VantorMaps.maps.Count > 0) SetSelectedWorld(VantorMaps.maps[0]);
+        if (Worlds.Count > 0) SetSelectedWorld(Worlds[0]);
     }
 
     /// <summary>
@@ -172,7 +178,7 @@ public sealed class Meta : Component
     public void SetupLevels()
     {
         allLevels.Clear();
-        var world = VantorMaps.currentMap;
+        var world = CurrentWorld;
         if (world is null) return;
         var names = new System.Random(StableHash(VantorUser.userID));
         for (var i = 1; i <= world.maxLevel; i++)
@@ -207,7 +213,7 @@ public sealed class Meta : Component
     /// <summary>The highest level won in the current world + 1, at least 1 and at most the world's maxLevel.</summary>
     public int GetCurrentLevel()
     {
-        var world = VantorMaps.currentMap;
+        var world = CurrentWorld;
         var n = (world is null ? 0 : VantorProfiles.GetHighestLevelSucceededOfMap(world.reference)) + 1;
         return n < 1 ? 1 : Math.Min(n, world?.maxLevel ?? 0);
     }

@@ -37,6 +37,16 @@ public static class MenuLayout
         _ => name.Replace("Screen", "").Replace("Popup", ""),
     };
 
+    /// <summary>The line under a popup's heading.</summary>
+    private static string Body(string name) => name switch
+    {
+        "PopupSearchGame" => "Looking for a match…",
+        "PopupDiscord" => "Meet other players, share tips and hear about new heroes first.",
+        "PopupPVP1" => "You beat level 2: matches against other players are open now.",
+        "PopupPVP2" => "Try a match against other players: one to three a side.",
+        _ => "",
+    };
+
     public static Screens Build(World world)
     {
         using var _ = world.Enter();
@@ -100,7 +110,7 @@ public static class MenuLayout
     {
         pve.background = bg;
         pve.title = UiKit.Label(page, "World", "", 56, new Vector2(0, -290), new Vector2(1000, 80), UiKit.Ink).At(0.5f, 1f);
-        var portrait = RectTransform.Create("Hero", page, new Vector2(-330, -520), new Vector2(300, 300)).gameObject.AddComponent<RawImage>();
+        var portrait = RectTransform.Create("Hero", page, new Vector2(-390, -560), new Vector2(260, 260)).gameObject.AddComponent<RawImage>();
         portrait.At(0.5f, 1f);
         portrait.gameObject.AddComponent<HeroPortrait>().image = portrait;
         UiKit.Button(page, "ButtonSettings", "Settings", new Vector2(-190, -110), new Vector2(300, 110), UiKit.Paper,
@@ -138,6 +148,7 @@ public static class MenuLayout
         sheet.raycastTarget = true;
         var panel = UiKit.Box(canvas.transform, "Panel", new Vector2(0, 60), new Vector2(900, 900), UiKit.Paper);
         UiKit.Label(panel.transform, "Heading", Heading(name), 72, new Vector2(0, 340), new Vector2(820, 120), UiKit.Ink);
+        UiKit.Label(panel.transform, "Body", Body(name), 50, new Vector2(0, 40), new Vector2(780, 420), UiKit.Ink);
         UiKit.Button(panel.transform, "ButtonClose", "OK", new Vector2(0, -330), new Vector2(380, 130), UiKit.Accent, popup.Close);
     }
 

@@ -29,10 +29,12 @@ public sealed class ScreenPVE : MenuScreen
     public void Refresh()
     {
         var meta = Meta.instance;
-        var world = VantorMaps.currentMap;
+        var world = meta?.CurrentWorld;
         if (title is not null) title.text = world is null ? "No world yet" : VantorLocalization.LocalizedMapName(world);
         var look = meta?.allWorlds.FirstOrDefault();
-        if (background is not null && look is not null) background.color = look.bgGround;
+        // The night look darkens the world's ground colour.
+        if (background is not null && look is not null)
+            background.color = Daytimes.Find(World) == Daytimes.Night ? look.bgGround * new Color(0.4f, 0.45f, 0.65f, 1f) : look.bgGround;
         currentLevel = meta?.GetCurrentLevel() ?? 0;
         var level = meta?.GetPlayLevel(currentLevel);
         if (levelText is not null)
@@ -54,8 +56,8 @@ public sealed class ScreenPVE : MenuScreen
         {
             var level = meta.GetPlayLevel(first + i);
             if (level is null) break;
-            var x = (i % 2 == 0 ? -1 : 1) * 170f;
-            var plate = UiKit.Box(ladder.transform, "Level " + level.levelNumber, new Vector2(x, -820 + i * 175), new Vector2(150, 150), Color.white);
+            var x = (i % 2 == 0 ? -1 : 1) * 150f;
+            var plate = UiKit.Box(ladder.transform, "Level " + level.levelNumber, new Vector2(x, -430 + i * 118), new Vector2(108, 108), Color.white);
             var button = plate.gameObject.AddComponent<LevelButton>();
             button.image = plate;
             button.SetDaytime(daytime);
@@ -64,7 +66,7 @@ public sealed class ScreenPVE : MenuScreen
             if (here) plate.color = UiKit.Accent;
             else if (!won) plate.color = plate.color * new Color(0.55f, 0.55f, 0.6f, 1f);
             UiKit.Label(plate.transform, "Number", level.levelType == PlayLevel.Boss ? "BOSS" : level.levelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                level.levelType == PlayLevel.Boss ? 40 : 64, Vector2.Zero, new Vector2(150, 150), UiKit.Ink);
+                level.levelType == PlayLevel.Boss ? 32 : 52, Vector2.Zero, new Vector2(108, 108), daytime == Daytimes.Night && !here ? UiKit.Paper : UiKit.Ink);
             levelButtons.Add(button);
         }
     }

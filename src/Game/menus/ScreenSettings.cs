@@ -47,7 +47,7 @@ public sealed class ScreenSettings : MenuScreen
             var y = 620 - i * 250f;
             UiKit.Label(page, heading, heading, 44, new Vector2(0, y + 70), new Vector2(900, 60), UiKit.Paper);
             var button = UiKit.Button(page, "Button" + key, "", new Vector2(0, y - 20), new Vector2(820, 120), UiKit.Paper, () => Press(key), 48);
-            labels[key] = button.GetComponentInChildren<Text>()!;
+            labels[key] = button.GetComponentInChildren<Text>(true)!;
         }
         UiKit.Button(page, "ButtonBack", "Back", new Vector2(0, -960), new Vector2(420, 130), UiKit.Accent, () => Screens.instance?.GoToPreviousScreen());
     }
