@@ -14,6 +14,7 @@ public sealed class Message : Component
     public void Show(string message, bool unclickable)
     {
         this.unclickable = unclickable;
+        text ??= GetComponentInChildren<Text>(true);
         if (text is not null) text.text = message;
         gameObject.SetActive(true);
     }
