@@ -13,8 +13,6 @@ public interface IRunMode
 public static partial class Program
 {
     /// <summary>The run modes, asked in order; the first that matches runs. The window comes last, as the default.</summary>
-    public const string PlayScene = "TestLane";
-
     public static readonly List<IRunMode> Modes = new()
     {
         new HelpMode(),
@@ -27,9 +25,6 @@ public static partial class Program
 
     public static int Main(string[] args)
     {
-        PeersMode.RegisterMapScenes();
-        // Playing starts in the first scene; a search opens the lane map until matchmaking exists.
-        ShellStart.Register();
         try
         {
             var options = Options.Parse(args);
@@ -39,6 +34,11 @@ public static partial class Program
             return 2;
         }
         catch (OptionException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (Engine.Raylib.NoDisplayException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -58,10 +58,11 @@ public static partial class Program
             Preferences = Preferences.InDataFolder(data, log),
             Device = new Device(data, log),
         });
-        foreach (var (name, build) in SceneCatalog.All) world.Scenes.Register(name, build);
-        var scene = options.GetValue("scene") ?? SceneCatalog.DefaultScene;
+        GameContent.Register(world);
+        world.Scenes.Register(GalleryScene, Desktop.GalleryScene.Build);
+        var scene = options.GetValue("scene") ?? DefaultScene;
         if (world.Scenes.LoadAsync(scene) is null)
-            throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneCatalog.All.Keys.Order())}");
+            throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneNames)}");
         return world;
     }
 }
@@ -70,21 +71,16 @@ public static partial class Program
 {
     /// <summary>Where preferences, the device id and the embedded backend's files live (--data DIR overrides).</summary>
     public static string DataFolder(CommandLine options) => options.GetValue("data") ?? Device.DefaultDataFolder();
+
+    public const string GalleryScene = "gallery";
+
+    /// <summary>The scenes --scene can name: the game's first scene, the gallery and every map (registered by the game's content).</summary>
+    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(GalleryScene).Prepend(StartScene.Name);
+
+    /// <summary>Playing starts in the game's first scene; a search opens the lane map until matchmaking exists.</summary>
+    public static string DefaultScene => StartScene.Name;
 }
 
-/// <summary>Scenes the program can open by name with --scene.</summary>
-public static class SceneCatalog
-{
-    private static readonly Dictionary<string, Action<World>> scenes = new(StringComparer.Ordinal)
-    {
-        ["gallery"] = GalleryScene.Build,
-    };
-
-    /// <summary>The scene opened without --scene.</summary>
-    public static string DefaultScene { get; set; } = "gallery";
-    public static IReadOnlyDictionary<string, Action<World>> All => scenes;
-    public static void Register(string name, Action<World> build) => scenes[name] = build;
-}
 
 internal sealed class HelpMode : IRunMode
 {
@@ -94,7 +90,7 @@ internal sealed class HelpMode : IRunMode
     public int Run(CommandLine o)
     {
         Options.Table.WriteHelp(Console.Out);
-        Console.WriteLine("scenes: " + string.Join(", ", SceneCatalog.All.Keys.Order()));
+        Console.WriteLine("scenes: " + string.Join(", ", Program.SceneNames));
         return 0;
     }
 }
@@ -117,13 +113,8 @@ internal sealed class HeadlessMode : IRunMode
         var world = Program.CreateWorld(o);
         using var services = ShellStart.Opens(o) ? OnlineServices.Start(world, o, Program.DataFolder(o)) : null;
         if (services is not null) ShellStart.Prepare(world, o, services.Root is not null);
-        using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
-        return Engine.Raylib.HeadlessLoop.Run(world, o.GetInt("frames", 1), cancel.Token);
+        using var signals = new StopSignals();
+        return Engine.Raylib.HeadlessLoop.Run(world, o.GetInt("frames", 1), signals.Token);
     }
 }
 
@@ -134,9 +125,12 @@ internal sealed class WindowMode : IRunMode
 
     public int Run(CommandLine o)
     {
+        // Asked first: without a screen nothing else is worth starting.
+        Engine.Raylib.Display.Require();
         var shot = o.GetValue("screenshot");
         var frames = o.GetInt("frames", 1) ?? (shot is not null ? 30 : null);
         var world = Program.CreateWorld(o);
+        using var signals = new StopSignals();
         using var services = OnlineServices.Start(world, o, Program.DataFolder(o));
         if (ShellStart.Opens(o)) ShellStart.Prepare(world, o, services.Root is not null);
         using var window = new Engine.Raylib.GameWindow(new Engine.Raylib.WindowOptions
@@ -147,7 +141,9 @@ internal sealed class WindowMode : IRunMode
             ScreenshotPath = shot,
             Frames = frames,
             Unthrottled = o.Has("unthrottled"),
+            Verbose = o.Has("verbose"),
+            ScreenshotFolder = Path.Combine(Program.DataFolder(o), "screenshots"),
         });
-        return window.Run(world);
+        return window.Run(world, signals.Token);
     }
 }

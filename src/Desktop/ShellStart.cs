@@ -10,16 +10,8 @@ namespace Arena.Desktop;
 /// </summary>
 public static class ShellStart
 {
-    /// <summary>Registers the first scene and the menu scene, and makes the first scene the default.</summary>
-    public static void Register()
-    {
-        SceneCatalog.Register(StartScene.Name, w => StartScene.Build(w, Program.PlayScene));
-        SceneCatalog.Register(Loader.MenuScene, _ => { });
-        SceneCatalog.DefaultScene = StartScene.Name;
-    }
-
     /// <summary>True when the run opens the first scene (the game itself, not a map or the gallery).</summary>
-    public static bool Opens(CommandLine o) => (o.GetValue("scene") ?? SceneCatalog.DefaultScene) == StartScene.Name;
+    public static bool Opens(CommandLine o) => (o.GetValue("scene") ?? Program.DefaultScene) == StartScene.Name;
 
     /// <summary>Writes every synthesised clip as a WAV file and reports them; 0 when all were written.</summary>
     public static int WriteSounds(string folder)

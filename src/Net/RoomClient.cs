@@ -23,6 +23,10 @@ public sealed class RoomClientSettings
     /// <summary>No network threads of its own: <see cref="RoomClient.Poll"/> receives and
     /// <see cref="RoomClient.Flush"/> sends (for hosting many clients on a few threads).</summary>
     public bool ManualMode { get; set; }
+    /// <summary>Connects to this in-memory room service instead of a UDP address (see <see cref="InMemoryRooms"/>).</summary>
+    public InMemoryRooms? InMemory { get; set; }
+    /// <summary>This in-memory link's network conditions (null: the service's).</summary>
+    public NetworkConditions? InMemoryConditions { get; set; }
 }
 
 public enum ClientState
@@ -71,10 +75,7 @@ public sealed class RoomClient : IDisposable
     private readonly Queue<Action> inbox = new();
     private readonly List<IRoomCallbacks> targets = new();
     private readonly WireWriter writer = new(512);
-    private NetManager? manager;
-    private LiteNetPeer? server;
-    private ClientOp pendingJoin;
-    private long lastUpdateTicks;
+    private IClientLink? link;
 
     public RoomClient(Log? log = null) => this.log = log ?? new Log();
 
@@ -97,7 +98,7 @@ public sealed class RoomClient : IDisposable
     public Player? MasterClient => CurrentRoom?.GetPlayer(MasterActorNr);
     public IReadOnlyList<Player> PlayerList => (IReadOnlyList<Player>?)CurrentRoom?.Players ?? Array.Empty<Player>();
     /// <summary>Round-trip time to the server in milliseconds.</summary>
-    public int RoundTripMs => server?.RoundTripTime ?? 0;
+    public int RoundTripMs => link?.RoundTripMs ?? 0;
     public DisconnectCause LastDisconnectCause { get; private set; }
     /// <summary>Queued messages not yet handled.</summary>
     public int QueuedCount => inbox.Count;
@@ -141,53 +142,48 @@ public sealed class RoomClient : IDisposable
     {
         if (State != ClientState.Disconnected) return false;
         Settings = settings;
-        IPAddress address;
+        // An in-memory connection has no address: it counts as loopback, as the embedded server's clients do.
+        var address = settings.InMemory is null ? Resolve(settings.Address) : IPAddress.Loopback;
+        if (address is null)
+        {
+            inbox.Enqueue(() => Disconnected(DisconnectCause.ConnectFailed));
+            State = ClientState.Connecting;
+            return true;
+        }
+        var endPoint = new IPEndPoint(address, settings.Port);
+        var token = settings.JoinToken;
+        if (token.Length == 0 && JoinTokens.IsLoopback(endPoint)) token = JoinTokens.ProcessToken;
+        var hello = Hello(token);
+        State = ClientState.Connecting;
+        link = settings.InMemory is { } rooms ? rooms.Open(this, settings, hello) : UdpClientLink.Open(this, settings, endPoint, hello);
+        if (link is null) inbox.Enqueue(() => Disconnected(DisconnectCause.ConnectFailed));
+        return true;
+    }
+
+    private IPAddress? Resolve(string host)
+    {
         try
         {
-            address = IPAddress.TryParse(settings.Address, out var a) ? a
-                : Dns.GetHostAddresses(settings.Address).First(x => x.AddressFamily == AddressFamily.InterNetwork);
+            return IPAddress.TryParse(host, out var a) ? a
+                : Dns.GetHostAddresses(host).First(x => x.AddressFamily == AddressFamily.InterNetwork);
         }
         catch (Exception e) when (e is SocketException or InvalidOperationException or ArgumentException)
         {
-            log.Warning($"room service: cannot resolve {settings.Address}");
-            inbox.Enqueue(() => Disconnected(DisconnectCause.ConnectFailed));
-            State = ClientState.Connecting;
-            return true;
+            log.Warning($"room service: cannot resolve {host}");
+            return null;
         }
-        // NetManager: its sequenced channel is unreliable (the lite peer's acknowledges every packet).
-        var m = new NetManager(new Listener(this))
-        {
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = settings.DisconnectTimeoutMs,
-            UpdateTime = 5,
-            SimulatePacketLoss = settings.SimulatePacketLossPercent > 0,
-            SimulationPacketLossChance = settings.SimulatePacketLossPercent,
-            SimulateLatency = settings.SimulateLatencyMs > 0,
-            SimulationMinLatency = settings.SimulateLatencyMs,
-            SimulationMaxLatency = settings.SimulateLatencyMs,
-            EnableStatistics = true,
-        };
-        lastUpdateTicks = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!(settings.ManualMode ? m.StartInManualMode(0) : m.Start()))
-        {
-            inbox.Enqueue(() => Disconnected(DisconnectCause.ConnectFailed));
-            State = ClientState.Connecting;
-            return true;
-        }
-        var token = settings.JoinToken;
-        var endPoint = new IPEndPoint(address, settings.Port);
-        if (token.Length == 0 && JoinTokens.IsLoopback(endPoint)) token = JoinTokens.ProcessToken;
+    }
+
+    /// <summary>The connection request: protocol version, application, nick name and join token.</summary>
+    private byte[] Hello(string token)
+    {
         var w = new WireWriter();
         w.Byte(Wire.Version);
-        w.String(settings.AppId);
-        w.String(settings.AppVersion);
+        w.String(Settings!.AppId);
+        w.String(Settings.AppVersion);
         w.String(Truncate(NickName, Wire.MaxNameBytes));
         w.String(token, 512);
-        manager = m;
-        server = m.Connect(endPoint, w.Span);
-        State = ClientState.Connecting;
-        return true;
+        return w.ToArray();
     }
 
     private static string Truncate(string s, int maxBytes)
@@ -207,10 +203,9 @@ public sealed class RoomClient : IDisposable
 
     private void StopManager()
     {
-        var m = manager;
-        manager = null;
-        server = null;
-        m?.Stop(true);
+        var l = link;
+        link = null;
+        l?.Stop();
     }
 
     public void Dispose()
@@ -225,7 +220,7 @@ public sealed class RoomClient : IDisposable
     // ----- main loop -----
 
     /// <summary>Takes what the network threads received into the queue.</summary>
-    public void Poll() => manager?.PollEvents();
+    public void Poll() => link?.Poll();
 
     /// <summary>Handles queued messages in order until the queue is empty or <paramref name="hold"/> says wait.</summary>
     public void Dispatch(Func<bool>? hold = null)
@@ -248,22 +243,14 @@ public sealed class RoomClient : IDisposable
     }
 
     /// <summary>Sends queued reliable packets now instead of at the next network tick.</summary>
-    public void Flush()
-    {
-        var m = manager;
-        if (m is null) return;
-        if (Settings?.ManualMode == true)
-        {
-            var now = System.Diagnostics.Stopwatch.GetTimestamp();
-            m.ManualUpdate((float)System.Diagnostics.Stopwatch.GetElapsedTime(lastUpdateTicks, now).TotalMilliseconds);
-            lastUpdateTicks = now;
-        }
-        else m.TriggerUpdate();
-    }
+    public void Flush() => Flush(0);
+
+    /// <summary>Sends what is waiting; <paramref name="elapsedSeconds"/> (the frame's unscaled time) moves a solo room's clock.</summary>
+    public void Flush(double elapsedSeconds) => link?.Flush(elapsedSeconds);
 
     /// <summary>Bytes this client's socket sent and received on the current connection.</summary>
-    public long BytesSent => manager?.Statistics.BytesSent ?? 0;
-    public long BytesReceived => manager?.Statistics.BytesReceived ?? 0;
+    public long BytesSent => link?.BytesSent ?? 0;
+    public long BytesReceived => link?.BytesReceived ?? 0;
 
     // ----- matchmaking -----
 
@@ -300,7 +287,6 @@ public sealed class RoomClient : IDisposable
 
     private bool SendJoin(ClientOp op, WireWriter w)
     {
-        pendingJoin = op;
         State = ClientState.Joining;
         Send(w);
         return true;
@@ -439,12 +425,12 @@ public sealed class RoomClient : IDisposable
         var w = Begin(ClientOp.State);
         w.Byte((byte)count);
         w.Bytes(entries);
-        server?.Send(w.Span, DeliveryMethod.Sequenced);
+        link?.Send(w.Span, DeliveryMethod.Sequenced);
         return true;
     }
 
     /// <summary>The largest state packet that travels unfragmented.</summary>
-    public int MaxStatePacket => server is null ? 1000 : Math.Max(200, server.GetMaxSinglePacketSize(DeliveryMethod.Sequenced) - 8);
+    public int MaxStatePacket => link is null ? 1000 : Math.Max(200, link.MaxStatePacket - 8);
 
     private WireWriter Begin(ClientOp op)
     {
@@ -453,12 +439,14 @@ public sealed class RoomClient : IDisposable
         return writer;
     }
 
-    private void Send(WireWriter w) => server?.Send(w.Span, DeliveryMethod.ReliableOrdered);
+    private void Send(WireWriter w) => link?.Send(w.Span, DeliveryMethod.ReliableOrdered);
 
     // ----- incoming -----
 
-    private void Received(ReadOnlySpan<byte> data)
+    /// <summary>A message from the current link; a link that was replaced or closed is no longer heard.</summary>
+    internal void Received(IClientLink from, ReadOnlySpan<byte> data)
     {
+        if (from != link) return;
         var copy = data.ToArray();
         inbox.Enqueue(() => Handle(copy));
     }
@@ -675,51 +663,9 @@ public sealed class RoomClient : IDisposable
         e?.Invoke();
     }
 
-    private static DisconnectCause CauseOf(DisconnectInfo info)
+    /// <summary>The current link is gone (refused, timed out or closed by the server).</summary>
+    internal void LinkLost(IClientLink from, DisconnectCause cause)
     {
-        switch (info.Reason)
-        {
-            case DisconnectReason.ConnectionRejected:
-                var data = info.AdditionalData;
-                var reason = data is not null && data.AvailableBytes > 0 ? (RejectReason)data.GetByte() : RejectReason.BadRequest;
-                return reason switch
-                {
-                    RejectReason.InvalidToken => DisconnectCause.InvalidAuthentication,
-                    RejectReason.VersionMismatch => DisconnectCause.VersionMismatch,
-                    RejectReason.ServerFull => DisconnectCause.ServerFull,
-                    _ => DisconnectCause.Rejected,
-                };
-            case DisconnectReason.ConnectionFailed: return DisconnectCause.ConnectFailed;
-            case DisconnectReason.Timeout: return DisconnectCause.Timeout;
-            case DisconnectReason.RemoteConnectionClose:
-            case DisconnectReason.DisconnectPeerCalled: return DisconnectCause.DisconnectByServer;
-            default: return DisconnectCause.NetworkError;
-        }
-    }
-
-    /// <summary>Runs inside <see cref="Poll"/>, on the polling thread.</summary>
-    private sealed class Listener(RoomClient client) : INetEventListener
-    {
-        private bool Current(LiteNetPeer peer) => client.server == peer;
-
-        public void OnConnectionRequest(ConnectionRequest request) => request.Reject();
-        public void OnPeerConnected(NetPeer peer) { }
-
-        public void OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
-        {
-            if (!Current(peer)) return;
-            var cause = CauseOf(info);
-            client.inbox.Enqueue(() => client.Disconnected(cause));
-        }
-
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) { }
-
-        public void OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
-        {
-            if (Current(peer)) client.Received(reader.GetRemainingBytesSpan());
-        }
-
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) { }
-        public void OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+        if (from == link) inbox.Enqueue(() => Disconnected(cause));
     }
 }

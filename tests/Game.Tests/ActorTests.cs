@@ -58,7 +58,7 @@ public class ActorTests : MatchTest
     public void Melee_damage_grows_with_level()
     {
         var map = Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 40));
-        map.tuning.multiplyAttackPowerPerLevel = 1.2f;
+        map.tuning = map.tuning with { multiplyAttackPowerPerLevel = 1.2f };
         var (_, gp) = Load(map);
         var probe = Fighter(gp, 1);
         var target = Fighter(gp, 2).at;

@@ -10,7 +10,7 @@ public class AttackTargetTests : MatchTest
     private (World, Gameplay, Avatar) HeroWorld(float multiplyHealth = 1.08f)
     {
         var map = Harness.Map(MapGoal.None);
-        map.tuning.multiplyHealthPerLevel = multiplyHealth;
+        map.tuning = map.tuning with { multiplyHealthPerLevel = multiplyHealth };
         var (world, gp) = Load(map);
         return (world, gp, Harness.SpawnHero(world, 1, Vector3.Zero));
     }
@@ -126,11 +126,11 @@ public class AttackTargetTests : MatchTest
     public void A_hidden_bar_shows_for_five_seconds_after_a_hit_and_while_the_local_hero_charges()
     {
         var (world, gp, hero) = HeroWorld();
-        var minion = world.Instantiate(UnitTemplates.Fighter, new Vector3(3, 0, 0), Quaternion.Identity).GetComponent<Minion>()!;
+        var minion = world.Instantiate(Roster.Fighter.path, new Vector3(3, 0, 0), Quaternion.Identity).GetComponent<Minion>()!;
         minion.SetTeam(2);
         minion.Reset();
         world.Step(Harness.Frame);
-        var bar = minion.at.healthBar!;
+        var bar = HealthBarHost.Of(world)!.BarOf(minion.at)!;
         Assert.NotNull(bar);
         Assert.False(bar.shown);
         minion.at.TakeDamage(Vector3.Zero, 10f, false, 0, 0);
@@ -154,7 +154,7 @@ public class AttackTargetTests : MatchTest
     {
         var (world, gp) = LoadTestLane();
         var tower = gp.teams[2].buildings!.buildings[1];
-        var bar = tower.at.healthBar!;
+        var bar = HealthBarHost.Of(world)!.BarOf(tower.at)!;
         world.Step(Harness.Frame);
         Assert.True(bar.shown);
         Assert.True(bar.large);

@@ -11,43 +11,39 @@ internal static class Harness
 
     public static string MapPath(string name) => Path.Combine(AppContext.BaseDirectory, "maps", name + ".json");
 
-    public static TemplateLibrary Library()
+    /// <summary>A hero kind for the tests (the heroes come with their own issue).</summary>
+    public static readonly HeroDefinition TestHero = new()
     {
-        var library = UnitTemplates.CreateLibrary();
-        library.Register("Heroes/TestHero", go =>
-        {
-            go.AddComponent<NetworkView>();
-            go.AddComponent<CharacterController>().radius = 0.5f;
-            var at = go.AddComponent<AttackTarget>();
-            at.defaultHealth = 500f;
-            UnitTemplates.Model<HeroSkin>(go, at, new UnitTemplates.UnitValues("avatarTest", "Test", 500, 10, 1, 3, 10, 0.5f, 2f));
-            var hero = go.AddComponent<Avatar>();
-            hero.meleeRadius = 3f;
-            hero.chargeRadius = 10f;
-            hero.attackPower = 10f;
-        });
+        path = "Heroes/TestHero", slug = "avatarTest", actorName = "Test",
+        health = 500, attackPower = 10, attackFrequency = 1, reach = 3, chargeRadius = 10, halfWidth = 0.5f, height = 2f,
+    };
+
+    /// <summary>The game's content and the test kinds, in a world.</summary>
+    public static World WithContent(World world)
+    {
+        GameContent.Register(world).Add(world, TestHero);
         // A tower that carries an aura, to see who hides aura visuals.
-        library.Register(AuraTower, go =>
-        {
-            go.AddComponent<NetworkView>();
-            go.AddComponent<BoxCollider>();
-            go.AddComponent<AttackTarget>();
-            go.AddComponent<BuildingTower>();
-            var aura = new GameObject("Aura", go.World);
-            aura.transform.SetParent(go.transform, false);
-            aura.AddComponent<AuraVisual>();
-        });
-        return library;
+        if (!world.Templates.Contains(AuraTower))
+            world.Templates.Register(AuraTower, go =>
+            {
+                go.AddComponent<NetworkView>();
+                go.AddComponent<BoxCollider>();
+                go.AddComponent<AttackTarget>();
+                go.AddComponent<BuildingTower>();
+                var aura = new GameObject("Aura", go.World);
+                aura.transform.SetParent(go.transform, false);
+                aura.AddComponent<AuraVisual>();
+            });
+        return world;
     }
 
     public const string AuraTower = "Buildings/TestAuraTower";
 
-    public static World NewWorld(int seed = 1, TemplateLibrary? library = null) => new(new WorldOptions
+    public static World NewWorld(int seed = 1) => WithContent(new World(new WorldOptions
     {
         Seed = seed,
-        Templates = library ?? Library(),
         Log = new Log { Sink = null },
-    });
+    }));
 
     private static readonly Lazy<RoomServer> server = new(() =>
     {
@@ -59,7 +55,12 @@ internal static class Harness
     /// <summary>Client settings for the room server the tests share (each test uses rooms of its own).</summary>
     public static RoomClientSettings Rooms() => new() { Address = "127.0.0.1", Port = server.Value.Port };
 
-    public static MatchPeer Peer(string name = "peer", int seed = 1) => new(name, seed, Library());
+    public static MatchPeer Peer(string name = "peer", int seed = 1)
+    {
+        var peer = new MatchPeer(name, seed);
+        WithContent(peer.World);
+        return peer;
+    }
 
     /// <summary>A fresh room of its own for the peers; the first is the master client.</summary>
     public static void InRoom(params MatchPeer[] peers)
@@ -77,9 +78,9 @@ internal static class Harness
         return map;
     }
 
-    public static (int, string, string?, float, float) Tower(int team, float x, float z) => (team, MapObject.Building, UnitTemplates.Tower2, x, z);
-    public static (int, string, string?, float, float) Nexus(int team, float x, float z) => (team, MapObject.Building, UnitTemplates.Nexus, x, z);
-    public static (int, string, string?, float, float) Fighter(int team, float x, float z) => (team, MapObject.Minion, UnitTemplates.Fighter, x, z);
+    public static (int, string, string?, float, float) Tower(int team, float x, float z) => (team, MapObject.Building, Roster.Tower2.path, x, z);
+    public static (int, string, string?, float, float) Nexus(int team, float x, float z) => (team, MapObject.Building, Roster.Nexus.path, x, z);
+    public static (int, string, string?, float, float) Fighter(int team, float x, float z) => (team, MapObject.Minion, Roster.Fighter.path, x, z);
 
     /// <summary>Spawns the test hero for a team, as the hero set-up does: team, then reset.</summary>
     public static Avatar SpawnHero(World world, int team, Vector3 position)

@@ -15,8 +15,9 @@ internal static class ShellWorld
             Log = log ?? new Log { Sink = null },
             Preferences = preferences ?? new Preferences(null),
             Device = device,
-            Templates = UnitTemplates.CreateLibrary(),
         });
+        GameContent.Register(world);
+        // Searches are only recorded here: no match opens in their stead.
         StartScene.Register(world.Scenes, "");
         if (build)
         {

@@ -67,7 +67,9 @@ public class StartupTests(StartupBackend backend) : IClassFixture<StartupBackend
         public Start(VantorSettings settings, string? dataFolder = null, bool internet = true, bool dontLoad = false)
         {
             var device = new Device(dataFolder) { ReachabilityOverride = internet };
-            world = new World(new WorldOptions { Seed = 3, Log = new Log { Sink = null }, Device = device, Templates = UnitTemplates.CreateLibrary() });
+            world = new World(new WorldOptions { Seed = 3, Log = new Log { Sink = null }, Device = device });
+            GameContent.Register(world);
+            // Searches are only recorded here: no match opens in their stead.
             StartScene.Register(world.Scenes, "");
             world.Scenes.LoadAsync(StartScene.Name);
             world.Run(2);
@@ -153,10 +155,12 @@ public class StartupTests(StartupBackend backend) : IClassFixture<StartupBackend
     }
 
     [Fact]
-    public void A_backend_that_cannot_be_reached_stops_start_up_with_a_message_in_the_splash()
+    public void A_backend_that_cannot_be_reached_is_reported_as_exactly_that_while_start_up_keeps_trying()
     {
         var start = new Start(backend.Client("http://127.0.0.1:9/"));
         Assert.True(start.RunUntil(() => start.Splash is not null, 30), "nothing was shown");
+        Assert.Equal(Loader.FailureTexts["OnServerUnreachable"], start.Splash);
+        Assert.False(start.world.GetSingleton<Loader>()!.failed);
         Assert.Null(start.Screens.currentScreen);
         Assert.Empty(start.Searches);
     }
@@ -202,6 +206,48 @@ public class SplashTests
         var world = ShellWorld.Create(clock: () => new DateTime(2026, 1, 1, hour, 0, 0));
         world.Meta().debugDaytime = debug;
         Assert.Equal(daytime, world.In(world.Meta().daytimes.FindCurrentDaytime));
+    }
+
+    [Fact]
+    public void The_splash_comes_back_when_the_server_answers_again_and_a_refused_login_says_why()
+    {
+        var world = ShellWorld.Create();
+        world.Run(1);
+        var loader = world.GetSingleton<Loader>()!;
+        world.In(() => VantorEvents.CallServerUnreachable("time-out"));
+        Assert.Equal(Loader.FailureTexts["OnServerUnreachable"], loader.opener!.ShownMessage);
+        world.In(VantorEvents.CallServerReachable);
+        Assert.Null(loader.opener.ShownMessage);
+        Assert.True(loader.opener.content!.activeSelf);
+        world.In(() => VantorEvents.CallUserLoginFailed(VantorMessages.ProfileNotLoaded));
+        Assert.Equal(VantorMessages.ProfileNotLoaded, loader.opener.ShownMessage);
+        world.In(() => VantorEvents.CallServerUnreachable("time-out"));
+        world.In(VantorEvents.CallServerReachable);
+        Assert.Equal(VantorMessages.ProfileNotLoaded, loader.opener.ShownMessage);
+    }
+
+    [Theory]
+    [InlineData("OnGameNotActive", "This game is not active.")]
+    [InlineData("OnWrongApiLevel", "Update the app and try again.")]
+    [InlineData("OnWrongAppKey", "Wrong app key.")]
+    [InlineData("OnNoInternet", "No internet!")]
+    public void Each_refusal_of_the_backend_shows_its_line_and_start_up_stops(string outcome, string text)
+    {
+        var world = ShellWorld.Create();
+        world.Run(1);
+        world.In(() =>
+        {
+            switch (outcome)
+            {
+                case "OnGameNotActive": VantorEvents.CallGameNotActive(); break;
+                case "OnWrongApiLevel": VantorEvents.CallWrongApiLevel(); break;
+                case "OnWrongAppKey": VantorEvents.CallWrongAppKey(); break;
+                default: VantorEvents.CallNoInternet(); break;
+            }
+        });
+        var loader = world.GetSingleton<Loader>()!;
+        Assert.Equal(text, loader.opener!.ShownMessage);
+        Assert.True(loader.failed);
     }
 
     [Fact]

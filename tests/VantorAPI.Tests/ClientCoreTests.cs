@@ -19,6 +19,8 @@ public class ClientCoreTests
         secondsInLoadingScreen = 0.5f,
         titleId = "ARENA",
         liveBaseUrl = baseUrl,
+        retryDelaySeconds = 0.05f,
+        retryMaxDelaySeconds = 0.4f,
     };
 
     internal static string ClosedPortUrl()
@@ -38,18 +40,6 @@ public class ClientCoreTests
         Assert.Equal(["OnNoInternet"], h.Events);
         Assert.Equal(0, h.Root.web.Sent);
         Assert.Contains(h.Lines, l => l.text == "No internet");
-    }
-
-    [Fact]
-    public void An_unreachable_backend_raises_each_application_check_once_and_stops()
-    {
-        using var h = new ClientHarness(Settings(ClosedPortUrl()));
-        Assert.True(h.RunUntil(() => h.Events.Count >= 3));
-        h.RunFor(0.3);
-        Assert.Equal(["OnGameNotActive", "OnWrongApiLevel", "OnWrongAppKey"], h.Events.Order().ToArray());
-        Assert.Equal(3, h.Root.web.Sent);
-        Assert.Equal(3, h.Lines.Count(l => l.level == LogLevel.Warning && l.text.StartsWith("Cannot connect", StringComparison.Ordinal)));
-        Assert.Equal(0f, h.In(() => VantorUtility.GetPercentageOfLoading()));
     }
 
     [Fact]

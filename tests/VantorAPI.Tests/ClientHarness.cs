@@ -40,6 +40,9 @@ public sealed class ClientHarness : IDisposable
             hub.OnGameNotActive += () => Note("OnGameNotActive");
             hub.OnWrongAppKey += () => Note("OnWrongAppKey");
             hub.OnWrongApiLevel += () => Note("OnWrongApiLevel");
+            hub.OnServerUnreachable += _ => Note("OnServerUnreachable");
+            hub.OnServerReachable += () => Note("OnServerReachable");
+            hub.OnCatalogueFailed += (c, _) => Note("OnCatalogueFailed: " + c);
         }
         Root = Vantor.Create(World, settings, web);
         Root.web.Started += r => { lock (Sent) Sent.Add(r); };

@@ -85,8 +85,8 @@ public class DownloadTests
     public void An_ad_shows_the_tournament_image_then_the_map_image_and_keeps_the_last_one()
     {
         using var host = new FileHost();
-        var tournamentAd = host.Put("t2x1.png", [1]);
-        var mapAd = host.Put("m2x1.png", [2]);
+        var tournamentAd = host.Put("t2x1.png", [.. Png, 1]);
+        var mapAd = host.Put("m2x1.png", [.. Png, 2]);
         using var h = new ClientHarness(ClientCoreTests.Settings(host.BaseUrl), internet: false);
         Ad ad = null!;
         h.In(() =>
@@ -97,13 +97,13 @@ public class DownloadTests
             VantorLeaderboards.SetCurrentLeaderboard(new Leaderboard { hostAd_2x1 = tournamentAd });
         });
         Assert.True(h.RunUntil(() => ad.texture is not null));
-        Assert.Equal([1], ad.texture!.data);
+        Assert.Equal(1, ad.texture!.data[^1]);
         h.In(() => VantorLeaderboards.SetCurrentLeaderboard(null));
-        Assert.True(h.RunUntil(() => ad.texture.data[0] == 2));
+        Assert.True(h.RunUntil(() => ad.texture.data[^1] == 2));
         Assert.Equal(mapAd, ad.previousImage);
         h.In(() => VantorMaps.SetCurrentMap(null));
         h.RunFor(0.1);
         Assert.Equal(mapAd, ad.image);
-        Assert.Equal([2], ad.texture.data);
+        Assert.Equal(2, ad.texture.data[^1]);
     }
 }

@@ -31,6 +31,7 @@ public abstract class Component
     public World World => gameObject.World;
     public GameTime Time => gameObject.World.Time;
     public WorldRandom Random => gameObject.World.Random;
+    public WorldRandom CosmeticRandom => gameObject.World.CosmeticRandom;
     public string name { get => gameObject.name; set => gameObject.name = value; }
 
     /// <summary>The component's own switch; it runs only when also on an active object.</summary>

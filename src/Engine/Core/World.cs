@@ -65,7 +65,10 @@ public sealed class World
         options ??= new WorldOptions();
         Name = options.Name;
         Time = new GameTime(options.Clock);
-        Random = new WorldRandom(options.Seed ?? Environment.TickCount);
+        var seed = options.Seed ?? Environment.TickCount;
+        Random = new WorldRandom(seed);
+        // Its own stream from the same seed, so a draw for looks never shifts a gameplay draw.
+        CosmeticRandom = new WorldRandom(seed ^ 0x5EED_C0DE);
         Log = options.Log ?? new Log();
         Templates = options.Templates ?? new TemplateLibrary();
         Preferences = options.Preferences ?? new Preferences(null, Log);
@@ -82,7 +85,10 @@ public sealed class World
 
     public string Name { get; }
     public GameTime Time { get; }
+    /// <summary>Gameplay draws: peers and runs of the same seed decide the same.</summary>
     public WorldRandom Random { get; }
+    /// <summary>Draws for looks and sounds only (jitter, clip choice, shake); never for decisions.</summary>
+    public WorldRandom CosmeticRandom { get; }
     public Log Log { get; }
     public TemplateLibrary Templates { get; }
     public Preferences Preferences { get; }

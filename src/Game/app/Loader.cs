@@ -20,6 +20,7 @@ public sealed class Loader : Component
         ["OnWrongApiLevel"] = "Update the app and try again.",
         ["OnWrongAppKey"] = "Wrong app key.",
         ["OnUserLoginFailed"] = "The login failed. Try again later.",
+        ["OnServerUnreachable"] = "Cannot reach the server. Trying again…",
     };
 
     public const string IntroMap = "Intro", MenuScene = "Screens";
@@ -53,6 +54,8 @@ public sealed class Loader : Component
         hub.OnWrongApiLevel += OnWrongApiLevel;
         hub.OnWrongAppKey += OnWrongAppKey;
         hub.OnUserLoginFailed += OnUserLoginFailed;
+        hub.OnServerUnreachable += OnServerUnreachable;
+        hub.OnServerReachable += OnServerReachable;
         Settings();
     }
 
@@ -70,6 +73,8 @@ public sealed class Loader : Component
         hub.OnWrongApiLevel -= OnWrongApiLevel;
         hub.OnWrongAppKey -= OnWrongAppKey;
         hub.OnUserLoginFailed -= OnUserLoginFailed;
+        hub.OnServerUnreachable -= OnServerUnreachable;
+        hub.OnServerReachable -= OnServerReachable;
     }
 
     public void Settings()
@@ -88,12 +93,26 @@ public sealed class Loader : Component
     public void OnGameNotActive() => Fail("OnGameNotActive");
     public void OnWrongApiLevel() => Fail("OnWrongApiLevel");
     public void OnWrongAppKey() => Fail("OnWrongAppKey");
-    public void OnUserLoginFailed(string _) => Fail("OnUserLoginFailed");
+    /// <summary>The client's own text says what failed (the login, the profile, or the server out of reach).</summary>
+    public void OnUserLoginFailed(string message) => Fail("OnUserLoginFailed", message);
 
-    private void Fail(string outcome)
+    /// <summary>Not the end: the client keeps trying and goes on by itself once the server answers.</summary>
+    public void OnServerUnreachable(string reason)
+    {
+        if (failed) return;
+        World.Log.Warning("start-up: the server cannot be reached (" + reason + "); trying again");
+        opener?.ShowMessage(FailureTexts["OnServerUnreachable"]);
+    }
+
+    public void OnServerReachable()
+    {
+        if (!failed) opener?.HideMessage();
+    }
+
+    private void Fail(string outcome, string? detail = null)
     {
         failed = true;
-        var text = FailureTexts[outcome];
+        var text = string.IsNullOrWhiteSpace(detail) ? FailureTexts[outcome] : detail;
         World.Log.Warning("start-up stopped: " + text);
         opener?.ShowMessage(text);
     }

@@ -51,6 +51,13 @@ public sealed class Opener : Component, IDaytimeLook
         if (messageText is not null) messageText.text = text;
     }
 
+    /// <summary>Back to the normal splash content.</summary>
+    public void HideMessage()
+    {
+        message?.SetActive(false);
+        content?.SetActive(true);
+    }
+
     public string? ShownMessage => message is not null && message.activeSelf ? messageText?.text : null;
 
     protected override void Update()

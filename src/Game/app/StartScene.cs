@@ -13,9 +13,11 @@ namespace Arena;
 public static class StartScene
 {
     public const string Name = "Start";
+    /// <summary>The match a search opens until matchmaking exists: the playable lane.</summary>
+    public const string PlayScene = "TestLane";
 
     /// <summary>Registers the first scene and the menu scene; <paramref name="playScene"/> is what a search opens until matchmaking exists.</summary>
-    public static void Register(SceneManager scenes, string playScene)
+    public static void Register(SceneManager scenes, string playScene = PlayScene)
     {
         scenes.Register(Name, world => Build(world, playScene));
         scenes.Register(Loader.MenuScene, _ => { });

@@ -4,36 +4,12 @@ using Engine;
 namespace Arena;
 
 /// <summary>
-/// The unit templates of the game, by resource path. A unit is a root with its network view,
-/// body collider, health and actor kind, and a "Model" child with the anchors and one skin.
+/// Builds unit templates from their definitions. A unit is a root with its network view, body
+/// collider, health and actor kind, and a "Model" child with the anchors and one skin.
 /// </summary>
 public static class UnitTemplates
 {
-    public const string Tower2 = "Buildings/BuildingTower2", Nexus = "Buildings/BuildingNexus",
-        Fighter = "Minions/MinionFighter", Crawler = "Minions/MinionCrawler";
-
-    public static TemplateLibrary CreateLibrary()
-    {
-        var library = new TemplateLibrary();
-        Register(library);
-        return library;
-    }
-
-    public static void Register(TemplateLibrary library)
-    {
-        // Buildings without a projectile hit what stands within their reach directly, by their timer.
-        library.Register(Tower2, go => Building<BuildingTower>(go, new UnitValues("buildingTower2", "Tower", 1500, 55, 1.2f, 15, 17, 3f, 8f)));
-        library.Register(Nexus, go => Building<BuildingNexus>(go, new UnitValues("buildingNexus", "Nexus", 3000, 40, 1.5f, 12, 14, 5f, 6f)));
-        library.Register(Fighter, go => Minion(go, new UnitValues("minionFighter", "Fighter", 220, 16, 1.2f, 3, 10, 0.5f, 2f)));
-        library.Register(Crawler, go => Minion(go, new UnitValues("minionCrawler", "Crawler", 120, 10, 0.8f, 2.5f, 10, 0.4f, 1.2f)));
-        // Maps place minions from the same templates the minion pools spawn for every peer ("Minions/<name>").
-    }
-
-    /// <summary>Designer values of one unit: health, melee damage and period, reach, charge radius, body half-width and height.</summary>
-    public readonly record struct UnitValues(string slug, string actorName, float health, float attackPower, float attackFrequency,
-        float reach, float chargeRadius, float halfWidth, float height);
-
-    private static void Building<T>(GameObject go, UnitValues v) where T : Building, new()
+    public static void Building(GameObject go, BuildingDefinition v)
     {
         go.AddComponent<NetworkView>();
         var box = go.AddComponent<BoxCollider>();
@@ -49,20 +25,18 @@ public static class UnitTemplates
         at.alwaysShowHealthBar = true;
         at.largeHealthBar = true;
         at.materialType = AttackTarget.MaterialType.wood;
-        var actor = go.AddComponent<T>();
+        Actor actor = v.kind == BuildingKind.Nexus ? go.AddComponent<BuildingNexus>() : go.AddComponent<BuildingTower>();
         Values(actor, v);
-        actor.weight = 1000f;
-        actor.maxMovementSpeed = 0f;
         actor.showKilledMessage = true;
         var skin = Model<BuildingSkin>(go, at, v);
         Looks.Part(skin, "Body", Mesh.Box(new Vector3(v.halfWidth * 1.6f, v.height * 0.75f, v.halfWidth * 1.6f)), new Vector3(0, v.height * 0.375f, 0), Color.grey);
-        var top = typeof(T) == typeof(BuildingNexus)
+        var top = v.kind == BuildingKind.Nexus
             ? Looks.Part(skin, "Core", Mesh.Sphere(v.halfWidth * 1.4f), new Vector3(0, v.height * 0.85f, 0), Color.white)
             : Looks.Part(skin, "Roof", Mesh.Cone(v.halfWidth * 2f, v.height * 0.25f), new Vector3(0, v.height * 0.875f, 0), Color.white);
         go.GetComponentInChildren<ActorModel>(true)!.teamColorElementsIllumi = [top];
     }
 
-    private static void Minion(GameObject go, UnitValues v)
+    public static void Minion(GameObject go, MinionDefinition v)
     {
         go.AddComponent<NetworkView>();
         var cc = go.AddComponent<CharacterController>();
@@ -83,15 +57,25 @@ public static class UnitTemplates
         at.materialType = AttackTarget.MaterialType.flesh;
         var actor = go.AddComponent<Minion>();
         Values(actor, v);
-        actor.weight = 1f;
-        actor.maxMovementSpeed = 5f;
         var skin = Model<MinionSkin>(go, at, v);
         var body = Looks.Part(skin, "Body", Mesh.Capsule(v.halfWidth * 2f, v.height), new Vector3(0, v.height / 2f, 0), Color.white);
         go.GetComponentInChildren<ActorModel>(true)!.teamColorElementsIllumi = [body];
     }
 
-    private static void Values(Actor actor, UnitValues v)
+    public static void Hero(GameObject go, HeroDefinition v)
     {
+        go.AddComponent<NetworkView>();
+        go.AddComponent<CharacterController>().radius = v.halfWidth;
+        var at = go.AddComponent<AttackTarget>();
+        at.defaultHealth = v.health;
+        at.materialType = AttackTarget.MaterialType.flesh;
+        Model<HeroSkin>(go, at, v);
+        Values(go.AddComponent<Avatar>(), v);
+    }
+
+    private static void Values(Actor actor, UnitDefinition v)
+    {
+        actor.definition = v;
         actor.slug = v.slug;
         actor.actorName = v.actorName;
         actor.attackPower = v.attackPower;
@@ -100,11 +84,13 @@ public static class UnitTemplates
         actor.rangeRadius = v.reach;
         actor.chargeRadius = v.chargeRadius;
         actor.estimatedDPS = v.attackPower / v.attackFrequency;
+        actor.weight = v.weight;
+        actor.maxMovementSpeed = v.maxMovementSpeed;
         actor.available = true;
     }
 
     /// <summary>Adds the "Model" child with its anchors and one skin, and the bar and ring anchors.</summary>
-    public static GameObject Model<TSkin>(GameObject go, AttackTarget at, UnitValues v) where TSkin : ActorSkin, new()
+    public static GameObject Model<TSkin>(GameObject go, AttackTarget at, UnitDefinition v) where TSkin : ActorSkin, new()
     {
         var modelObject = Child(go, "Model", Vector3.Zero);
         var model = modelObject.AddComponent<ActorModel>();

@@ -6,7 +6,7 @@ namespace Arena;
 /// Base of every networked gameplay object (actors, buffs, perks, projectiles): its remote-call
 /// id, team membership, level and the replicated team assignment and reset.
 /// </summary>
-public class GpObject : Component
+public class GpObject : Component, IAgreedState
 {
     public string slug = "";
     /// <summary>The network view's id, read once at creation; -1 before.</summary>
@@ -36,11 +36,18 @@ public class GpObject : Component
         rpcID = pv?.viewID ?? -1;
     }
 
+    /// <summary>The team and level every peer must agree on; kinds add their own.</summary>
+    public virtual void DeclareState(AgreedState state)
+    {
+        state.Field("team", te?.team ?? 0);
+        state.Field("level", level);
+    }
+
     /// <summary>Assigns the team here and on the other peers (not kept for late joiners).</summary>
     public virtual void SetTeam(int team)
     {
         RAW_SetTeam(team);
-        pv?.RPC("RPC_SetTeam", RpcTarget.Others, team);
+        pv?.RPC(nameof(ActorRPC.RPC_SetTeam), RpcTarget.Others, team);
         HideAuraVisualsUnlessLocalTeam(team);
     }
 
@@ -66,7 +73,7 @@ public class GpObject : Component
     public virtual void Reset()
     {
         RAW_Reset();
-        pv?.RPC("RPC_Reset", RpcTarget.OthersBuffered);
+        pv?.RPC(nameof(ActorRPC.RPC_Reset), RpcTarget.OthersBuffered);
     }
 
     public void RPC_Reset() => RAW_Reset();

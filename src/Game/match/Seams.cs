@@ -1,32 +1,29 @@
-// Match-level services owned by other systems (online services client, heads-up display).
+using Engine;
+
 namespace Arena;
 
-/// <summary>The tamper-resistant counter store of the online services client.</summary>
-public interface ICounterStore
+/// <summary>
+/// The report of a seam nothing fills yet: the parts of the game that come later (buffs, perks,
+/// skills, sounds) are reached through interfaces, and a unit without one behaves plainly. So
+/// that a missing wiring is not silent, the first unit that finds a seam empty says so, once per
+/// world and seam.
+/// </summary>
+public static class Seams
 {
-    void SetInt(string name, int value);
-    void AddInt(string name, int amount);
-    int GetInt(string name);
-}
+    private sealed class Reported
+    {
+        public readonly HashSet<Type> seams = new();
+    }
 
-/// <summary>The in-match frame-rate tracker.</summary>
-public interface IFrameRateTracker
-{
-    int fps { get; }
-}
-
-/// <summary>A counter store that lives with the match; used when no online client is present.</summary>
-public sealed class MatchCounters : ICounterStore
-{
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    public void SetInt(string name, int value) => ints[name] = value;
-    public void AddInt(string name, int amount) => ints[name] = GetInt(name) + amount;
-    public int GetInt(string name) => ints.TryGetValue(name, out var v) ? v : 0;
-}
-
-/// <summary>The analytics of the online services client, as the match world uses it.</summary>
-public interface IMatchAnalytics
-{
-    void NewEvent(int amount, string parameter1, string parameter2);
-    int GetCurrentLevelOfCurrentMap();
+    /// <summary>Logs once per world that nothing fills <typeparamref name="TSeam"/>, and what happens instead.</summary>
+    public static void ReportUnfilled<TSeam>(World world, string instead)
+    {
+        var reported = world.GetSingleton<Reported>();
+        if (reported is null)
+        {
+            reported = new Reported();
+            world.SetSingleton(reported);
+        }
+        if (reported.seams.Add(typeof(TSeam))) world.Log.Info($"nothing fills {typeof(TSeam).Name} yet: {instead}");
+    }
 }

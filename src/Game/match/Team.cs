@@ -3,7 +3,7 @@ using Engine;
 namespace Arena;
 
 /// <summary>One side of the match: its unit pools, spawn points, castle, minion spawner and gold.</summary>
-public sealed class Team : Component
+public sealed class Team : Component, IAgreedState
 {
     public int team;
     public Color teamColor = Color.white;
@@ -28,14 +28,18 @@ public sealed class Team : Component
         heroes = GetComponentInChildren<Avatars>(true);
         buildings = GetComponentInChildren<Buildings>(true);
         minions = GetComponentInChildren<Minions>(true);
+        if (projectiles is null) Seams.ReportUnfilled<IProjectilePool>(World, "ranged units fire nothing");
+        if (drops is null) Seams.ReportUnfilled<IDropsPool>(World, "nothing drops pickups");
         gold = 0;
     }
+
+    public void DeclareState(AgreedState state) => state.Field("gold", gold);
 
     /// <summary>Changes the team's gold by the amount on every peer, late joiners included.</summary>
     public void GetGold(int amount)
     {
         RAW_GetGold(amount);
-        pv?.RPC("RPC_GetGold", RpcTarget.OthersBuffered, amount);
+        pv?.RPC(nameof(RPC_GetGold), RpcTarget.OthersBuffered, amount);
     }
 
     [RemoteCall]
@@ -44,6 +48,7 @@ public sealed class Team : Component
     public void RAW_GetGold(int amount)
     {
         gold += amount;
+        MatchEvents.Of(World).RaiseGoldChanged(this, amount);
         castle?.DevelopMinions();
     }
 

@@ -26,7 +26,8 @@ public class ActorModel : GpObjectModel
     public ActorSkin? activeSkin;
     public string currentAnimationLayer0 = "", currentAnimationLayer1 = "";
     public Vector3 startPosition, startScale;
-    public float levelUpAnimationCounter;
+    private IntervalTimer levelUpPulse;
+    public float levelUpAnimationCounter { get => levelUpPulse.elapsed; set => levelUpPulse.elapsed = value; }
     public readonly List<BendBodyBackForce> bendBodyBackForces = new();
     public float bendingSpeed = 10f;
     public float bendingForce = 25f;
@@ -146,10 +147,8 @@ public class ActorModel : GpObjectModel
         RunningBob();
         var pulse = GetComponent<PulseScale>();
         if (pulse is null) return;
-        levelUpAnimationCounter += Time.deltaTime;
-        if (levelUpAnimationCounter > 0.5f)
+        if (levelUpPulse.Tick(Time.deltaTime, 0.5f))
         {
-            levelUpAnimationCounter = 0f;
             Destroy(pulse);
             transform.localScale = startScale;
         }

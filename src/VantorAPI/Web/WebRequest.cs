@@ -30,6 +30,17 @@ public sealed class WebForm
     public WebForm AddField(string name, int value) => AddField(name, VantorUtility.NumberText(value));
     public WebForm AddField(string name, bool value) => AddField(name, VantorUtility.BoolText(value));
 
+    /// <summary>A copy with the value of field <paramref name="name"/> replaced, in its place (a renewed session ticket).</summary>
+    public WebForm With(string name, string value)
+    {
+        var copy = new WebForm();
+        foreach (var f in fields) copy.fields.Add(f.Key == name ? new KeyValuePair<string, string>(name, value) : f);
+        return copy;
+    }
+
+    /// <summary>The value of the first field of that name, or null.</summary>
+    public string? ValueOf(string name) => fields.FirstOrDefault(f => f.Key == name).Value;
+
     /// <summary>The encoded body ("a=1&amp;b=x+y").</summary>
     public string Encode()
     {
@@ -73,7 +84,7 @@ public sealed class WebRequest
     public string url { get; }
     public WebForm? form { get; }
     /// <summary>Seconds until the request is abandoned as a connection error; 0 waits without limit.</summary>
-    public int timeout { get; set; }
+    public float timeout { get; set; }
 
     public bool isDone { get; private set; }
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
@@ -81,6 +92,12 @@ public sealed class WebRequest
     public int responseCode { get; private set; }
     /// <summary>The facility's error text for a connection or protocol error; null on success.</summary>
     public string? error { get; private set; }
+    /// <summary>True when no answer of the server's own came: no connection, a time-out, or a 5xx or
+    /// 408 status (a failing gateway, an overloaded or stopped server). Such a request may be tried
+    /// again; any other answer is the server's word and is never repeated.</summary>
+    public bool isTransportFailure => result == WebRequestResult.ConnectionError
+        || result == WebRequestResult.ProtocolError && (responseCode >= 500 || responseCode == 408);
+
     /// <summary>The answer body (also of an HTTP error answer).</summary>
     public byte[] data { get; private set; } = [];
     public string text => System.Text.Encoding.UTF8.GetString(data);

@@ -13,6 +13,8 @@ public class HealthBar : Component
     public float maxHealth;
     public Color color = Color.white;
     public bool large;
+    /// <summary>Seconds a bar that is not always shown stays up after a hit.</summary>
+    public float showSeconds;
 
     /// <summary>Fill fraction in [0, 1].</summary>
     public float fill => maxHealth > 0 ? Mathf.Clamp01(health / maxHealth) : 0f;
@@ -32,29 +34,4 @@ public class HealthBar : Component
 
     public void Show() => gameObject.SetActive(true);
     public void Hide() => gameObject.SetActive(false);
-}
-
-/// <summary>The display's bar templates (normal and large) and the container the bars live under.</summary>
-public sealed class HealthBarHost : Component
-{
-    public Template? healthBarTemplate;
-    public Template? largeHealthBarTemplate;
-    public Transform? container;
-
-    protected override void Awake()
-    {
-        World.SetSingleton(this);
-        container ??= transform;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (World.GetSingleton<HealthBarHost>() == this) World.SetSingleton<HealthBarHost>(null);
-    }
-
-    public GameObject CreateBar(bool large, Vector3 position)
-    {
-        var template = (large ? largeHealthBarTemplate : healthBarTemplate) ?? (large ? PlainHealthBar.Large : PlainHealthBar.Normal);
-        return World.Instantiate(template, position, Quaternion.Identity, container);
-    }
 }

@@ -1,0 +1,29 @@
+using Engine;
+
+namespace Arena;
+
+/// <summary>
+/// The one registration of the game's content into a world: every kind's definition and template,
+/// and every map of the maps folder as a scene that opens as a match of one peer. The desktop
+/// program, the headless runs and the tests all start a world with it.
+/// </summary>
+public static class GameContent
+{
+    /// <summary>Where the map files travel with the game.</summary>
+    public static string MapsFolder => Path.Combine(AppContext.BaseDirectory, "maps");
+
+    public static ContentCatalog Register(World world)
+    {
+        var catalog = ContentCatalog.Of(world);
+        foreach (var definition in Roster.All) catalog.Add(world, definition);
+        foreach (var name in MapNames())
+            world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name)), EmbeddedRooms.ClientSettings()));
+        StartScene.Register(world.Scenes);
+        return catalog;
+    }
+
+    /// <summary>The maps of the maps folder, by name, in order.</summary>
+    public static IReadOnlyList<string> MapNames() => Directory.Exists(MapsFolder)
+        ? Directory.GetFiles(MapsFolder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal).ToList()
+        : [];
+}
