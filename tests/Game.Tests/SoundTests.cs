@@ -70,12 +70,9 @@ public class SoundTests : MatchTest
     {
         var (world, gameplay) = Load(Harness.Map(MapGoal.None));
         gameplay.hero = Harness.SpawnHero(world, 1, heroAt);
-        var sounds = world.In(() =>
-        {
-            var go = new GameObject("Sounds", world);
-            go.transform.SetParent(Game.Of(world)!.transform, false);
-            return go.AddComponent<Sounds>();
-        });
+        // The match controller has its positional sound player as a child.
+        var sounds = (Sounds)world.GetSingleton<ISoundPlayer>()!;
+        Assert.Same(Game.Of(world)!.transform, sounds.transform.parent);
         return (world, sounds);
     }
 

@@ -56,6 +56,7 @@ public sealed class Loader : Component
         hub.OnUserLoginFailed += OnUserLoginFailed;
         hub.OnServerUnreachable += OnServerUnreachable;
         hub.OnServerReachable += OnServerReachable;
+        OnlineMatchAnalytics.Register(World);
         Settings();
     }
 

@@ -93,3 +93,12 @@ public static class SoundRecipes
     /// <summary>Band-passed noise that swells and fades: a blade or a body moving through air.</summary>
     private static Layer Whoosh(float seconds, float low, float high) => new(Noise, 1, attack: seconds * 0.4f, decay: seconds * 0.6f, gain: 1, lowPass: high, highPass: low);
 }
+
+/// <summary>The sounds a kind of unit makes, by the variants of the recipes above.</summary>
+public static class SoundSets
+{
+    public static readonly string[] HitFlesh = ["hitFlesh1", "hitFlesh2"], HitCloth = ["hitCloth1"], HitArmor = ["hitArmor1", "hitArmor2"],
+        HitWood = ["hitWood1"], HitDefault = ["hitDefault1"];
+    public static readonly string[] MeleeSwing = ["meleeSwing1", "meleeSwing2"], RangeSwing = ["rangeSwing1"];
+    public static readonly string[] Spawn = ["spawn1", "spawn2"], Die = ["die1", "die2"];
+}

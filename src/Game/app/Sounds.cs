@@ -14,7 +14,6 @@ public sealed class Sounds : Component, ISoundPlayer
     /// <summary>Distance at which a sound has faded out.</summary>
     public const float Hearing = 100f;
     public readonly List<PooledSound> sounds = new();
-    private readonly System.Random pick = new(17);
 
     protected override void Awake() => World.SetSingleton<ISoundPlayer>(this);
 
@@ -40,8 +39,8 @@ public sealed class Sounds : Component, ISoundPlayer
     public void PlayRandom3DSound(string[] clips, Vector3 position, float volume, float pitch)
     {
         if (clips.Length == 0) return;
-        // Which variant plays is this peer's own business: never drawn from the generator the peers share.
-        Play3DSound(clips[pick.Next(clips.Length)], position, volume, pitch);
+        // Which variant plays is this peer's own business: drawn from the cosmetic generator, never the shared one.
+        Play3DSound(clips[CosmeticRandom.Range(0, clips.Length)], position, volume, pitch);
     }
 
     public void Play3DSound(string? clipName, Vector3 position, float volume, float pitch) =>

@@ -85,6 +85,7 @@ public static class MapLoader
         // Presentation listens to the match events from here.
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
+        Child(root, "Sounds").AddComponent<Sounds>();
         return game;
     }
 

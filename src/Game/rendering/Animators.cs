@@ -13,7 +13,6 @@ public sealed class Blink : Component
     public Color color1 = Color.white, color2 = Color.red;
     public float counter, switch1, switch2;
     public int state = 1;
-    private readonly System.Random look = new(5);
 
     protected override void Awake()
     {
@@ -24,8 +23,8 @@ public sealed class Blink : Component
     /// <summary>A new dark spell in [0.5, 2] s and flash in [0.01, 0.05] s.</summary>
     public void Randomize()
     {
-        switch1 = 0.5f + (float)look.NextDouble() * 1.5f;
-        switch2 = 0.01f + (float)look.NextDouble() * 0.04f;
+        switch1 = CosmeticRandom.Range(0.5f, 2f);
+        switch2 = CosmeticRandom.Range(0.01f, 0.05f);
     }
 
     protected override void Update()
