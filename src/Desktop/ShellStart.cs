@@ -39,6 +39,8 @@ public static class ShellStart
         var daytime = o.GetValue("daytime");
         if (daytime is not null and not ("day" or "night")) throw new OptionException("--daytime needs day or night");
         var log = world.Log;
+        // Listening from before the first frame: the client may know its outcome before the first scene exists.
+        StartupOutcomes.Of(world);
         world.Scenes.SceneLoaded += name =>
         {
             if (name == Loader.MenuScene) log.Info("scene Screens loaded");
@@ -76,23 +78,6 @@ public static class ShellStart
     /// <summary>What --screen opens: every screen and popup by name, and "Opener" (the splash, left standing).</summary>
     public static readonly string[] Openable = [.. MenuLayout.MenuScreens, .. MenuLayout.MatchScreens, .. MenuLayout.Popups, "Opener"];
 
-    /// <summary>Writes each screen change to the log, so a headless run shows where start-up led.</summary>
-    public static void LogScreens(World world)
-    {
-        world.Scenes.SceneLoaded += name =>
-        {
-            if (name != StartScene.Name) return;
-            using var _ = world.Enter();
-            var shown = "";
-            world.OnPhase(FramePhase.Render, () =>
-            {
-                var s = Screens.instance;
-                var now = s?.currentScreen is { } c ? $"{c.name} ({(s.currentFooterButton.Length > 0 ? s.currentFooterButton : "no footer")})" : "";
-                if (now != shown && now.Length > 0) world.Log.Info("screen " + now);
-                shown = now;
-            });
-        };
-    }
 }
 
 internal sealed class WriteSoundsRunMode : IRunMode

@@ -251,6 +251,21 @@ public class SplashTests
     }
 
     [Fact]
+    public void An_outcome_the_client_knows_before_the_first_scene_exists_is_still_shown()
+    {
+        var world = ShellWorld.Create(build: false);
+        world.Device.ReachabilityOverride = false;
+        // As the program does: the record listens before the first frame, the client starts in it.
+        StartupOutcomes.Of(world);
+        Vantor.Create(world, new VantorSettings());
+        world.Run(1);
+        Assert.Equal(StartupOutcomes.NoInternet, Assert.Single(StartupOutcomes.Of(world).Past).outcome);
+        world.Scenes.LoadAsync(StartScene.Name);
+        world.Run(3);
+        Assert.Equal("No internet!", world.GetSingleton<Loader>()!.opener!.ShownMessage);
+    }
+
+    [Fact]
     public void The_splash_is_hidden_in_its_first_frame()
     {
         var world = ShellWorld.Create(build: false);

@@ -31,7 +31,7 @@ public sealed class Loader : Component
     public Opener? opener;
     public bool intialized;
     public bool failed;
-    private VantorEventHub? hub;
+    private IDisposable? listening;
 
     public static Loader? instance => World.CurrentOrNull?.GetSingleton<Loader>();
 
@@ -47,16 +47,8 @@ public sealed class Loader : Component
         opener = GetComponentInChildren<Opener>(true);
         opener?.gameObject.SetActive(false);
         StartRoutine(ShowOpenerInNextFrameRoutine());
-        hub = VantorEventHub.Of(World);
-        hub.OnVantorLoaded += OnVantorLoaded;
-        hub.OnNoInternet += OnNoInternet;
-        hub.OnGameNotActive += OnGameNotActive;
-        hub.OnWrongApiLevel += OnWrongApiLevel;
-        hub.OnWrongAppKey += OnWrongAppKey;
-        hub.OnUserLoginFailed += OnUserLoginFailed;
-        hub.OnServerUnreachable += OnServerUnreachable;
-        hub.OnServerReachable += OnServerReachable;
         OnlineMatchAnalytics.Register(World);
+        listening = StartupOutcomes.Of(World).Listen(OnOutcome);
         Settings();
     }
 
@@ -67,15 +59,23 @@ public sealed class Loader : Component
     protected override void OnDestroy()
     {
         if (World.GetSingleton<Loader>() == this) World.SetSingleton<Loader>(null);
-        if (hub is null) return;
-        hub.OnVantorLoaded -= OnVantorLoaded;
-        hub.OnNoInternet -= OnNoInternet;
-        hub.OnGameNotActive -= OnGameNotActive;
-        hub.OnWrongApiLevel -= OnWrongApiLevel;
-        hub.OnWrongAppKey -= OnWrongAppKey;
-        hub.OnUserLoginFailed -= OnUserLoginFailed;
-        hub.OnServerUnreachable -= OnServerUnreachable;
-        hub.OnServerReachable -= OnServerReachable;
+        listening?.Dispose();
+    }
+
+    /// <summary>Each outcome of the client's start-up, those raised before this controller existed first.</summary>
+    private void OnOutcome(string outcome, string text)
+    {
+        switch (outcome)
+        {
+            case StartupOutcomes.Loaded: OnVantorLoaded(); break;
+            case StartupOutcomes.NoInternet: OnNoInternet(); break;
+            case StartupOutcomes.GameNotActive: OnGameNotActive(); break;
+            case StartupOutcomes.WrongApiLevel: OnWrongApiLevel(); break;
+            case StartupOutcomes.WrongAppKey: OnWrongAppKey(); break;
+            case StartupOutcomes.LoginFailed: OnUserLoginFailed(text); break;
+            case StartupOutcomes.ServerUnreachable: OnServerUnreachable(text); break;
+            case StartupOutcomes.ServerReachable: OnServerReachable(); break;
+        }
     }
 
     public void Settings()

@@ -38,6 +38,8 @@ public sealed class Meta : Component
     /// <summary>0 normal; n ≥ 1 makes every computer player play hero n of <see cref="allHeroes"/>.</summary>
     public int debugAIChamp;
 
+    private IDisposable? listening;
+
     public static Meta? instance => World.CurrentOrNull?.GetSingleton<Meta>();
 
     protected override void Awake()
@@ -51,13 +53,17 @@ public sealed class Meta : Component
         World.SetSingleton(this);
         settings = GetComponentInChildren<Settings>(true) ?? gameObject.AddComponent<Settings>();
         daytimes = GetComponentInChildren<Daytimes>(true) ?? gameObject.AddComponent<Daytimes>();
-        VantorEventHub.Of(World).OnVantorLoaded += OnVantorLoaded;
+        // A loaded event raised before the catalogue existed is heard too.
+        listening = StartupOutcomes.Of(World).Listen((outcome, _) =>
+        {
+            if (outcome == StartupOutcomes.Loaded) OnVantorLoaded();
+        });
     }
 
     protected override void OnDestroy()
     {
         if (World.GetSingleton<Meta>() != this) return;
-        VantorEventHub.Of(World).OnVantorLoaded -= OnVantorLoaded;
+        listening?.Dispose();
         World.SetSingleton<Meta>(null);
     }
 

@@ -18,7 +18,7 @@ public sealed class Opener : Component, IDaytimeLook
     public Image? background;
     public Camera? camera;
     public Color[] fogDaytimes = [new(0.62f, 0.78f, 0.92f), new(0.06f, 0.08f, 0.18f)];
-    public Color[] cameraDaytimes = [new(0.55f, 0.75f, 0.95f), new(0.05f, 0.07f, 0.16f)];
+    public Color[] cameraDaytimes = [new(0.22f, 0.48f, 0.78f), new(0.05f, 0.07f, 0.16f)];
     /// <summary>How far the backend client's start-up has come (0 to 1).</summary>
     public Func<float>? loadingProgress;
 

@@ -98,6 +98,7 @@ public sealed class Screens : Component
         currentTab = tab ?? "";
         currentFooterButton = footerButton ?? "";
         loading?.Show(false);
+        World.Log.Info($"screen {screen} ({(string.IsNullOrEmpty(footerButton) ? "no footer" : footerButton)})");
         if (!shownFirstScreen)
         {
             shownFirstScreen = true;
