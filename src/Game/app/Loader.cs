@@ -20,7 +20,7 @@ public sealed class Loader : Component
         ["OnWrongApiLevel"] = "Update the app and try again.",
         ["OnWrongAppKey"] = "Wrong app key.",
         ["OnUserLoginFailed"] = "The login failed. Try again later.",
-        ["OnServerUnreachable"] = "Cannot reach the server. Trying again…",
+        ["OnServerUnreachable"] = "Cannot reach the server. Trying again...",
     };
 
     public const string IntroMap = "Intro", MenuScene = "Screens";

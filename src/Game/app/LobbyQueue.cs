@@ -42,6 +42,8 @@ public sealed class LobbyRecorder : Component, ILobbyQueue
     {
         searches.Add(line);
         World.Log.Info("lobby: " + line);
-        if (playScene.Length > 0 && World.Scenes.CanLoad(playScene)) Screens.instance?.GoToScene(playScene, null, null);
+        // The in-match screen lies over the match (and the splash goes with it).
+        if (playScene.Length > 0 && World.Scenes.CanLoad(playScene))
+            Screens.instance?.GoToScene(playScene, _ => Screens.instance?.GoToScreen("ScreenIngame", "", ""), null);
     }
 }

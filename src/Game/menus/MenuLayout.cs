@@ -28,7 +28,7 @@ public static class MenuLayout
         "ScreenPVE" => "Adventure",
         "ScreenPVP" => "Versus",
         "ScreenSettings" => "Settings",
-        "PopupSearchGame" => "Searching…",
+        "PopupSearchGame" => "Searching...",
         "PopupHeroBio" => "Hero",
         "PopupMinionBio" => "Minion",
         "PopupDiscord" => "Join the community",
@@ -40,7 +40,7 @@ public static class MenuLayout
     /// <summary>The line under a popup's heading.</summary>
     private static string Body(string name) => name switch
     {
-        "PopupSearchGame" => "Looking for a match…",
+        "PopupSearchGame" => "Looking for a match...",
         "PopupDiscord" => "Meet other players, share tips and hear about new heroes first.",
         "PopupPVP1" => "You beat level 2: matches against other players are open now.",
         "PopupPVP2" => "Try a match against other players: one to three a side.",
@@ -92,6 +92,8 @@ public static class MenuLayout
             "ScreenSettings" => go.AddComponent<ScreenSettings>(),
             _ => go.AddComponent<MenuScreen>(),
         };
+        // The match's screens lie over the match itself; the others are pages of their own.
+        if (MatchScreens.Contains(name)) return;
         var bg = UiKit.Backdrop(go.transform, "Background", name == "ScreenSettings" ? UiKit.Ink : UiKit.Sky);
         var page = UiKit.Fill(go.transform, "Page").transform;
         UiKit.Label(page, "Heading", Heading(name), 96, new Vector2(0, -170), new Vector2(1000, 140), UiKit.Paper).At(0.5f, 1f);
@@ -170,7 +172,7 @@ public static class MenuLayout
         var spinner = UiKit.Box(canvas.transform, "Spinner", Vector2.Zero, new Vector2(120, 120), UiKit.Accent);
         spinner.gameObject.AddComponent<RotateWithoutTimeScale>().speedY = 0;
         spinner.GetComponent<RotateWithoutTimeScale>()!.speedZ = -240;
-        UiKit.Label(canvas.transform, "Text", "Loading…", 48, new Vector2(0, -130), new Vector2(600, 80), UiKit.Paper);
+        UiKit.Label(canvas.transform, "Text", "Loading...", 48, new Vector2(0, -130), new Vector2(600, 80), UiKit.Paper);
     }
 }
 
