@@ -94,10 +94,28 @@ public class SettingsTests
         var world = ShellWorld.Create(prefs);
         world.Loaded();
         world.In(() => world.Screens().GoToScreen("ScreenSettings", "", ""));
-        var screen = (ScreenSettings)world.Screens().currentScreen!;
-        Assert.Equal("Neutral", screen.labels[Settings.MinionsModeKey].text);
-        Assert.Equal("Music and sound", screen.labels[Settings.SoundModeKey].text);
-        world.In(() => screen.Press(Settings.SoundModeKey));
-        Assert.Equal("Only sound", screen.labels[Settings.SoundModeKey].text);
+        var buttons = ((ScreenSettings)world.Screens().currentScreen!).buttons!;
+        Assert.Equal(SettingButtons.All.Length, buttons.labels.Count);
+        Assert.Equal("Neutral", buttons.labels[Settings.MinionsModeKey].text);
+        Assert.Equal("Music and sound", buttons.labels[Settings.SoundModeKey].text);
+        world.In(() => buttons.Press(Settings.SoundModeKey));
+        Assert.Equal("Only sound", buttons.labels[Settings.SoundModeKey].text);
+    }
+
+    [Fact]
+    public void The_profile_settings_tab_shows_four_settings_and_a_change_there_shows_on_the_settings_screen()
+    {
+        var world = ShellWorld.Create();
+        world.Loaded();
+        world.In(() => world.Screens().GoToScreen("ScreenProfile", "TabSettings", ""));
+        var profile = world.Screens().currentScreen!;
+        var tab = profile.activeTab!.GetComponent<SettingButtons>()!;
+        Assert.Equal(TabSettings.Keys, tab.labels.Keys);
+        world.In(() => tab.Press(Settings.FPSModeKey));
+        Assert.Equal("On", tab.labels[Settings.FPSModeKey].text);
+        world.In(() => profile.GoToTab("TabStats"));
+        Assert.Equal("TabStats", profile.activeTab!.name);
+        world.In(() => world.Screens().GoToScreen("ScreenSettings", "", ""));
+        Assert.Equal("On", ((ScreenSettings)world.Screens().currentScreen!).buttons!.labels[Settings.FPSModeKey].text);
     }
 }

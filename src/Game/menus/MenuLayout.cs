@@ -105,6 +105,9 @@ public static class MenuLayout
             case ScreenSettings settings:
                 settings.Build(page);
                 break;
+            case not null when name == "ScreenProfile":
+                TabSettings.Build(screen, page);
+                break;
         }
     }
 
