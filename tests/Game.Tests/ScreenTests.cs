@@ -191,3 +191,39 @@ public class ScreenTests
         Assert.Null(icons.Get(""));
     }
 }
+
+/// <summary>The small motions of the interface: a button's pop and an entry's rise into place.</summary>
+public class InterfaceMotionTests
+{
+    [Fact]
+    public void A_pop_lifts_the_element_for_one_frame_and_puts_it_back()
+    {
+        var world = ShellWorld.Create();
+        var pop = world.In(() => new GameObject("Button", world).AddComponent<UIPop>());
+        var start = pop.transform.localPosition;
+        world.In(pop.PopupManually);
+        Assert.Equal(start.Y + 20, pop.transform.localPosition.Y, 3);
+        world.Run(1);
+        Assert.Equal(start, pop.transform.localPosition);
+        world.Run(3);
+        Assert.Equal(start, pop.transform.localPosition);
+    }
+
+    [Fact]
+    public void An_entry_rises_from_below_overshoots_a_little_and_settles_in_place()
+    {
+        var world = ShellWorld.Create();
+        var appear = world.In(() => new GameObject("Entry", world).AddComponent<UIAppear>());
+        var start = appear.startPosition;
+        Assert.Equal(start.Y - 500, appear.transform.localPosition.Y, 3);
+        var highest = float.MinValue;
+        for (var i = 0; i < 30; i++)
+        {
+            world.Step(1f / 60);
+            highest = MathF.Max(highest, appear.transform.localPosition.Y);
+        }
+        Assert.Equal(2, appear.state);
+        Assert.Equal(start, appear.transform.localPosition);
+        Assert.True(highest >= start.Y + 15, $"no overshoot ({highest})");
+    }
+}

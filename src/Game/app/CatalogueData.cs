@@ -39,7 +39,7 @@ public static class CatalogueData
     /// </summary>
     public static List<MapEntry> Maps(string? folder = null)
     {
-        folder ??= Path.Combine(AppContext.BaseDirectory, "maps");
+        folder ??= GameContent.MapsFolder;
         if (!Directory.Exists(folder)) return [];
         var maps = new List<MapEntry>();
         foreach (var file in Directory.GetFiles(folder, "*.json").Order(StringComparer.Ordinal))
@@ -49,7 +49,7 @@ public static class CatalogueData
                 var m = MapFile.Load(file);
                 maps.Add(new MapEntry(m.name, m.mapMode, m.vsMode, m.mapGoal));
             }
-            catch (Exception e) when (e is InvalidDataException or IOException or System.Text.Json.JsonException)
+            catch (Exception e) when (e is MapFormatException or IOException or UnauthorizedAccessException)
             {
                 World.CurrentOrNull?.Log.Warning($"map {Path.GetFileName(file)} left out of the catalogue: {e.Message}");
             }

@@ -138,7 +138,7 @@ public sealed class Loader : Component
             if (meta is not null && meta.availableHeroes.Count > 0 && LocalProfile.IsOnline(World))
                 VantorProfiles.SetActiveSkin(meta.availableHeroes[0].slug);
             World.Log.Info("start-up: a new user; the introduction match is searched");
-            LobbyRecorder.instance?.StartQueue(IntroMap);
+            LobbyQueue.Of(World)?.StartQueue(IntroMap);
         }
         else
         {

@@ -11,6 +11,12 @@ public interface ILobbyQueue
     void StartQueue(MapMode mapMode, string vsMode, int bossMode);
 }
 
+/// <summary>The lobby's public face in a world: whatever fills it (the recorder, later the lobby).</summary>
+public static class LobbyQueue
+{
+    public static ILobbyQueue? Of(World world) => world.GetSingleton<ILobbyQueue>();
+}
+
 /// <summary>
 /// The lobby's public face until matchmaking exists: it writes each search to the log ("the search
 /// for "Intro" began") and opens the playable lane match in its place, so a search leads to play.
@@ -20,8 +26,6 @@ public sealed class LobbyRecorder : Component, ILobbyQueue
     /// <summary>The scene a search opens in the lobby's stead ("" opens nothing).</summary>
     public string playScene = "";
     public readonly List<string> searches = new();
-
-    public static ILobbyQueue? instance => World.CurrentOrNull?.GetSingleton<ILobbyQueue>();
 
     protected override void Awake()
     {

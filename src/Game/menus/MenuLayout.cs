@@ -178,15 +178,3 @@ public static class MenuLayout
         UiKit.Label(canvas.transform, "Text", "Loading...", 48, new Vector2(0, -130), new Vector2(600, 80), UiKit.Paper);
     }
 }
-
-/// <summary>Shows the selected hero's 3D icon while its screen is open.</summary>
-public sealed class HeroPortrait : Component
-{
-    public RawImage? image;
-
-    protected override void OnEnable()
-    {
-        var slug = Meta.instance?.selectedHero;
-        if (image is not null && !string.IsNullOrEmpty(slug)) Screens.instance?.icons3D?.Show(image, slug);
-    }
-}

@@ -77,6 +77,18 @@ public sealed class ScreenPVE : MenuScreen
         var level = Meta.instance?.GetPlayLevel(currentLevel);
         if (level is null) return;
         Screens.instance?.sounds2D?.Play2DSound(Screens.instance.sounds2D.soundQueue, 1f);
-        LobbyRecorder.instance?.StartQueue(MapMode.PVE, "1v1", level.bossMode);
+        LobbyQueue.Of(World)?.StartQueue(MapMode.PVE, "1v1", level.bossMode);
+    }
+}
+
+/// <summary>Shows the selected hero's 3D icon while its screen is open.</summary>
+public sealed class HeroPortrait : Component
+{
+    public RawImage? image;
+
+    protected override void OnEnable()
+    {
+        var slug = Meta.instance?.selectedHero;
+        if (image is not null && !string.IsNullOrEmpty(slug)) Screens.instance?.icons3D?.Show(image, slug);
     }
 }
