@@ -43,6 +43,27 @@ public class ClientCoreTests
     }
 
     [Fact]
+    public void A_plain_http_backend_on_the_internet_is_refused_before_anything_is_sent_unless_allowed()
+    {
+        var settings = Settings("http://203.0.113.5/");
+        using (var h = new ClientHarness(settings))
+        {
+            string? reason = null;
+            h.In(() => VantorEvents.OnServerUnreachable += r => reason = r);
+            h.RunFor(0.2);
+            Assert.Equal(["OnServerUnreachable"], h.Events);
+            Assert.Contains("http://203.0.113.5/", reason);
+            Assert.Equal(0, h.Root.web.Sent);
+        }
+        settings.allowInsecureTransport = true;
+        using (var h = new ClientHarness(settings))
+        {
+            h.RunFor(0.1);
+            Assert.Equal(3, h.Root.web.Sent);
+        }
+    }
+
+    [Fact]
     public void A_second_root_destroys_its_own_object_and_the_first_stays()
     {
         using var h = new ClientHarness(Settings(ClosedPortUrl()), internet: false);
@@ -242,7 +263,9 @@ public class AnswerShapeTests
         { "wf/authpurchaseshopitem", """{"response":{"enoughCoins":true}}""", "success" },
         { "wf/checkappkey", """{"response":{}}""", "failure Response could not be read." },
         { "wf/checkappkey", """{"response":{"key":"k1"}}""", "success k1" },
-        { "obj/profile", "<html>maintenance</html>", "failure Response could not be read." },
+        // A page in place of the server's JSON (a captive portal, a proxy) is no answer of the server's.
+        { "obj/profile", "<html>maintenance</html>", "failure " + WebRequest.NotTheServersAnswer },
+        { "wf/authpurchaseshopitem", "\uFEFF <!doctype html><title>Sign in</title>", "failure " + WebRequest.NotTheServersAnswer },
         { "obj/profile", """{"response":{"cursor":0,"results":[],"count":0,"remaining":0}}""", "success none" },
         { "obj/profile", """{"response":{"cursor":0,"results":[{"_id":"a"},{"_id":"b"}],"count":2,"remaining":0}}""", "failure Response is invalid. Too many profiles found." },
     };

@@ -15,6 +15,8 @@ public enum Fault
     Forbidden,
     /// <summary>On to the backend, which acts on it; the client gets a 503 instead of the answer.</summary>
     LoseAnswer,
+    /// <summary>"200 OK" with a sign-in page of the handler's own, as a captive portal answers.</summary>
+    SignInPage,
 }
 
 /// <summary>
@@ -38,6 +40,12 @@ public sealed class FaultyHandler(Func<string, int, Fault> decide) : DelegatingH
                 return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { RequestMessage = request };
             case Fault.Forbidden:
                 return new HttpResponseMessage(HttpStatusCode.Forbidden) { RequestMessage = request };
+            case Fault.SignInPage:
+                return new HttpResponseMessage(HttpStatusCode.OK)
+                {
+                    RequestMessage = request,
+                    Content = new StringContent("<!doctype html><title>Sign in to the network</title>", System.Text.Encoding.UTF8, "text/html"),
+                };
             case Fault.LoseAnswer:
                 using (var answer = await base.SendAsync(request, cancellationToken))
                     await answer.Content.ReadAsByteArrayAsync(cancellationToken);

@@ -17,11 +17,11 @@ public class NetworkFailureTests(BackendFixture fixture) : IClassFixture<Backend
 
     private static bool IsCheck(string e) => e is "OnGameNotActive" or "OnWrongAppKey" or "OnWrongApiLevel";
 
-    private ClientHarness Faulty(FaultyHandler handler, Action<VantorSettings>? change = null)
+    private ClientHarness Faulty(FaultyHandler handler, Action<VantorSettings>? change = null, string? dataFolder = null)
     {
         var settings = Backend.ClientSettings();
         change?.Invoke(settings);
-        return new ClientHarness(settings, web: new WebRequests(handler));
+        return new ClientHarness(settings, web: new WebRequests(handler), dataFolder: dataFolder);
     }
 
     private static string Show(ClientHarness h) => string.Join(" | ", h.Events.Concat(h.Lines.Select(l => l.text)));
@@ -37,12 +37,13 @@ public class NetworkFailureTests(BackendFixture fixture) : IClassFixture<Backend
     [Theory]
     [InlineData("closed port")]
     [InlineData("silent server")]
+    [InlineData("sign-in page")]
     public void Start_up_against_a_server_that_cannot_be_reached_says_only_that_and_keeps_trying(string server)
     {
         using var silent = new SilentServer();
         var settings = ClientCoreTests.Settings(server == "silent server" ? silent.BaseUrl : ClientCoreTests.ClosedPortUrl());
         settings.startupTimeoutSeconds = 0.5f;
-        using var h = new ClientHarness(settings);
+        using var h = new ClientHarness(settings, web: server == "sign-in page" ? new WebRequests(new FaultyHandler((_, _) => Fault.SignInPage)) : null);
         string? reason = null;
         h.In(() => VantorEvents.OnServerUnreachable += r => reason = r);
         Assert.True(h.RunUntil(() => h.Events.Count > 0, 10), Show(h));
@@ -51,7 +52,11 @@ public class NetworkFailureTests(BackendFixture fixture) : IClassFixture<Backend
         Assert.Equal(["OnServerUnreachable"], h.Events);
         Assert.NotEmpty(reason!);
         Assert.True(h.Root.web.Sent > sentThen, "start-up stopped trying");
-        Assert.All(h.SentSince(0), r => Assert.Equal(0.5f, r.timeout));
+        // The first tries wait half a second; later ones twice as long each, for a server that is only slow.
+        var appReads = h.SentSince(0).Where(r => r.url.Contains("/obj/app?", StringComparison.Ordinal)).Select(r => r.timeout).ToArray();
+        Assert.Equal(0.5f, appReads[0]);
+        if (appReads.Length > 1) Assert.Equal(1f, appReads[1]);
+        Assert.All(appReads, t => Assert.InRange(t, 0.5f, 60f));
         Assert.DoesNotContain(h.Events, IsCheck);
     }
 
@@ -136,6 +141,26 @@ public class NetworkFailureTests(BackendFixture fixture) : IClassFixture<Backend
         Assert.True(h.RunUntil(() => h.Events.Any(e => e.StartsWith("OnUserRegisterFailed", StringComparison.Ordinal))), Show(h));
         h.RunFor(0.3);
         Assert.Equal(["OnUserRegisterFailed: " + VantorMessages.ProfileNotLoaded], h.Events);
+    }
+
+    [Fact]
+    public void An_email_login_whose_first_profile_read_fails_ends_with_login_failed()
+    {
+        using var owner = fixture.StartedDevice();
+        var email = "owner" + Guid.NewGuid().ToString("N")[..8] + "@arena.example";
+        owner.In(() => VantorUser.RegisterUser(email, "secret-pass"));
+        Assert.True(owner.RunUntil(() => owner.Count("OnUserRegistered") > 0), Show(owner));
+
+        var down = false;
+        using var h = Faulty(new FaultyHandler((p, _) => Volatile.Read(ref down) && p.EndsWith("/obj/profile", StringComparison.Ordinal) ? Fault.Unavailable : Fault.Pass));
+        Assert.True(h.RunUntil(() => h.Count("OnVantorLoaded") > 0, 30), Show(h));
+        h.Events.Clear();
+        Volatile.Write(ref down, true);
+        h.In(() => VantorUser.LoginWithEmail(email, "secret-pass"));
+        Assert.True(h.RunUntil(() => h.Events.Any(e => e.StartsWith("OnUserLoginFailed", StringComparison.Ordinal))), Show(h));
+        h.RunFor(0.3);
+        Assert.Contains("OnUserLoginFailed: " + VantorMessages.CannotReachServer, h.Events);
+        Assert.DoesNotContain("OnUserLoggedIn", h.Events);
     }
 
     [Fact]
@@ -242,5 +267,43 @@ public class NetworkFailureTests(BackendFixture fixture) : IClassFixture<Backend
         lock (order) Assert.Equal(["authsetoraddprofilecoins", "authsetoraddprofilevariable", "authnewevent"], order);
         Assert.Equal(before + 10, await StoredCoinsAsync(user));
         Assert.Contains("OnServerReachable", h.Events);
+    }
+
+    /// <summary>The game is closed while a coin write is kept; the next run of the same device sends it after its login, once.</summary>
+    [Fact]
+    public async Task A_write_kept_when_the_game_closes_is_sent_after_the_next_login()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "vantor-device-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var down = false;
+            Fault Decide(string p, int _) => Volatile.Read(ref down) && p.Contains("/wf/", StringComparison.Ordinal) ? Fault.Unavailable : Fault.Pass;
+            string user, ticket;
+            double before;
+            using (var first = Faulty(new FaultyHandler(Decide), dataFolder: folder))
+            {
+                Assert.True(first.RunUntil(() => first.Count("OnVantorLoaded") > 0, 30), Show(first));
+                (user, ticket) = first.In(() => (VantorUser.userID, VantorUser.userSessionTicket));
+                before = await StoredCoinsAsync(user);
+                Volatile.Write(ref down, true);
+                first.In(() => VantorProfiles.SetOrAddProfileCoins("add", 30));
+                Assert.True(first.RunUntil(() => first.Root.outbox.holding), Show(first));
+            }
+            Assert.True(Preferences.InDataFolder(folder).HasKey(WriteOutbox.StoreKey));
+            // The session ticket is no part of what is stored.
+            Assert.DoesNotContain(ticket, File.ReadAllText(Path.Combine(folder, "preferences.json")));
+
+            Volatile.Write(ref down, false);
+            using var second = Faulty(new FaultyHandler(Decide), dataFolder: folder);
+            Assert.True(second.RunUntil(() => second.Count("OnVantorLoaded") > 0 && second.Root.outbox.Count == 0, 30), Show(second));
+            Assert.Equal(user, second.In(() => VantorUser.userID));
+            Assert.Equal(before + 30, await StoredCoinsAsync(user));
+            Assert.False(Preferences.InDataFolder(folder).HasKey(WriteOutbox.StoreKey));
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }

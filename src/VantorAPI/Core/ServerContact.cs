@@ -24,12 +24,15 @@ public sealed class ServerContact
     /// <summary>Raised on the main loop whenever the server gave a real answer.</summary>
     internal event Action? Answered;
 
-    /// <summary>Every request waits at most 60 seconds (no request waits for ever on a silent server),
-    /// and during start-up at most <see cref="VantorSettings.startupTimeoutSeconds"/>.</summary>
-    public float EffectiveTimeout(float timeout)
+    /// <summary>Every request waits at most 60 seconds (no request waits for ever on a silent server).
+    /// During start-up its first try waits at most <see cref="VantorSettings.startupTimeoutSeconds"/>, so a
+    /// silent server is reported within seconds; each further try waits twice as long, so a server that
+    /// is merely slow still gets through.</summary>
+    public float EffectiveTimeout(float timeout, int tries = 1)
     {
         var t = timeout > 0 ? timeout : VantorWebObject.StandardTimeout;
-        return root.startingUp && root.startupTimeoutSeconds > 0 ? Math.Min(t, root.startupTimeoutSeconds) : t;
+        if (!root.startingUp || root.startupTimeoutSeconds <= 0) return t;
+        return (float)Math.Min(t, root.startupTimeoutSeconds * Math.Pow(2, Math.Min(tries - 1, 16)));
     }
 
     /// <summary>The pause before the try after <paramref name="triesMade"/> tries: doubling, capped.</summary>
@@ -46,7 +49,7 @@ public sealed class ServerContact
         for (var tries = 1; ; tries++)
         {
             var request = make();
-            request.timeout = EffectiveTimeout(request.timeout);
+            request.timeout = EffectiveTimeout(request.timeout, tries);
             request.SendWebRequest(root.web, world);
             yield return new WaitUntil(() => request.isDone);
             if (!request.isTransportFailure)

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Engine;
 
 namespace VantorAPI;
@@ -20,7 +22,9 @@ internal sealed class KeptWrite(string workflow, WebForm form, Action<string>? o
 /// when the server refuses the session ticket the client logs in again and repeats it once; a write
 /// that still cannot be delivered stays here, first in line, and goes out when the server next
 /// answers any request (or after the longest retry pause). Its callbacks are called once, when it
-/// is finally delivered or refused. Kept writes live in memory for the life of the client.
+/// is finally delivered or refused. Writes that are kept are also stored in the device's preferences
+/// (without the session ticket), so a game closed while offline sends them after its next login to
+/// the same account. Nothing is sent before a login.
 /// <para>
 /// Repeats are safe: a refused ticket means the server changed nothing, and after a transport
 /// failure (where the first try may have been applied and only its answer lost) the repeat carries
@@ -32,15 +36,19 @@ public sealed class WriteOutbox
     /// <summary>The form field that names one write across its repeats.</summary>
     public const string RequestIdField = "requestID";
 
+    /// <summary>The preferences key of the writes kept across runs.</summary>
+    public const string StoreKey = "VantorKeptWrites";
+
     private readonly Vantor root;
     private readonly List<KeptWrite> queue = new();
-    private bool sending;
+    private bool sending, stored;
     private Routine? later;
 
     internal WriteOutbox(Vantor root)
     {
         this.root = root;
         root.contact.Answered += Pump;
+        Restore();
     }
 
     /// <summary>Writes made and not yet delivered or refused (the one in flight included).</summary>
@@ -51,12 +59,13 @@ public sealed class WriteOutbox
     internal void Enqueue(KeptWrite write)
     {
         queue.Add(write);
+        if (stored) Store();
         Pump();
     }
 
     private void Pump()
     {
-        if (sending || queue.Count == 0 || !root.IsAlive) return;
+        if (sending || queue.Count == 0 || !root.IsAlive || !VantorUser.loggedIn) return;
         sending = true;
         holding = false;
         Send(queue[0], renewed: false);
@@ -89,6 +98,7 @@ public sealed class WriteOutbox
     {
         queue.Remove(write);
         sending = false;
+        if (stored) Store();
         if (error is null) write.onSuccess?.Invoke(r!.text);
         else
         {
@@ -102,8 +112,62 @@ public sealed class WriteOutbox
     {
         sending = false;
         holding = true;
+        Store();
         root.World.Log.Warning($"Vantor: {queue[0].workflow} kept for later ({queue.Count} waiting): {r.error}");
         if (later is null || later.IsDone) later = root.StartRoutine(LaterRoutine());
+    }
+
+    /// <summary>Writes the queue to the preferences (the ticket left out), or removes the key when it is empty.</summary>
+    private void Store()
+    {
+        var prefs = root.World.Preferences;
+        stored = queue.Count > 0;
+        if (!stored)
+        {
+            prefs.DeleteKey(StoreKey);
+            return;
+        }
+        var all = new JsonArray();
+        foreach (var w in queue)
+        {
+            var fields = new JsonArray();
+            foreach (var (k, v) in w.form.Fields) fields.Add(new JsonArray(k, k == "sessionTicket" ? "" : v));
+            all.Add(new JsonObject { ["workflow"] = w.workflow, ["fields"] = fields });
+        }
+        prefs.SetString(StoreKey, all.ToJsonString());
+    }
+
+    /// <summary>The writes an earlier run kept; they wait for the login (and are dropped if it is another account's).</summary>
+    private void Restore()
+    {
+        var prefs = root.World.Preferences;
+        if (!prefs.HasKey(StoreKey)) return;
+        try
+        {
+            if (JsonNode.Parse(prefs.GetString(StoreKey)) is not JsonArray all) throw new JsonException("not a list");
+            foreach (var item in all)
+            {
+                if (item?["workflow"]?.GetValue<string>() is not { Length: > 0 } workflow || item["fields"] is not JsonArray fields)
+                    throw new JsonException("a kept write without workflow or fields");
+                var form = new WebForm();
+                foreach (var f in fields)
+                {
+                    if (f is not JsonArray { Count: 2 } pair) throw new JsonException("a field is not a name and a value");
+                    if (pair[0]?.GetValue<string>() is not { } name || pair[1]?.GetValue<string>() is not { } value)
+                        throw new JsonException("a field is not a name and a value");
+                    form.AddField(name, value);
+                }
+                queue.Add(new KeptWrite(workflow, form, null, null));
+            }
+            stored = true;
+            holding = queue.Count > 0;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            queue.Clear();
+            prefs.DeleteKey(StoreKey);
+            root.World.Log.Warning("Vantor: the kept writes of an earlier run could not be read and are dropped: " + e.Message);
+        }
     }
 
     private IEnumerator LaterRoutine()

@@ -128,6 +128,7 @@ public sealed class AccountService
             var request = WebRequest.PostJson(url, json);
             if (sessionTicket is not null) request.SetRequestHeader("Authorization", "Bearer " + sessionTicket);
             request.timeout = VantorWebObject.StandardTimeout;
+            request.expectsJson = true;
             return request;
         }, policy, r =>
         {

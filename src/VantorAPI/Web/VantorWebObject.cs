@@ -69,9 +69,11 @@ public abstract class VantorWebObject : Component
     protected void Keep(string workflow, WebForm form, Action<string>? onSuccess, Action<string>? onFailure) =>
         vantor.outbox.Enqueue(new KeptWrite(workflow, form.AddField(WriteOutbox.RequestIdField, Guid.NewGuid().ToString("N")), onSuccess, onFailure));
 
+    /// <summary>A backend request: its time-out, and an answer that must be the server's JSON.</summary>
     internal static WebRequest Timed(WebRequest r, float timeout)
     {
         r.timeout = timeout;
+        r.expectsJson = true;
         return r;
     }
 

@@ -83,6 +83,13 @@ public sealed class WebRequest
     public HttpMethod method { get; }
     public string url { get; }
     public WebForm? form { get; }
+    /// <summary>The server answers this request with JSON. A successful answer that is not JSON comes from a
+    /// network in between (a captive portal's sign-in page, a proxy's notice) and is a connection error.</summary>
+    public bool expectsJson { get; set; }
+
+    /// <summary>The error text of a successful answer that is not the server's JSON.</summary>
+    public const string NotTheServersAnswer = "The answer did not come from the server (a network in between answered, perhaps with a sign-in page).";
+
     /// <summary>Seconds until the request is abandoned as a connection error; 0 waits without limit.</summary>
     public float timeout { get; set; }
 
@@ -170,7 +177,12 @@ public sealed class WebRequests : IDisposable
             using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
             code = (int)response.StatusCode;
             body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) outcome = WebRequestResult.Success;
+            if (response.IsSuccessStatusCode && request.expectsJson && !LooksLikeJson(body))
+            {
+                outcome = WebRequestResult.ConnectionError;
+                errorText = WebRequest.NotTheServersAnswer;
+            }
+            else if (response.IsSuccessStatusCode) outcome = WebRequestResult.Success;
             else
             {
                 outcome = WebRequestResult.ProtocolError;
@@ -204,6 +216,19 @@ public sealed class WebRequests : IDisposable
         }
         Interlocked.Decrement(ref inFlight);
         world.Post(() => request.Finish(outcome, code, body, errorText));
+    }
+
+    /// <summary>True when the first character after white space (and a byte order mark) opens a JSON object or array.</summary>
+    private static bool LooksLikeJson(byte[] body)
+    {
+        var span = body.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        foreach (var b in span)
+        {
+            if (b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') continue;
+            return b is (byte)'{' or (byte)'[';
+        }
+        return false;
     }
 
     public void Dispose()
