@@ -112,7 +112,7 @@ internal sealed class HeadlessMode : IRunMode
         if (o.Has("screenshot")) throw new OptionException("--screenshot needs the window; leave out --headless");
         var world = Program.CreateWorld(o);
         using var services = ShellStart.Opens(o) ? OnlineServices.Start(world, o, Program.DataFolder(o)) : null;
-        if (services is not null) ShellStart.Prepare(world, o, services.Root is not null);
+        ShellStart.Prepare(world, o, services?.Root is not null);
         using var signals = new StopSignals();
         return Engine.Raylib.HeadlessLoop.Run(world, o.GetInt("frames", 1), signals.Token);
     }
@@ -132,7 +132,7 @@ internal sealed class WindowMode : IRunMode
         var world = Program.CreateWorld(o);
         using var signals = new StopSignals();
         using var services = OnlineServices.Start(world, o, Program.DataFolder(o));
-        if (ShellStart.Opens(o)) ShellStart.Prepare(world, o, services.Root is not null);
+        ShellStart.Prepare(world, o, services.Root is not null);
         using var window = new Engine.Raylib.GameWindow(new Engine.Raylib.WindowOptions
         {
             Width = o.GetInt("width", 100, 10000),

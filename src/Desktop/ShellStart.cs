@@ -27,8 +27,8 @@ public static class ShellStart
     }
 
     /// <summary>
-    /// Prepares a world that opens the first scene: the --daytime look, and either the screen or
-    /// popup --screen names (over the PvE screen) with a local profile, or, without a backend
+    /// Prepares a world: the --daytime look; and for the first scene either the screen or popup
+    /// --screen names (over the PvE screen) with a local profile, or, without a backend
     /// (--offline), the local profile's start; otherwise the backend client's start-up decides.
     /// </summary>
     public static void Prepare(World world, CommandLine o, bool online)
@@ -39,6 +39,9 @@ public static class ShellStart
         var daytime = o.GetValue("daytime");
         if (daytime is not null and not ("day" or "night")) throw new OptionException("--daytime needs day or night");
         var log = world.Log;
+        // A map opened on its own has no catalogue to ask: its clock reads noon or midnight instead.
+        if (daytime is not null && !Opens(o)) world.Device.LocalNow = () => DateTime.Today.AddHours(daytime == "night" ? 0 : 12);
+        if (!Opens(o)) return;
         // Listening from before the first frame: the client may know its outcome before the first scene exists.
         StartupOutcomes.Of(world);
         world.Scenes.SceneLoaded += name =>

@@ -184,3 +184,23 @@ public class RenderingExtrasTests
         Assert.True(frames.Count(f => f) < frames.Count / 10, "the second colour shows more than briefly");
     }
 }
+
+/// <summary>The match's own view takes the daytime's light.</summary>
+public class MatchDaytimeTests
+{
+    [Theory]
+    [InlineData(12, "Day")]
+    [InlineData(23, "Night")]
+    public void A_match_view_lights_the_map_for_the_local_daytime(int hour, string lit)
+    {
+        var world = Harness.NewWorld();
+        world.Device.LocalNow = () => new DateTime(2026, 3, 1, hour, 0, 0);
+        MatchScene.AddView(world, Harness.Map(MapGoal.None));
+        var light = world.In(() => world.FindObjectOfType<WorldLight>())!;
+        var on = Assert.Single(light.lightings, l => l.gameObject.activeSelf);
+        Assert.Equal(lit, on.name);
+        Assert.Equal(on.sky, Camera.GetMain(world)!.backgroundColor);
+        Assert.Equal(on.ambient, world.GetSystem<RenderSettings>().ambientLight);
+        Assert.Single(world.GetSystem<RenderWorld>().Lights);
+    }
+}

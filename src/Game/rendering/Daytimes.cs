@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Arena;
@@ -42,11 +43,23 @@ public sealed class Daytimes : Component
     public void RefreshDaytime() => ForceDaytime(FindCurrentDaytime());
 }
 
-/// <summary>A set of lights for one daytime; the world light keeps exactly one of them on.</summary>
+/// <summary>
+/// A set of lights for one daytime, with the ambient light and the sky colour behind the main
+/// camera that go with it; the world light keeps exactly one of them on.
+/// </summary>
 public sealed class Lighting : Component
 {
     public int index;
+    public Color ambient = new(0.42f, 0.42f, 0.46f);
+    public Color sky = new(0.16f, 0.22f, 0.3f);
+
     public void SetValues(int index) => this.index = index;
+
+    protected override void OnEnable()
+    {
+        World.GetSystem<RenderSettings>().ambientLight = ambient;
+        if (Camera.GetMain(World) is { } cam) cam.backgroundColor = sky;
+    }
 }
 
 /// <summary>Switches on the lighting of the current daytime among its children.</summary>
@@ -61,6 +74,35 @@ public sealed class WorldLight : Component, IDaytimeLook
     {
         for (var i = 0; i < lightings.Count; i++) lightings[i].gameObject.SetActive(false);
         if (index >= 0 && index < lightings.Count) lightings[index].gameObject.SetActive(true);
+    }
+
+    /// <summary>A match's light: a warm sun by day, a cool, dimmer moon with a dark sky by night.</summary>
+    public static WorldLight Create(World world, Quaternion sunRotation)
+    {
+        var root = new GameObject("WorldLight", world);
+        root.SetActive(false);
+        (string name, Color color, float intensity, Color ambient, Color sky)[] looks =
+        [
+            ("Day", new Color(1f, 0.96f, 0.88f), 1.1f, new Color(0.42f, 0.42f, 0.46f), new Color(0.16f, 0.22f, 0.3f)),
+            ("Night", new Color(0.55f, 0.65f, 1f), 0.6f, new Color(0.16f, 0.18f, 0.3f), new Color(0.03f, 0.04f, 0.1f)),
+        ];
+        for (var i = 0; i < looks.Length; i++)
+        {
+            var (name, color, intensity, ambient, sky) = looks[i];
+            var go = new GameObject(name, world);
+            go.transform.SetParent(root.transform, false);
+            go.transform.rotation = sunRotation;
+            var light = go.AddComponent<Light>();
+            light.color = color;
+            light.intensity = intensity;
+            var lighting = go.AddComponent<Lighting>();
+            lighting.SetValues(i);
+            lighting.ambient = ambient;
+            lighting.sky = sky;
+        }
+        var worldLight = root.AddComponent<WorldLight>();
+        root.SetActive(true);
+        return worldLight;
     }
 }
 
