@@ -79,6 +79,7 @@ public class ScreenTests
         Assert.Equal(music.startPitch, music.music.pitch, 4);
         Assert.Equal(music.startVolume * 0.7f, music.music.volume, 4);
         Assert.False(screens.uiCam!.blur.enabled);
+        Assert.False(screens.uiCam.camera.enabled);
         Assert.Equal(RenderMode.ScreenSpaceOverlay, screenCanvas.renderMode);
 
         void AssertPopupLook()
@@ -86,6 +87,7 @@ public class ScreenTests
             Assert.Equal(music.startPitch * 0.5f, music.music.pitch, 4);
             Assert.Equal(music.startVolume * 0.35f, music.music.volume, 4);
             Assert.True(screens.uiCam!.blur.enabled);
+            Assert.True(screens.uiCam.camera.enabled);
             Assert.Equal(1.32f, screens.uiCam.blur.intensity, 3);
             Assert.Equal((RenderMode.ScreenSpaceCamera, screens.uiCam.camera), (screenCanvas.renderMode, screenCanvas.worldCamera));
             Assert.Equal(RenderMode.ScreenSpaceCamera, screens.footer!.canvas!.renderMode);

@@ -20,11 +20,14 @@ public sealed class UICam : Component
         camera.depth = 100;
         blur = GetComponent<BlurEffect>() ?? gameObject.AddComponent<BlurEffect>();
         blur.enabled = false;
+        // Off while nothing is blurred, so the window composes no empty pass for it.
+        camera.enabled = false;
     }
 
     /// <summary>On: blur at 2 × the settings' resolution multiplier (1.32 sharp, 0.66 fast). Off: no blur.</summary>
     public void RefreshBlur(bool onOff)
     {
+        camera.enabled = onOff;
         blur.enabled = onOff;
         if (onOff) blur.intensity = 2f * (Meta.instance?.settings.resolutionMultiplier ?? 0.66f);
     }
