@@ -52,6 +52,8 @@ public class SoundTests : MatchTest
             names.AddRange(SoundFields(world.GetSingleton<Sounds2D>()!).Select(n => ("Sounds2D", n)));
         }
         Assert.Contains(names, n => n.where == "Sounds2D" && n.name == "click");
+        Assert.Contains(names, n => n.where == Roster.Fighter.path && n.name == "hitFlesh1");
+        Assert.Contains(names, n => n.name == "pickupGold");
         Assert.All(names, n => Assert.True(SoundBank.Has(n.name), $"{n.where} names the sound \"{n.name}\", which does not exist"));
     }
 

@@ -101,4 +101,5 @@ public static class SoundSets
         HitWood = ["hitWood1"], HitDefault = ["hitDefault1"];
     public static readonly string[] MeleeSwing = ["meleeSwing1", "meleeSwing2"], RangeSwing = ["rangeSwing1"];
     public static readonly string[] Spawn = ["spawn1", "spawn2"], Die = ["die1", "die2"];
+    public static readonly string[] Drop = ["drop1"], PickupGold = ["pickupGold"], PickupHealth = ["pickupHealth"], PickupEnergy = ["pickupEnergy"];
 }

@@ -17,7 +17,7 @@ public static class GameContent
         var catalog = ContentCatalog.Of(world);
         foreach (var definition in Roster.All) catalog.Add(world, definition);
         foreach (var name in MapNames())
-            world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name)), EmbeddedRooms.ClientSettings()));
+            world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
         StartScene.Register(world.Scenes);
         return catalog;
     }

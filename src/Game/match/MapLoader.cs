@@ -64,22 +64,27 @@ public static class MapLoader
         var root = new GameObject("Game", world);
         views.Add(root.AddComponent<NetworkView>());
         var game = root.AddComponent<Game>();
+        root.AddComponent<GameRPC>();
         var gpObject = new GameObject("Gameplay", world);
         gpObject.transform.SetParent(root.transform);
         var gameplay = gpObject.AddComponent<Gameplay>();
         gameplay.tuning = map.tuning;
+        gameplay.dropGold = world.Templates.Get(Roster.DropGold.path);
+        gameplay.dropHealthForBossLevel = world.Templates.Get(Roster.DropHealthBoss.path);
         gameplay.teams = new Team[map.teams.Count];
         foreach (var mt in map.teams)
         {
             var teamObject = Child(gpObject, "Team" + mt.team);
             var c = mt.color;
             var team = teamObject.AddComponent<Team>();
+            teamObject.AddComponent<TeamRPC>();
             team.team = mt.team;
             team.teamColor = new Color(c.ElementAtOrDefault(0), c.ElementAtOrDefault(1), c.ElementAtOrDefault(2), c.Length > 3 ? c[3] : 1f);
             views.Add(teamObject.AddComponent<NetworkView>());
             Child(teamObject, "Heroes").AddComponent<Avatars>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Minions").AddComponent<Minions>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Buildings").AddComponent<Buildings>().gameObject.AddComponent<TeamElement>();
+            Child(teamObject, "Drops").AddComponent<Drops>().gameObject.AddComponent<TeamElement>();
             gameplay.teams[mt.team] = team;
         }
         // Presentation listens to the match events from here.
@@ -178,7 +183,12 @@ public static class MapLoader
             default:
                 placed = Child(teamRoot, "MinionSpawn");
                 placed.transform.SetPositionAndRotation(position, rotation);
-                placed.AddComponent<MinionSpawn>();
+                var spawner = placed.AddComponent<MinionSpawn>();
+                spawner.spawnGap = o.spawnGap;
+                spawner.spawnFrequency = o.spawnFrequency;
+                var catalog = ContentCatalog.Of(world);
+                foreach (var path in o.troop)
+                    spawner.initialMinionSpawn.Add(catalog.Get<MinionDefinition>(path) ?? throw new InvalidDataException($"no minion at \"{path}\""));
                 break;
         }
         var view = placed.GetComponent<NetworkView>() ?? placed.AddComponent<NetworkView>();

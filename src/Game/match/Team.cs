@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Arena;
@@ -11,7 +12,7 @@ public sealed class Team : Component, IAgreedState
     public Texture? teamTextureRadius;
     public List<AvatarSpawn> heroSpawns = new();
     public IProjectilePool? projectiles;
-    public IDropsPool? drops;
+    public Drops? drops;
     public Avatars? heroes;
     public Buildings? buildings;
     public Minions? minions;
@@ -23,13 +24,13 @@ public sealed class Team : Component, IAgreedState
     protected override void Awake()
     {
         pv = GetComponent<NetworkView>();
+        (GetComponent<TeamRPC>() ?? gameObject.AddComponent<TeamRPC>()).team = this;
         projectiles = GetComponentInChildren<IProjectilePool>(true);
-        drops = GetComponentInChildren<IDropsPool>(true);
+        drops = GetComponentInChildren<Drops>(true);
         heroes = GetComponentInChildren<Avatars>(true);
         buildings = GetComponentInChildren<Buildings>(true);
         minions = GetComponentInChildren<Minions>(true);
         if (projectiles is null) Seams.ReportUnfilled<IProjectilePool>(World, "ranged units fire nothing");
-        if (drops is null) Seams.ReportUnfilled<IDropsPool>(World, "nothing drops pickups");
         gold = 0;
     }
 
@@ -39,11 +40,8 @@ public sealed class Team : Component, IAgreedState
     public void GetGold(int amount)
     {
         RAW_GetGold(amount);
-        pv?.RPC(nameof(RPC_GetGold), RpcTarget.OthersBuffered, amount);
+        TeamRPC.GetGold.Send(pv, RpcTarget.OthersBuffered, amount);
     }
-
-    [RemoteCall]
-    public void RPC_GetGold(int amount) => RAW_GetGold(amount);
 
     public void RAW_GetGold(int amount)
     {
@@ -72,6 +70,7 @@ public sealed class Team : Component, IAgreedState
             }
             if (minionSpawn is not null)
             {
+                minionSpawn.team = team;
                 minionSpawn.transform.SetParent(transform);
                 foreach (var p in rootObject.GetComponentsInChildren<MinionPathPoint>(true))
                 {
@@ -136,11 +135,22 @@ public sealed class Avatars : UnitPool<Avatar>
     public void AddHeroToPool(Avatar hero) => AddToPool(hero);
 }
 
-/// <summary>A team's minion pool.</summary>
+/// <summary>A team's minion pool: a dead minion is reused by the next wave of its owner that needs its kind.</summary>
 public sealed class Minions : UnitPool<Minion>
 {
     public List<Minion> minions => members;
     public void AddMinionToPool(Minion minion) => AddToPool(minion);
+
+    /// <summary>A minion of the kind at the place and level, for every peer: an idle one this peer owns, or a new one.</summary>
+    public Minion? GetMinionFromPool(MinionDefinition minion, Vector3 position, Quaternion rotation, int level)
+    {
+        var m = NetworkPools.Take(World, members, MatchNetwork.MinionsFolder, minion.templateName, position, rotation, out var reused);
+        if (m is null) return null;
+        m.SetValues(level);
+        if (!reused) m.SetTeam(te?.team ?? 0);
+        m.Reset();
+        return m;
+    }
 }
 
 /// <summary>A team's building pool, with the team's nexus.</summary>

@@ -87,8 +87,7 @@ public partial class Actor : GpObject
         buffs?.SetActor(this);
         ai?.SetActor(this);
         at.actor = this;
-        var receiver = GetComponent<ActorRPC>() ?? gameObject.AddComponent<ActorRPC>();
-        receiver.actor = this;
+        (GetComponent<ActorRPC>() ?? gameObject.AddComponent<ActorRPC>()).actor = this;
         gameObject.name = TemplateLibrary.StripClone(gameObject.name);
         gameplay?.actors.Add(this);
         startRotation = transform.rotation;
@@ -112,6 +111,8 @@ public partial class Actor : GpObject
         if (collider is not null) collider.enabled = true;
         gameObject.SetActive(true);
         actorModel?.gameObject.SetActive(true);
+        // A unit back in play never shows the body of its last death.
+        deadModel?.gameObject.SetActive(false);
         inHideouts.Clear();
         inAuras.Clear();
         EnableModel(true);

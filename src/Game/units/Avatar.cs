@@ -50,11 +50,19 @@ public class Avatar : Actor
         perks?.EnableModels(onOff);
     }
 
-    public override void RAW_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
-    {
-        base.RAW_Die(sourcePosition, damage, actorHitID, projectileHitID);
-        perks?.Die(actorHitID, projectileHitID);
+    protected override void DieParts(int actorHitID, int projectileHitID) => perks?.Die(actorHitID, projectileHitID);
+
+    protected override void AfterDeath(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID) =>
         TrackKill(g => g.trackHeroKills);
+
+    /// <summary>A hero is named by its player; one without a player by its actor name.</summary>
+    public override string KillName() => playerName.Length > 0 ? playerName : actorName;
+
+    /// <summary>Gives experience here and, kept for late joiners, on the other peers.</summary>
+    public void GetXP(float amount)
+    {
+        RAW_GetXP(amount);
+        ActorRPC.GetXP.Send(pv, RpcTarget.OthersBuffered, amount);
     }
 
     public void RAW_SetPlayer(int playerRpcID) => this.playerRpcID = playerRpcID;

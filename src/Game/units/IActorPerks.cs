@@ -7,4 +7,8 @@ public interface IActorPerks
     float MovementSpeedAfterAffection();
     void EnableModels(bool onOff);
     void Die(int actorHitID, int projectileHitID);
+    /// <summary>Percent chance that a minion this hero's side kills drops one gold pickup more.</summary>
+    float ChanceAdditionalGoldDrop() => 0f;
+    /// <summary>Gold pickups more per hero kill (rounded up).</summary>
+    float GoldDropPerHeroKill() => 0f;
 }

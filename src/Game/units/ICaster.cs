@@ -7,4 +7,6 @@ public interface ICaster
     void HitTarget(AttackTarget target);
     void EnterAura(IAura aura);
     void LeaveAura(IAura aura);
+    /// <summary>Adds energy, up to the maximum.</summary>
+    void GetEnergy(float energy) { }
 }
