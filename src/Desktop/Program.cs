@@ -65,6 +65,9 @@ public static partial class Program
         // A map is read and checked here, where a fault can still end the start with its one line;
         // inside the scene load it would only be logged and leave an empty window.
         if (GameContent.MapNames().Contains(scene)) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(scene)));
+        // The game itself may open any map later (a search), so each is checked before it starts.
+        if (scene == StartScene.Name)
+            foreach (var map in GameContent.MapNames()) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(map)));
         if (world.Scenes.LoadAsync(scene) is null)
             throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneNames)}");
         return world;
@@ -115,7 +118,9 @@ internal sealed class HeadlessMode : IRunMode
     {
         if (o.Has("screenshot")) throw new OptionException("--screenshot needs the window; leave out --headless");
         var world = Program.CreateWorld(o);
-        using var services = ShellStart.Opens(o) ? OnlineServices.Start(world, o, Program.DataFolder(o)) : null;
+        // Without a usable data folder the embedded backend cannot run: the game then starts on a local profile.
+        var online = ShellStart.Opens(o) && (o.Has("backend") || Desktop.DataFolder.Problem(Program.DataFolder(o)) is null);
+        using var services = online ? OnlineServices.Start(world, o, Program.DataFolder(o)) : null;
         ShellStart.Prepare(world, o, services?.Root is not null);
         using var signals = new StopSignals();
         return Engine.Raylib.HeadlessLoop.Run(world, o.GetInt("frames", 1), signals.Token);
