@@ -204,3 +204,33 @@ public class MatchDaytimeTests
         Assert.Single(world.GetSystem<RenderWorld>().Lights);
     }
 }
+
+/// <summary>The blink as the match's units and pickups carry it.</summary>
+public class UnitBlinkTests
+{
+    [Fact]
+    public void Every_unit_skin_and_pickup_blinks_its_own_parts_and_the_match_has_its_blink_looks()
+    {
+        var world = Harness.NewWorld();
+        var drawn = 0;
+        using (world.Enter())
+        {
+            foreach (var definition in ContentCatalog.Of(world).All)
+            {
+                var go = world.Instantiate(world.Templates.Get(definition.path)!, null);
+                var blink = go.GetComponentInChildren<TextureBlink>(true);
+                Assert.True(blink is not null, $"{definition.path} has no blink");
+                // Everything it draws (the hero of the tests has no body yet: nothing).
+                Assert.Equal(blink!.GetComponentsInChildren<Renderer>(true), blink.renderers);
+                drawn += blink.renderers.Count;
+                if (go.GetComponentInChildren<ActorSkin>(true) is { } skin) Assert.Same(blink, skin.tb);
+            }
+        }
+        Assert.True(drawn > 0);
+        MatchScene.Open(world, Harness.Map(MapGoal.None), withView: false);
+        var gameplay = Game.Of(world)!.gameplay;
+        Assert.NotEmpty(gameplay.texturesBlinkHit);
+        Assert.NotEmpty(gameplay.texturesBlinkGetHit);
+        Assert.NotEmpty(gameplay.texturesBlinkInvincible);
+    }
+}

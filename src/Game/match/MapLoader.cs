@@ -91,6 +91,9 @@ public static class MapLoader
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
         Child(root, "Sounds").AddComponent<Sounds>();
+        gameplay.texturesBlinkHit = BlinkMaterials.Hit();
+        gameplay.texturesBlinkGetHit = BlinkMaterials.GetHit();
+        gameplay.texturesBlinkInvincible = BlinkMaterials.Invincible();
         return game;
     }
 

@@ -3,6 +3,16 @@ using Engine;
 
 namespace Arena;
 
+/// <summary>The match's blink looks: a white flash for hitting, red for being hit, gold while invincible.</summary>
+public static class BlinkMaterials
+{
+    public static Material[] Hit() => [Flash("BlinkHit", new Color(1f, 1f, 1f))];
+    public static Material[] GetHit() => [Flash("BlinkGetHit", new Color(1f, 0.25f, 0.2f))];
+    public static Material[] Invincible() => [Flash("BlinkInvincible", new Color(1f, 0.85f, 0.3f)), Flash("BlinkInvincibleOff", new Color(0.6f, 0.6f, 0.6f))];
+
+    private static Material Flash(string name, Color color) => new(Shader.MobileBright) { name = name, color = color };
+}
+
 /// <summary>
 /// Flashes a unit's skin or a pickup when hit: each blink material in turn replaces the lit
 /// materials for a moment, then the saved materials come back. A new blink replaces a running one.
