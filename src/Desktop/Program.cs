@@ -60,6 +60,7 @@ public static partial class Program
             Device = new Device(data, log),
         });
         GameContent.Register(world);
+        PlayControls.Set(world, options);
         world.Scenes.Register(GalleryScene, Desktop.GalleryScene.Build);
         var scene = options.GetValue("scene") ?? DefaultScene;
         // A map is read and checked here, where a fault can still end the start with its one line;
@@ -81,8 +82,8 @@ public static partial class Program
 
     public const string GalleryScene = "gallery";
 
-    /// <summary>The scenes --scene can name: the game's first scene, the gallery and every map (registered by the game's content).</summary>
-    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(GalleryScene).Prepend(StartScene.Name);
+    /// <summary>The scenes --scene can name: the game's first scene, the gallery, the heroes and every map (registered by the game's content).</summary>
+    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(HeroGallery.SceneName).Prepend(GalleryScene).Prepend(StartScene.Name);
 
     /// <summary>Playing starts in the game's first scene; a search opens the lane map until matchmaking exists.</summary>
     public static string DefaultScene => StartScene.Name;
@@ -97,6 +98,7 @@ internal sealed class HelpMode : IRunMode
     public int Run(CommandLine o)
     {
         Options.Table.WriteHelp(Console.Out);
+        Console.WriteLine("keys: " + DesktopControls.Help);
         Console.WriteLine("scenes: " + string.Join(", ", Program.SceneNames));
         return 0;
     }

@@ -130,7 +130,8 @@ public class DeathAndDropsTests : IDisposable
         var room = Room(1);
         var a = room[0];
         var map = Harness.Map(MapGoal.None);
-        map.tuning = map.tuning with { xpForHeroKill = 100f, multiplyXpNeededPerLevel = 1.5f, xpRadius = 30f };
+        // Levels far apart, so that the shares stay as experience and climb no level.
+        map.tuning = map.tuning with { xpForHeroKill = 100f, multiplyXpNeededPerLevel = 1.5f, xpRadius = 30f, xpNeededForLevel1 = 1e6f };
         if (buildingHealth > 0) map.teams[2].objects.Add(new MapObject { kind = MapObject.Building, template = Roster.Tower2.path, position = [0, 0, 0] });
         room.Load(map);
         Actor victim;
@@ -147,7 +148,8 @@ public class DeathAndDropsTests : IDisposable
         var heroes = Enumerable.Range(0, near).Select(i => Harness.SpawnHero(a.World, 1, new Vector3(4 * i + 3, 0, 3))).ToList();
         var far = Harness.SpawnHero(a.World, 1, new Vector3(0, 0, 80));
         var friend = Harness.SpawnHero(a.World, 2, new Vector3(2, 0, -2));
-        a.Step();
+        // The heroes fall into the map first; they are in reach once they have landed.
+        Harness.Run(a.World, 1f);
         victim.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
         Assert.True(victim.dead, what);
         Assert.Equal(shares, heroes.Select(h => h.xp));
@@ -198,5 +200,33 @@ public class DeathAndDropsTests : IDisposable
         hero.at.TakeDamage(Vector3.Zero, 1e6f, false, enemy.rpcID, 0);
         var kill = Assert.Single(said);
         Assert.Equal(("You killed Rex!", MatchVoice.PlayerKill), (kill.text, kill.voice));
+    }
+
+    [Fact]
+    public void A_stinger_bursts_into_splatters_in_its_team_colour_and_leaves_no_body()
+    {
+        var room = Room(1);
+        var a = room[0];
+        room.Load(Harness.Map(MapGoal.None, (2, MapObject.Minion, Roster.Stinger.path, 0, 0), Harness.Fighter(2, 10, 0)));
+        a.World.Templates.Register(Minion.DeathSplatterPath, _ => { });
+        var effects = new RecordingEffects();
+        a.Gameplay!.effects = effects;
+        var stinger = MinionOf(a, 2, 0);
+        var fighter = MinionOf(a, 2, 1);
+        stinger.at.TakeDamage(new Vector3(0, 0, -5), 1e6f, false, 0, 0);
+        fighter.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
+        var (template, _, rotation, tint) = Assert.Single(effects.taken);
+        Assert.Equal(Minion.DeathSplatterPath, template.Path);
+        Assert.Equal(a.Gameplay.teams[2].teamColor, tint);
+        // Turned away from where the blow came from.
+        Assert.True(Vector3.Transform(Vector3.UnitZ, rotation).Z > 0.99f);
+        Assert.False(stinger.actorModel!.gameObject.activeSelf);
+        Assert.True(fighter.actorModel!.gameObject.activeSelf);
+    }
+
+    private sealed class RecordingEffects : IEffectsPool
+    {
+        public readonly List<(Template, Vector3, Quaternion, Color)> taken = new();
+        public void GetEffectFromPool(Template effect, Vector3 position, Quaternion rotation, Color tint) => taken.Add((effect, position, rotation, tint));
     }
 }

@@ -9,29 +9,41 @@ namespace Arena;
 /// </summary>
 public static class CatalogueData
 {
-    public static List<CatalogueUnit> Heroes() =>
-    [
-        new("avatarVelaria", "Heroes/AvatarVelaria", "Velaria", Rarity.common, "Mage", true, "Calls lightning down on whoever stands in her way."),
-        new("avatarRaja", "Heroes/AvatarRaja", "Raja", Rarity.common, "Marksman", true, "Hits from afar; her snipe shot crosses half the map."),
-        new("avatarIron", "Heroes/AvatarIron", "Iron", Rarity.rare, "Tank", true, "A wall of armour whose shockwave knocks back a whole wave."),
-        new("avatarChowo", "Heroes/AvatarChowo", "Chowo", Rarity.rare, "Mage", true, "Sets the lane on fire and warms himself in the flames."),
-        new("avatarHolox", "Heroes/AvatarHolox", "Holox", Rarity.epic, "Support", true, "Shields friends and weakens those who strike him."),
-        new("avatarTrunk", "Heroes/AvatarTrunk", "Trunk", Rarity.epic, "Tank", true, "Roots his enemies and heals while he is hit."),
-        new("avatarAbrah", "Heroes/AvatarAbrah", "Abrah", Rarity.legendary, "Assassin", true, "Fires three heavy arrows at once and strikes ever faster."),
-    ];
+    /// <summary>What the menus show of a kind beyond its definition: rarity, class, whether it is offered, a line about it.</summary>
+    private sealed record MenuFacts(Rarity rarity, string typeClass, bool available, string description);
 
+    private static readonly Dictionary<string, MenuFacts> menuFacts = new(StringComparer.Ordinal)
+    {
+        ["avatarVelaria"] = new(Rarity.common, "Mage", true, "Calls lightning down on whoever stands in her way."),
+        ["avatarRaja"] = new(Rarity.common, "Marksman", true, "Hits from afar; her snipe shot crosses half the map."),
+        ["avatarIron"] = new(Rarity.rare, "Tank", true, "A wall of armour whose shockwave knocks back a whole wave."),
+        ["avatarChowo"] = new(Rarity.rare, "Mage", true, "Sets the lane on fire and warms himself in the flames."),
+        ["avatarHolox"] = new(Rarity.epic, "Support", true, "Shields friends and weakens those who strike him."),
+        ["avatarTrunk"] = new(Rarity.epic, "Tank", true, "Roots his enemies and heals while he is hit."),
+        ["avatarAbrah"] = new(Rarity.legendary, "Assassin", true, "Fires three heavy arrows at once and strikes ever faster."),
+        ["minionFighter"] = new(Rarity.common, "Melee", true, "Sword and shield, the backbone of every wave."),
+        ["minionShooter"] = new(Rarity.common, "Ranged", true, "Light arrows from behind the fighters."),
+        ["minionCaster"] = new(Rarity.common, "Ranged", true, "Slow orbs that hurt."),
+        ["minionCrawler"] = new(Rarity.common, "Melee", true, "Small, quick and cheap."),
+        ["minionStinger"] = new(Rarity.rare, "Melee", true, "Stings hard and bursts when it dies."),
+        ["minionDemolisher"] = new(Rarity.rare, "Siege", true, "Throws spears at towers from far away."),
+        ["minionCorrupter"] = new(Rarity.epic, "Melee", true, "Explodes when it falls."),
+        ["minionDestroyer"] = new(Rarity.legendary, "Melee", true, "A giant that eats through walls."),
+        ["minionBoss1"] = new(Rarity.legendary, "Boss", false, "Leads the enemy's last stand."),
+    };
+
+    private static CatalogueUnit Unit(UnitDefinition d, string? playClass = null)
+    {
+        var facts = menuFacts.GetValueOrDefault(d.slug) ?? new MenuFacts(Rarity.common, playClass ?? "", true, "");
+        return new CatalogueUnit(d.slug, d.path, d.actorName, facts.rarity, playClass is { Length: > 0 } ? playClass : facts.typeClass, facts.available, facts.description);
+    }
+
+    /// <summary>Every hero kind, in the roster's order; the first is the free introduction hero.</summary>
+    public static List<CatalogueUnit> Heroes() => HeroRoster.All.Select(h => Unit(h, h.playClass)).ToList();
+
+    /// <summary>Every minion kind, in the roster's order; those the roster does not offer stay locked.</summary>
     public static List<CatalogueUnit> Minions() =>
-    [
-        new("minionFighter", "Minions/MinionFighter", "Fighter", Rarity.common, "Melee", true, "Sword and shield, the backbone of every wave."),
-        new("minionShooter", "Minions/MinionShooter", "Shooter", Rarity.common, "Ranged", true, "Light arrows from behind the fighters."),
-        new("minionCaster", "Minions/MinionCaster", "Caster", Rarity.common, "Ranged", true, "Slow orbs that hurt."),
-        new("minionCrawler", "Minions/MinionCrawler", "Crawler", Rarity.common, "Melee", true, "Small, quick and cheap."),
-        new("minionStinger", "Minions/MinionStinger", "Stinger", Rarity.rare, "Melee", true, "Stings hard and bursts when it dies."),
-        new("minionDemolisher", "Minions/MinionDemolisher", "Demolisher", Rarity.rare, "Siege", true, "Throws spears at towers from far away."),
-        new("minionCorrupter", "Minions/MinionCorrupter", "Corrupter", Rarity.epic, "Melee", true, "Explodes when it falls."),
-        new("minionDestroyer", "Minions/MinionDestroyer", "Destroyer", Rarity.legendary, "Melee", true, "A giant that eats through walls."),
-        new("minionBoss1", "Minions/MinionBoss1", "Warlord", Rarity.legendary, "Boss", false, "Leads the enemy's last stand."),
-    ];
+        Roster.Minions.Select(m => Unit(m) with { available = Roster.AvailableMinions.Contains(m) && (menuFacts.GetValueOrDefault(m.slug)?.available ?? true) }).ToList();
 
     /// <summary>
     /// The playable maps: every map file in the maps folder beside the game, in name order. A map
@@ -74,7 +86,7 @@ public static class CatalogueData
     /// <summary>The menus' 3D icon rigs; "Icon3D" in a rig's name becomes the prefix "icon" of its reference.</summary>
     public static List<string> Icons3D() => ["Icon3DTower", "Icon3DCore1", "Icon3DCore2", "Icon3DGem", "Icon3DWinPoint"];
 
-    public static List<Item> Items() => [];
+    public static List<ItemEntry> Items() => [];
 
     public static TutorialLevel[] TutorialLevels() => [new(0, "Tutorial1"), new(1, "Tutorial2"), new(2, "Tutorial3")];
 

@@ -19,7 +19,7 @@ public sealed class Meta : Component
     public Daytimes daytimes = null!;
     public List<CatalogueUnit> allHeroes = CatalogueData.Heroes();
     public List<CatalogueUnit> allMinions = CatalogueData.Minions();
-    public List<Item> allItems = CatalogueData.Items();
+    public List<ItemEntry> allItems = CatalogueData.Items();
     public List<string> allIcons3D = CatalogueData.Icons3D();
     public List<WorldLook> allWorlds = CatalogueData.Worlds();
     public List<PerkEntry> allPerks = CatalogueData.Perks();

@@ -11,8 +11,8 @@ public sealed record MapEntry(string name, MapMode mapMode, string vsMode, MapGo
 /// <summary>A world's look: its tile icon and the ground and water colours behind its menus.</summary>
 public sealed record WorldLook(string name, string icon3DTiles, Color bgGround, Color bgWater);
 
-/// <summary>An item with the template of its menu portrait.</summary>
-public sealed record Item(string name, string portraitTemplate);
+/// <summary>An item the menus show, with the template of its portrait.</summary>
+public sealed record ItemEntry(string name, string portraitTemplate);
 
 /// <summary>A unit class name with its icon.</summary>
 public sealed record TypeClass(string name, string icon);

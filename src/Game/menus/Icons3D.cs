@@ -61,6 +61,12 @@ public sealed class Icons3D : Component
         }
     }
 
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        foreach (var c in t.Children) SetLayer(c, layer);
+    }
+
     private Icon3D Build(string reference)
     {
         var n = icons.Count;
@@ -80,18 +86,29 @@ public sealed class Icons3D : Component
         icon.camera.fieldOfView = 35;
         icon.camera.backgroundColor = new Color(0, 0, 0, 0);
         icon.camera.enabled = false;
-        var model = new GameObject("Model", World) { layer = Layer };
+        var model = new GameObject("Model", World);
         model.transform.SetParent(rig.transform, false);
-        var r = model.AddComponent<MeshRenderer>();
-        r.mesh = IconLooks.MeshFor(reference);
-        r.sharedMaterial = new Material(Shader.MobileBright) { color = Color.white };
+        if (HeroRoster.All.FirstOrDefault(h => h.slug == reference) is { } hero)
+        {
+            // A hero's portrait is the hero itself, in the blue team's colour, at a common height.
+            foreach (var r in HeroLooks.Build(model, hero.look, hero.height)) r.material!.color = new Color(0.2f, 0.45f, 1f);
+            model.transform.localScale = new Vector3(1.9f / hero.height);
+            model.transform.localRotation = Rotation.Euler(0, 180, 0);
+        }
+        else
+        {
+            var r = model.AddComponent<MeshRenderer>();
+            r.mesh = IconLooks.MeshFor(reference);
+            r.sharedMaterial = new Material(Shader.MobileBright) { color = Color.white };
+        }
+        SetLayer(model.transform, Layer);
         icon.model = model.transform;
         icons.Add(icon);
         return icon;
     }
 }
 
-/// <summary>The shapes of the menus' icons, by reference.</summary>
+/// <summary>The shapes of the menus' icons that are not heroes, by reference.</summary>
 public static class IconLooks
 {
     public static Mesh MeshFor(string reference)
