@@ -19,6 +19,10 @@ public class CatalogueTests
         var names = CatalogueData.Heroes().Select(h => h.actorName.ToLowerInvariant()).ToList();
         Assert.All(names, a => Assert.Single(names, b => b.Contains(a)));
         Assert.Contains(CatalogueData.Maps(), m => m.name == "TestLane");
+        // Every kind the menus offer can be built: its template is part of the game's content.
+        var world = Harness.NewWorld();
+        Assert.All(CatalogueData.Heroes().Concat(CatalogueData.Minions()), u => Assert.True(world.Templates.Contains(u.template), u.template));
+        Assert.All(CatalogueData.Heroes().Concat(CatalogueData.Minions()), u => Assert.Contains(CatalogueData.TypeClasses(), t => t.name == u.typeClass));
     }
 
     [Theory]
