@@ -159,7 +159,7 @@ public class StartupTests(StartupBackend backend) : IClassFixture<StartupBackend
     {
         var start = new Start(backend.Client("http://127.0.0.1:9/"));
         Assert.True(start.RunUntil(() => start.Splash is not null, 30), "nothing was shown");
-        Assert.Equal(Loader.FailureTexts["OnServerUnreachable"], start.Splash);
+        Assert.Equal(Loader.FailureTexts[StartupOutcomes.ServerUnreachable], start.Splash);
         Assert.False(start.world.GetSingleton<Loader>()!.failed);
         Assert.Null(start.Screens.currentScreen);
         Assert.Empty(start.Searches);
@@ -215,7 +215,7 @@ public class SplashTests
         world.Run(1);
         var loader = world.GetSingleton<Loader>()!;
         world.In(() => VantorEvents.CallServerUnreachable("time-out"));
-        Assert.Equal(Loader.FailureTexts["OnServerUnreachable"], loader.opener!.ShownMessage);
+        Assert.Equal(Loader.FailureTexts[StartupOutcomes.ServerUnreachable], loader.opener!.ShownMessage);
         world.In(VantorEvents.CallServerReachable);
         Assert.Null(loader.opener.ShownMessage);
         Assert.True(loader.opener.content!.activeSelf);

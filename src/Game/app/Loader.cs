@@ -12,15 +12,18 @@ namespace Arena;
 /// </summary>
 public sealed class Loader : Component
 {
-    /// <summary>The line each start-up failure shows; start-up stops there, with no retry.</summary>
+    /// <summary>
+    /// The line each start-up failure shows. Start-up stops there, with no retry, except for a server
+    /// out of reach: the client keeps trying and the splash comes back when the server answers.
+    /// </summary>
     public static readonly IReadOnlyDictionary<string, string> FailureTexts = new Dictionary<string, string>
     {
-        ["OnNoInternet"] = "No internet!",
-        ["OnGameNotActive"] = "This game is not active.",
-        ["OnWrongApiLevel"] = "Update the app and try again.",
-        ["OnWrongAppKey"] = "Wrong app key.",
-        ["OnUserLoginFailed"] = "The login failed. Try again later.",
-        ["OnServerUnreachable"] = "Cannot reach the server. Trying again...",
+        [StartupOutcomes.NoInternet] = "No internet!",
+        [StartupOutcomes.GameNotActive] = "This game is not active.",
+        [StartupOutcomes.WrongApiLevel] = "Update the app and try again.",
+        [StartupOutcomes.WrongAppKey] = "Wrong app key.",
+        [StartupOutcomes.LoginFailed] = "The login failed. Try again later.",
+        [StartupOutcomes.ServerUnreachable] = "Cannot reach the server. Trying again...",
     };
 
     public const string IntroMap = "Intro", MenuScene = "Screens";
@@ -90,19 +93,19 @@ public sealed class Loader : Component
         opener?.gameObject.SetActive(true);
     }
 
-    public void OnNoInternet() => Fail("OnNoInternet");
-    public void OnGameNotActive() => Fail("OnGameNotActive");
-    public void OnWrongApiLevel() => Fail("OnWrongApiLevel");
-    public void OnWrongAppKey() => Fail("OnWrongAppKey");
+    public void OnNoInternet() => Fail(StartupOutcomes.NoInternet);
+    public void OnGameNotActive() => Fail(StartupOutcomes.GameNotActive);
+    public void OnWrongApiLevel() => Fail(StartupOutcomes.WrongApiLevel);
+    public void OnWrongAppKey() => Fail(StartupOutcomes.WrongAppKey);
     /// <summary>The client's own text says what failed (the login, the profile, or the server out of reach).</summary>
-    public void OnUserLoginFailed(string message) => Fail("OnUserLoginFailed", message);
+    public void OnUserLoginFailed(string message) => Fail(StartupOutcomes.LoginFailed, message);
 
     /// <summary>Not the end: the client keeps trying and goes on by itself once the server answers.</summary>
     public void OnServerUnreachable(string reason)
     {
         if (failed) return;
         World.Log.Warning("start-up: the server cannot be reached (" + reason + "); trying again");
-        opener?.ShowMessage(FailureTexts["OnServerUnreachable"]);
+        opener?.ShowMessage(FailureTexts[StartupOutcomes.ServerUnreachable]);
     }
 
     public void OnServerReachable()
