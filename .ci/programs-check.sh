@@ -25,10 +25,28 @@ skip() { skipped=$((skipped + $2)); echo "skip - $1 ($2 checks)"; }
 run() {
   local name=$1 want=$2; shift 2
   "$@" >"$work/out" 2>&1 </dev/null
-  rc=$?
+  judge "$name" "$want" $?
+}
+judge() {
+  local name=$1 want=$2 rc=$3
   if [ "$rc" -ne "$want" ]; then fail "$name: exit $rc, wanted $want"; return 1; fi
   if grep -qE '^\s+at |Unhandled exception|Segmentation fault' "$work/out"; then fail "$name: a stack trace"; return 1; fi
   return 0
+}
+# run_window NAME EXPECTED-EXIT COMMAND...: as run; the window library now and then crashes while
+# opening on a busy virtual screen (exit 139 before the program says anything; seen before these
+# checks existed too), which is not what they are about, so such a start is tried once more, and said.
+crashed_opening() { [ "$1" -eq 139 ] && [ "$(grep -vc 'Segmentation fault' "$2")" -eq 0 ]; }
+run_window() {
+  local name=$1 want=$2 rc; shift 2
+  "$@" >"$work/out" 2>&1 </dev/null
+  rc=$?
+  if crashed_opening "$rc" "$work/out"; then
+    echo "note - $name: the window library crashed while opening; trying once more"
+    "$@" >"$work/out" 2>&1 </dev/null
+    rc=$?
+  fi
+  judge "$name" "$want" "$rc"
 }
 # says NAME TEXT: the output holds TEXT.
 says() { if grep -qF -- "$2" "$work/out"; then ok "$1"; else fail "$1: no \"$2\""; fi; }
@@ -66,25 +84,33 @@ touch "$work/a-file"
 if [ "$(id -u)" = 0 ]; then unwritable=/proc/arena-data; else mkdir -p "$work/ro"; chmod 555 "$work/ro"; unwritable=$work/ro/data; fi
 run "desktop headless: data folder is a file" 0 dotnet "$desktop" --headless --frames 3 --data "$work/a-file" && says "desktop headless: data folder warning" "cannot be used: it is a file"
 if [ "$has_xvfb" = 1 ]; then
-  run "desktop: data folder is a file" 2 in_window dotnet "$desktop" --frames 3 --data "$work/a-file" && says "desktop: data folder is a file said with a way forward" "choose another with --data DIR, or play with --offline"
-  run "desktop: data folder cannot be written" 2 in_window dotnet "$desktop" --frames 3 --data "$unwritable" && says "desktop: unwritable data folder said" "the data folder $unwritable cannot be used"
-  run "desktop offline: data folder cannot be written" 0 in_window dotnet "$desktop" --frames 3 --offline --data "$unwritable" && says "desktop offline: unwritable data folder warns" "will not be saved"
+  run_window "desktop: data folder is a file" 2 in_window dotnet "$desktop" --frames 3 --data "$work/a-file" && says "desktop: data folder is a file said with a way forward" "choose another with --data DIR, or play with --offline"
+  run_window "desktop: data folder cannot be written" 2 in_window dotnet "$desktop" --frames 3 --data "$unwritable" && says "desktop: unwritable data folder said" "the data folder $unwritable cannot be used"
+  run_window "desktop offline: data folder cannot be written" 0 in_window dotnet "$desktop" --frames 3 --offline --data "$unwritable" && says "desktop offline: unwritable data folder warns" "will not be saved"
   mkdir -p "$work/damaged/backend"
   head -c 8192 /dev/urandom >"$work/damaged/backend/live.db"
-  run "desktop: damaged live.db" 0 in_window dotnet "$desktop" --frames 240 --data "$work/damaged" && says "desktop: damaged live.db moved aside" "live.db was damaged"
+  run_window "desktop: damaged live.db" 0 in_window dotnet "$desktop" --frames 240 --data "$work/damaged" && says "desktop: damaged live.db moved aside" "live.db was damaged"
   ls "$work"/damaged/backend/live.db.damaged-* >/dev/null 2>&1 && ok "desktop: the damaged file is kept" || fail "desktop: the damaged file is kept"
 
   # Two copies at once on a fresh data folder.
-  n=$((200 + RANDOM % 500))
-  in_window_n "$n" dotnet "$desktop" --frames 240 --data "$work/twice" >"$work/one" 2>&1 </dev/null & a=$!
-  in_window_n "$((n + 1))" dotnet "$desktop" --frames 240 --data "$work/twice" >"$work/two" 2>&1 </dev/null & b=$!
-  wait "$a"; ra=$?; wait "$b"; rb=$?
+  twice() {
+    rm -rf "$work/twice"
+    local n=$((200 + RANDOM % 500)) a b
+    in_window_n "$n" dotnet "$desktop" --frames 240 --data "$work/twice" >"$work/one" 2>&1 </dev/null & a=$!
+    in_window_n "$((n + 1))" dotnet "$desktop" --frames 240 --data "$work/twice" >"$work/two" 2>&1 </dev/null & b=$!
+    wait "$a"; ra=$?; wait "$b"; rb=$?
+  }
+  twice
+  if crashed_opening "$ra" "$work/one" || crashed_opening "$rb" "$work/two"; then
+    echo "note - desktop: two copies at once: the window library crashed while opening; trying once more"
+    twice
+  fi
   cat "$work/one" "$work/two" >"$work/out"
   if [ "$ra" -eq 0 ] && [ "$rb" -eq 0 ] && ! grep -qE 'already exists|^\s+at ' "$work/out"; then ok "desktop: two copies at once on a fresh folder"; else fail "desktop: two copies at once on a fresh folder (exit $ra and $rb)"; fi
 
   # Ctrl+C and a termination signal close the window as closing it does.
   for sig in INT TERM; do
-    run "desktop: SIG$sig" 0 in_window timeout --preserve-status -k 30 -s "$sig" 8 dotnet "$desktop" --data "$work/signal" \
+    run_window "desktop: SIG$sig" 0 in_window timeout --preserve-status -k 30 -s "$sig" 8 dotnet "$desktop" --data "$work/signal" \
       && { ls "$work"/signal/backend/*-wal >/dev/null 2>&1 && fail "desktop: SIG$sig left the databases open" || ok "desktop: SIG$sig closes cleanly"; }
   done
 else

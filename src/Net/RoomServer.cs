@@ -57,6 +57,14 @@ public sealed class RoomServerOptions
     /// <summary>Large messages a peer may have unfinished at once, and how long one may stay unfinished before the peer is closed.</summary>
     public int MaxUnfinishedMessagesPerPeer { get; set; } = 4;
     public int UnfinishedMessageTimeoutMs { get; set; } = 10_000;
+    /// <summary>
+    /// How long the network thread rests between passes, in milliseconds. A longer rest merges the
+    /// state of more senders into each receiver's datagram (fewer datagrams, less CPU per client)
+    /// at the cost of up to that much added latency.
+    /// </summary>
+    public int PassRestMs { get; set; } = 2;
+    /// <summary>The transport's native-socket mode: its own system calls instead of the runtime's socket (Linux, Windows).</summary>
+    public bool UseNativeSockets { get; set; }
     /// <summary>How often the server logs one summary line of what it dropped (malformed, throttled, refused), when anything was.</summary>
     public double SummaryIntervalSeconds { get; set; } = 10;
     public Log? Log { get; set; }
@@ -66,7 +74,8 @@ public sealed class RoomServerOptions
 public readonly record struct RoomServerStats(
     int Peers, int Rooms, long MessagesIn, long MessagesOut, long BytesIn, long BytesOut,
     long Malformed, long RateLimited, long RejectedCalls, long RejectedSpawns, long RejectedStates, long RejectedConnections,
-    long CachedEntries, long CacheBytes, long UncachedMessages, long SealedRooms, long DroppedPeers);
+    long CachedEntries, long CacheBytes, long UncachedMessages, long SealedRooms, long DroppedPeers,
+    long DatagramsIn, long DatagramsOut, long DatagramBytesOut);
 
 /// <summary>
 /// The room relay. Clients connect over UDP, meet in rooms and exchange spawns, remote calls and
@@ -138,6 +147,8 @@ public sealed partial class RoomServer : IDisposable
             IPv6Enabled = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             MaxPacketPerManualReceive = 2000,
+            EnableStatistics = true,
+            UseNativeSockets = options.UseNativeSockets,
         };
         var ok = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6
             ? m.StartInManualMode(IPAddress.Any, options.BindAddress, options.Port)
@@ -177,7 +188,7 @@ public sealed partial class RoomServer : IDisposable
                     firstUnexpected ??= $"{e.GetType().Name}: {e.Message}";
                 }
             }
-            Thread.Sleep(1);
+            Thread.Sleep(options.PassRestMs);
         }
     }
 
@@ -211,7 +222,8 @@ public sealed partial class RoomServer : IDisposable
         lock (gate)
             return new RoomServerStats(peers.Count, roomCount, messagesIn, messagesOut, bytesIn, bytesOut,
                 malformed + (guard?.Dropped ?? 0), rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections,
-                lobbies.Values.Sum(l => l.Sum(r => (long)r.Cache.Count)), cacheBytes, uncachedMessages, sealedRooms, droppedPeers);
+                lobbies.Values.Sum(l => l.Sum(r => (long)r.Cache.Count)), cacheBytes, uncachedMessages, sealedRooms, droppedPeers,
+                manager?.Statistics.PacketsReceived ?? 0, manager?.Statistics.PacketsSent ?? 0, manager?.Statistics.BytesSent ?? 0);
     }
 
     /// <summary>Names and player counts of the rooms now open on the server.</summary>

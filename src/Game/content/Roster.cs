@@ -145,5 +145,6 @@ public static class Roster
         DropGold, DropGoldBig, DropEnergy, DropHealth, DropHealthBoss,
         Tower1, Tower2, Nexus, Dummy,
         .. Minions,
+        .. HeroRoster.All,
     ];
 }

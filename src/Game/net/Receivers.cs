@@ -59,11 +59,10 @@ public sealed class ActorRPC : GpObjectRPC
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_StopDash() => (actor as Avatar)?.RAW_StopDash();
-
     [RemoteCall(Sender = RpcSender.Owner)]
     public void RPC_Dash(Vector3 direction)
     {
-        if (Finite(direction)) (actor as Avatar)?.RAW_Dash(direction);
+        if (Finite(direction)) (actor as Avatar)?.RPC_Dash(direction);
     }
 
     [RemoteCall]
@@ -75,10 +74,10 @@ public sealed class ActorRPC : GpObjectRPC
     [RemoteCall]
     public void RPC_GetXP(float amount)
     {
-        if (Finite(amount)) (actor as Avatar)?.RAW_GetXP(amount);
+        if (Finite(amount)) (actor as Avatar)?.RPC_GetXP(amount);
     }
 
-    [RemoteCall] public void RPC_SetLevel(int level) => actor?.RAW_SetLevel(level);
+    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetLevel(int level) => actor?.RAW_SetLevel(level);
     [RemoteCall] public void RPC_StartAnimation(string playLayer0, string playLayer1) => actor?.RAW_StartAnimation(playLayer0, playLayer1);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Remove() => (actor as Minion)?.RAW_Remove();
     [RemoteCall] public void RPC_LeaveAllHideouts() => actor?.RPC_LeaveAllHideouts();
