@@ -90,6 +90,8 @@ public static class MenuLayout
         {
             "ScreenPVE" => go.AddComponent<ScreenPVE>(),
             "ScreenSettings" => go.AddComponent<ScreenSettings>(),
+            "ScreenHeroes" => go.AddComponent<ScreenHeroes>(),
+            "ScreenMinions" => go.AddComponent<ScreenMinions>(),
             _ => go.AddComponent<MenuScreen>(),
         };
         // The match's screens lie over the match itself; the others are pages of their own.
@@ -104,6 +106,9 @@ public static class MenuLayout
                 break;
             case ScreenSettings settings:
                 settings.Build(page);
+                break;
+            case CollectionScreen collection:
+                collection.Build(page);
                 break;
             case not null when name == "ScreenProfile":
                 TabSettings.Build(screen, page);
@@ -147,6 +152,7 @@ public static class MenuLayout
     private static void BuildPopup(Transform parent, string name)
     {
         var canvas = UiKit.Canvas(parent, name, 20);
+        if (BuildMenuPopup(canvas.transform, name)) return;
         var popup = canvas.gameObject.AddComponent<MenuPopup>();
         // A dim sheet that also catches taps meant for the screen below.
         var sheet = UiKit.Backdrop(canvas.transform, "Sheet", new Color(0, 0, 0, 0.35f));
@@ -155,6 +161,17 @@ public static class MenuLayout
         UiKit.Label(panel.transform, "Heading", Heading(name), 72, new Vector2(0, 340), new Vector2(820, 120), UiKit.Ink);
         UiKit.Label(panel.transform, "Body", Body(name), 50, new Vector2(0, 40), new Vector2(780, 420), UiKit.Ink);
         UiKit.Button(panel.transform, "ButtonClose", "OK", new Vector2(0, -330), new Vector2(380, 130), UiKit.Accent, popup.Close);
+    }
+
+    /// <summary>The popups of the menus that have a layout of their own; false for the others.</summary>
+    private static bool BuildMenuPopup(Transform root, string name)
+    {
+        switch (name)
+        {
+            case "PopupHeroBio": PopupHeroBio.Build(root); return true;
+            case "PopupMinionBio": PopupMinionBio.Build(root); return true;
+            default: return false;
+        }
     }
 
     private static void BuildMessage(Transform parent)
