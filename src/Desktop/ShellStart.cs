@@ -66,6 +66,8 @@ public static class ShellStart
         LocalProfile.Install(world);
         VantorEvents.CallVantorLoaded();
         var screens = Screens.instance!;
+        // The versus screen's rating list comes from the backend: made-up players stand in.
+        (screens.GetScreen("ScreenPVP") as ScreenPVP)?.SetLeaderboard(LocalProfile.SampleLeaderboard(ScreenPVP.MaxRows));
         if (screens.GetPopup(name) is not null)
         {
             screens.GoToScreen("ScreenPVE", "", "ButtonPVE");

@@ -145,7 +145,7 @@ public sealed class ScreenPVE : MenuScreen
     public void Build(Transform page, Image bg)
     {
         background = bg;
-        title = UiKit.Label(page, "World", "", 56, new Vector2(0, -290), new Vector2(1000, 80), UiKit.Ink).At(0.5f, 1f);
+        title = UiKit.Label(page, "World", "", 56, new Vector2(0, -290), new Vector2(1000, 80), UiKit.Paper).At(0.5f, 1f);
         var portrait = RectTransform.Create("Hero", page, new Vector2(-390, -560), new Vector2(260, 260)).gameObject.AddComponent<RawImage>();
         portrait.At(0.5f, 1f);
         portrait.gameObject.AddComponent<HeroPortrait>().image = portrait;
@@ -193,8 +193,8 @@ public sealed class PveLevelButton : Component
     /// <summary>Zig-zags up the page, the introduction at the bottom.</summary>
     public void Place(int i, int count)
     {
-        var spacing = Math.Min(118f, 1180f / Math.Max(1, count - 1));
-        RectTransform.Of(gameObject).anchoredPosition = new Vector2((i % 2 == 0 ? -1 : 1) * 150f, -420 + i * spacing);
+        var spacing = Math.Min(118f, 1000f / Math.Max(1, count - 1));
+        RectTransform.Of(gameObject).anchoredPosition = new Vector2((i % 2 == 0 ? -1 : 1) * 150f, -300 + i * spacing);
     }
 
     public void SetValues(int index, int currentLevel, int succeededLevel, int maxLevel, int daytime)

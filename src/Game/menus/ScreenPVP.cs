@@ -14,7 +14,7 @@ namespace Arena;
 /// </summary>
 public sealed class ScreenPVP : MenuScreen
 {
-    public const int MaxRows = 99, RowHeight = 92;
+    public const int MaxRows = 99, RowHeight = 92, ListHeight = 900;
     public const string RatingVariable = "var_6";
     public Text? textYourElo, textTotalPlayers, textGoat;
     public Image? barFill;
@@ -81,6 +81,7 @@ public sealed class ScreenPVP : MenuScreen
             Destroy(entries[i].gameObject);
             entries.RemoveAt(i);
         }
+        if (lbEntriesList is not null) lbEntriesList.sizeDelta = new Vector2(1000, Math.Max(ListHeight, rows * RowHeight));
         var paging = ListResponseInfo.DeserializeListResponseInfo(profilesSortedRaw);
         var own = VantorProfiles.currentUserProfile?.var_6 ?? 0;
         if (barFill is not null) barFill.fillAmount = MenuText.Fill(own, top.var_6);
@@ -152,12 +153,15 @@ public sealed class ScreenPVP : MenuScreen
         barFill.type = ImageType.Filled;
         barFill.fillMethod = FillMethod.Horizontal;
         barFill.fillAmount = 0;
-        var view = UiKit.Box(page, "Leaderboard", new Vector2(0, 80), new Vector2(1000, 1060), new Color(0, 0, 0, 0.25f));
+        var view = UiKit.Box(page, "Leaderboard", new Vector2(0, -130), new Vector2(1000, ListHeight), new Color(0, 0, 0, 0.25f));
         view.gameObject.AddComponent<Mask>();
         view.raycastTarget = true;
-        lbEntriesList = RectTransform.Create("Entries", view.transform, Vector2.Zero, new Vector2(1000, 1060));
-        view.gameObject.AddComponent<ScrollList>().content = lbEntriesList;
-        textTotalPlayers = UiKit.Label(page, "TotalPlayers", "", 40, new Vector2(0, -475), new Vector2(1000, 60), UiKit.Ink);
+        lbEntriesList = RectTransform.Create("Entries", view.transform, Vector2.Zero, new Vector2(1000, ListHeight));
+        lbEntriesList.anchorMin = lbEntriesList.anchorMax = lbEntriesList.pivot = new Vector2(0.5f, 1f);
+        lbEntriesList.anchoredPosition = Vector2.Zero;
+        var scroll = view.gameObject.AddComponent<ScrollList>();
+        scroll.content = lbEntriesList;
+        textTotalPlayers = UiKit.Label(page, "TotalPlayers", "", 40, new Vector2(0, 560), new Vector2(1000, 60), UiKit.Paper).At(0.5f, 0f);
         UiKit.Button(page, "ButtonQueue", "Find a match", new Vector2(0, 360), new Vector2(600, 150), UiKit.Accent, PressedButtonQueue, 64).At(0.5f, 0f);
     }
 }
@@ -211,7 +215,13 @@ public sealed class LbEntry : Component
     /// </summary>
     public static string IconOf(Profile p) => Meta.instance?.GetHeroByReference(p.skinEquipped) is { } h ? h.slug : FallbackIcon;
 
-    public void Place(int i) => RectTransform.Of(gameObject).anchoredPosition = new Vector2(0, 530 - ScreenPVP.RowHeight / 2f - i * ScreenPVP.RowHeight);
+    /// <summary>Row i from the top of the list.</summary>
+    public void Place(int i)
+    {
+        var rt = RectTransform.Of(gameObject);
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.anchoredPosition = new Vector2(0, -ScreenPVP.RowHeight / 2f - i * ScreenPVP.RowHeight);
+    }
 
     public void SetValues(Profile profile, bool isPlayerProfile, int rank)
     {
@@ -244,25 +254,5 @@ public sealed class LbEntry : Component
         e.score = UiKit.Label(plate.transform, "Score", "", 44, new Vector2(390, 0), new Vector2(180, 80), UiKit.Paper, TextAnchor.MiddleRight);
         plate.gameObject.AddComponent<Button>().onClick.AddListener(e.Pressed);
         return e;
-    }
-}
-
-/// <summary>A list longer than its masked view: dragged or scrolled up and down within its length.</summary>
-public sealed class ScrollList : Component, IDragHandler, IScrollHandler
-{
-    public RectTransform? content;
-    public float offset;
-
-    public void OnDrag(PointerEventData e) => Move(e.delta.Y * 2f);
-    public void OnScroll(PointerEventData e) => Move(-e.scrollDelta * ScreenPVP.RowHeight);
-
-    public void Move(float by)
-    {
-        if (content is null) return;
-        var view = RectTransform.Of(gameObject).sizeDelta.Y;
-        var rows = content.transform.Children.Count(c => c.gameObject.activeSelf);
-        var length = rows * ScreenPVP.RowHeight;
-        offset = Math.Clamp(offset + by, 0, Math.Max(0, length - view));
-        content.anchoredPosition = new Vector2(0, offset);
     }
 }
