@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Engine;
+using Engine.UI;
 using VantorAPI;
 using Xunit;
 
@@ -100,5 +101,79 @@ public class MenuBackendTests(StartupBackend backend) : IClassFixture<StartupBac
     {
         var p = d.world.In(() => { VantorProfiles.LoadUserProfile(); return VantorProfiles.currentUserProfile; });
         return p?.skinEquipped == "avatarRaja";
+    }
+
+    /// <summary>Types into the fields of the shown account tab and lets one frame notice it.</summary>
+    private static void Type(Device d, InputField? email, InputField? password, string e, string p)
+    {
+        d.world.In(() => { email!.text = e; password!.text = p; });
+        d.world.Run(1);
+    }
+
+    [Fact]
+    public void Registering_then_logging_in_by_e_mail_on_another_device_brings_back_the_same_profile()
+    {
+        var email = $"player{Guid.NewGuid():N}@arena.example";
+        const string password = "secret-42";
+        string userId, name = "Round" + Random.Shared.Next(100000);
+        using (var first = new Device(backend.Client()))
+        {
+            Assert.True(first.Call((ok, fail) => VantorProfiles.SetUsername(name, ok, fail)));
+            Assert.True(first.Call((ok, fail) => VantorProfiles.SetOrAddProfileCoins("set", 77, ok, fail)));
+            userId = first.Profile.userID;
+            var screens = first.Screens;
+            var profile = (ScreenProfile)screens.GetScreen("ScreenProfile")!;
+            first.world.In(() => profile.SetValues("ScreenPVE", VantorProfiles.currentUserProfile));
+            first.world.In(() => screens.GoToScreen("ScreenProfile", "", ""));
+            Assert.Equal("Register account", profile.textRegister!.text);
+            first.world.In(profile.PressedButtonAccount);
+            Assert.Equal(ScreenAccount.TabRegister, screens.currentScreen!.activeTab!.name);
+            var register = screens.currentScreen.GetComponentInChildren<TabRegisterView>()!;
+            Type(first, register.inputFieldEmail, register.inputFieldPassword, email, password);
+            Assert.False(register.buttonRegister!.clickable, "the terms are not accepted yet");
+            first.world.In(register.PressedCheckboxTCs);
+            Assert.True(register.buttonRegister.clickable);
+            first.world.In(register.PressedButtonRegister);
+            Assert.True(first.RunUntil(() => screens.currentScreen?.name == "ScreenProfile"), "the registration did not finish");
+            Assert.True(first.Profile.registered);
+            Assert.Equal("Switch account", profile.textRegister.text);
+        }
+
+        using var second = new Device(backend.Client());
+        Assert.NotEqual(userId, second.Profile.userID);
+        var s2 = second.Screens;
+        second.world.In(() => s2.GoToScreen("ScreenPVE", "", "ButtonPVE"));
+        var shownBefore = (ScreenProfile)s2.GetScreen("ScreenProfile")!;
+        second.world.In(() => s2.currentScreen!.GetComponentInChildren<ButtonProfile>()!.Pressed());
+        Assert.Equal("You", shownBefore.profileName!.text);
+        second.world.In(shownBefore.PressedButtonAccount);
+        // Not registered here: the account button offers registering; this player has an account already.
+        second.world.In(s2.currentScreen!.GetComponentInChildren<TabRegisterView>()!.PressedButtonGoLogin);
+        var login = s2.currentScreen!.GetComponentInChildren<TabLoginView>()!;
+        Type(second, login.inputFieldEmail, login.inputFieldPassword, email, password);
+        Assert.True(login.buttonLogin!.clickable);
+        second.world.In(login.PressedButtonLogin);
+        Assert.True(second.RunUntil(() => s2.currentScreen?.name == "ScreenProfile" && !s2.loading!.gameObject.activeSelf), "the login did not finish");
+        Assert.Equal((userId, name, 77f, true), (second.Profile.userID, second.Profile.username, second.Profile.coins, second.Profile.registered));
+        // The profile screen follows the switch: the account now logged in, with its name and the account button.
+        Assert.Equal(name, shownBefore.profileName.text);
+        Assert.True(shownBefore.buttonAccount!.activeSelf);
+        Assert.Equal("Switch account", shownBefore.textRegister!.text);
+    }
+
+    [Fact]
+    public void A_wrong_password_shows_the_backend_message_and_leaves_the_login_tab_as_it_was()
+    {
+        using var d = new Device(backend.Client());
+        d.world.In(() => d.Screens.GoToScreen("ScreenAccount", ScreenAccount.TabLogin, ""));
+        var login = d.Screens.currentScreen!.GetComponentInChildren<TabLoginView>()!;
+        Type(d, login.inputFieldEmail, login.inputFieldPassword, "nobody-" + Guid.NewGuid().ToString("N") + "@arena.example", "wrong-one");
+        d.world.In(login.PressedButtonLogin);
+        var message = d.Screens.message!;
+        Assert.True(d.RunUntil(() => message.gameObject.activeSelf), "no message");
+        Assert.Equal(VantorMessages.LoginFailed, message.text!.text);
+        Assert.Equal("ScreenAccount", d.Screens.currentScreen!.name);
+        Assert.False(d.Screens.loading!.gameObject.activeSelf);
+        Assert.Equal("wrong-one", login.inputFieldPassword!.text);
     }
 }
