@@ -15,6 +15,9 @@ public static class GameContent
     public static ContentCatalog Register(World world)
     {
         var catalog = ContentCatalog.Of(world);
+        // Effects and projectiles first: unit templates name them.
+        foreach (var definition in EffectRoster.All) catalog.Add(world, definition);
+        foreach (var definition in ProjectileRoster.All) catalog.Add(world, definition);
         foreach (var definition in Roster.All) catalog.Add(world, definition);
         foreach (var name in MapNames())
             world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name)), EmbeddedRooms.ClientSettings()));

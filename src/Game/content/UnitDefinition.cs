@@ -19,6 +19,10 @@ public abstract record UnitDefinition : ContentDefinition
     public float height { get; init; } = 2f;
     public float weight { get; init; } = 1f;
     public float maxMovementSpeed { get; init; } = 5f;
+    /// <summary>Resource path of the projectile a ranged unit fires; none for a melee unit.</summary>
+    public string? projectile { get; init; }
+    /// <summary>What the unit leaves on every peer when it dies.</summary>
+    public AdditionalObjects? objectsAtDeath { get; init; }
 
     public override string? Problem()
     {

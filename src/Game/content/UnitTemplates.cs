@@ -87,6 +87,8 @@ public static class UnitTemplates
         actor.weight = v.weight;
         actor.maxMovementSpeed = v.maxMovementSpeed;
         actor.available = true;
+        actor.projectile = v.projectile is { } path ? actor.World.Templates.Get(path) : null;
+        actor.objectsAtDeath = v.objectsAtDeath;
     }
 
     /// <summary>Adds the "Model" child with its anchors and one skin, and the bar and ring anchors.</summary>

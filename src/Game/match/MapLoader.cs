@@ -54,11 +54,19 @@ public static class MapLoader
             Child(teamObject, "Heroes").AddComponent<Avatars>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Minions").AddComponent<Minions>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Buildings").AddComponent<Buildings>().gameObject.AddComponent<TeamElement>();
+            Child(teamObject, "Projectiles").AddComponent<Projectiles>().gameObject.AddComponent<TeamElement>();
             gameplay.teams[mt.team] = team;
         }
+        var effects = Child(gpObject, "Effects").AddComponent<Effects>();
+        effects.levelUp = world.Templates.Get(EffectRoster.LevelUp.path);
+        effects.footstep = world.Templates.Get(EffectRoster.Footstep.path);
+        effects.basePort = world.Templates.Get(EffectRoster.BasePort.path);
+        effects.deathSplatter = world.Templates.Get(EffectRoster.DeathSplatter.path);
+        Child(gpObject, "SkillBuilder").AddComponent<SkillBuilder>();
         // Presentation listens to the match events from here.
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
+        Child(root, "CombatSounds").AddComponent<CombatSounds>();
         return game;
     }
 

@@ -48,6 +48,12 @@ public sealed class MatchEvents
     public event Action<Team, int>? GoldChanged;
     /// <summary>A pickup was collected: the pickup, the actor that took it.</summary>
     public event Action<IDrop, Actor>? PickupCollected;
+    /// <summary>A projectile was reset and flies (its shoot sound).</summary>
+    public event Action<Projectile>? ProjectileLaunched;
+    /// <summary>A pooled effect was shown (its sounds).</summary>
+    public event Action<Effect>? EffectShown;
+    /// <summary>Something heavy landed: shake the camera for that long, that hard.</summary>
+    public event Action<float, float>? CameraShake;
 
     public void RaiseDamaged(in HitEvent hit) => Damaged?.Invoke(hit);
     public void RaiseHealthChanged(AttackTarget target, float health) => HealthChanged?.Invoke(target, health);
@@ -58,4 +64,7 @@ public sealed class MatchEvents
     public void RaiseLevelChanged(Actor actor, int level) => LevelChanged?.Invoke(actor, level);
     public void RaiseGoldChanged(Team team, int amount) => GoldChanged?.Invoke(team, amount);
     public void RaisePickupCollected(IDrop drop, Actor collector) => PickupCollected?.Invoke(drop, collector);
+    public void RaiseProjectileLaunched(Projectile projectile) => ProjectileLaunched?.Invoke(projectile);
+    public void RaiseEffectShown(Effect effect) => EffectShown?.Invoke(effect);
+    public void RaiseCameraShake(float duration, float intensity) => CameraShake?.Invoke(duration, intensity);
 }

@@ -10,7 +10,7 @@ public sealed class Team : Component
     public Texture? teamTexture;
     public Texture? teamTextureRadius;
     public List<AvatarSpawn> heroSpawns = new();
-    public IProjectilePool? projectiles;
+    public Projectiles? projectiles;
     public IDropsPool? drops;
     public Avatars? heroes;
     public Buildings? buildings;
@@ -23,12 +23,12 @@ public sealed class Team : Component
     protected override void Awake()
     {
         pv = GetComponent<NetworkView>();
-        projectiles = GetComponentInChildren<IProjectilePool>(true);
+        projectiles = GetComponentInChildren<Projectiles>(true);
         drops = GetComponentInChildren<IDropsPool>(true);
         heroes = GetComponentInChildren<Avatars>(true);
         buildings = GetComponentInChildren<Buildings>(true);
         minions = GetComponentInChildren<Minions>(true);
-        if (projectiles is null) Seams.ReportUnfilled<IProjectilePool>(World, "ranged units fire nothing");
+        if (projectiles is null) Seams.ReportUnfilled<Projectiles>(World, "ranged units fire nothing");
         if (drops is null) Seams.ReportUnfilled<IDropsPool>(World, "nothing drops pickups");
         gold = 0;
     }

@@ -29,6 +29,7 @@ public sealed class ActorRPC : Component
     [RemoteCall] public void RPC_LeaveAllHideouts() => actor?.RPC_LeaveAllHideouts();
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int level) => (actor as Minion)?.RAW_SetValues(level);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_HitTarget() => actor?.RPC_HitTarget();
+    [RemoteCall] public void RPC_GetSmashed(Vector3 direction, float force) => actor?.RPC_GetSmashed(direction, force);
 }
 
 /// <summary>What a buff offers its receiver.</summary>
