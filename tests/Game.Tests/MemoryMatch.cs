@@ -37,19 +37,23 @@ internal sealed class MemoryMatch : IDisposable
         if (!rooms.StepUntil(condition, maxFrames, Worlds)) throw new Xunit.Sdk.XunitException("never happened: " + what);
     }
 
-    /// <summary>The peers meet in one room; the first creates it and is the master client.</summary>
+    private int roomCount;
+
+    /// <summary>The peers meet in a room of their own; the first creates it and is the master client.</summary>
     public void Room(params MatchPeer[] members)
     {
         Until(() => members.All(p => p.Client.IsConnectedAndReady), "connections");
-        members[0].Client.CreateRoom("match", new RoomOptions { MaxPlayers = 6 });
+        var name = "match" + ++roomCount;
+        members[0].Client.CreateRoom(name, new RoomOptions { MaxPlayers = 6 });
         Until(() => members[0].Client.InRoom, "room creation");
-        foreach (var p in members.Skip(1)) Join(p);
+        foreach (var p in members.Skip(1)) Join(p, name);
     }
 
-    public void Join(MatchPeer late)
+    /// <summary>A peer joins a room the others are in (the first room by default).</summary>
+    public void Join(MatchPeer late, string room = "match1")
     {
         Until(() => late.Client.IsConnectedAndReady, "connection");
-        late.Client.JoinRoom("match");
+        late.Client.JoinRoom(room);
         Until(() => late.Client.InRoom, "join");
     }
 

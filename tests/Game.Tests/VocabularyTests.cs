@@ -26,6 +26,7 @@ public class VocabularyTests
         { typeof(ActorRPC), "RPC_LeaveAllHideouts", [] },
         { typeof(ActorRPC), "RPC_SetValues", [typeof(int)] },
         { typeof(ActorRPC), "RPC_HitTarget", [] },
+        { typeof(ActorRPC), "RPC_GetSmashed", [typeof(Vector3), typeof(float)] },
         { typeof(BuffRPC), "RPC_SetTeam", [typeof(int)] },
         { typeof(BuffRPC), "RPC_Reset", [] },
         { typeof(BuffRPC), "RPC_SetValues", [typeof(int), typeof(int)] },
@@ -61,7 +62,8 @@ public class VocabularyTests
     [Fact]
     public void Gameplay_classes_carry_no_receivers_of_their_own_so_each_call_arrives_once()
     {
-        foreach (var t in new[] { typeof(Actor), typeof(Avatar), typeof(Minion), typeof(Building), typeof(BuildingNexus), typeof(GpObject) })
+        var projectileKinds = ProjectileRoster.All.Select(d => d.kind);
+        foreach (var t in new[] { typeof(Actor), typeof(Avatar), typeof(Minion), typeof(Building), typeof(BuildingNexus), typeof(GpObject) }.Concat(projectileKinds))
             Assert.DoesNotContain(t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic),
                 m => m.GetCustomAttribute<RemoteCallAttribute>() is not null);
     }
