@@ -50,14 +50,20 @@ public sealed class BackendHost : IAsyncDisposable
 
     public static async Task<BackendHost> StartAsync(BackendOptions options, CancellationToken ct = default)
     {
-        var databases = await Databases.OpenAsync(options, ct);
-        var seedFile = Seeder.FindSeedFile(options.ContentDirectory);
-        foreach (var testBase in new[] { false, true })
+        Databases databases;
+        Secrets secrets;
+        // Another program starting on the same data waits here until this one has made it, and then finds it made.
+        await using (await StartLock.AcquireAsync(options, TimeSpan.FromSeconds(60), ct))
         {
-            await using var db = databases.Records(testBase);
-            await Seeder.SeedIfEmptyAsync(db, Seeder.Load(seedFile), ct);
+            databases = await Databases.OpenAsync(options, ct);
+            var seedFile = Seeder.FindSeedFile(options.ContentDirectory);
+            foreach (var testBase in new[] { false, true })
+            {
+                await using var db = databases.Records(testBase);
+                await Seeder.SeedIfEmptyAsync(db, Seeder.Load(seedFile), ct);
+            }
+            secrets = Secrets.Load(options);
         }
-        var secrets = Secrets.Load(options);
         var limits = new Limits(options);
         var accounts = new AccountService(databases, secrets, limits, new Mailer(options), options);
 

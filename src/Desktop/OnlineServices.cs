@@ -34,6 +34,9 @@ public sealed class OnlineServices : IDisposable
             hub.OnWrongAppKey += () => world.Log.Warning("services: wrong application key");
             hub.OnWrongApiLevel += () => world.Log.Warning("services: this version is too old");
             hub.OnUserLoginFailed += m => world.Log.Warning("services: login failed: " + m);
+            hub.OnServerUnreachable += reason => world.Log.Warning("services: cannot reach the server, trying again: " + reason);
+            hub.OnServerReachable += () => world.Log.Info("services: the server answers again");
+            hub.OnCatalogueFailed += (catalogue, error) => world.Log.Warning($"services: going on without the {catalogue}: {error}");
         }
         services.Root = Vantor.Create(world, settings);
         return services;
@@ -53,6 +56,8 @@ public sealed class OnlineServices : IDisposable
         if (external is not null)
         {
             settings.liveBaseUrl = external.EndsWith('/') ? external : external + "/";
+            // Plain http beyond this machine and the private network only when asked for by name.
+            settings.allowInsecureTransport = o.Has("insecure-http");
             return (settings, null);
         }
         var options = new BackendOptions

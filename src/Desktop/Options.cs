@@ -17,11 +17,13 @@ public static class Options
         .Text("screenshot", "FILE", "save a PNG after the frames (default 30) and exit")
         .Text("data", "DIR", "keep preferences, the device id and the embedded backend's data here")
         .Text("backend", "URL", "use this web backend instead of the embedded one")
+        .Flag("insecure-http", "allow a plain http --backend outside this machine and the private network (passwords and tickets travel in clear)")
         .Flag("offline", "use no backend")
         .Int("width", "W", 100, 10000, "window width")
         .Int("height", "H", 100, 10000, "window height")
-        .Flag("fullscreen", "start full screen (F11 or Alt+Enter toggles, F12 saves a screenshot)")
+        .Flag("fullscreen", "start full screen (F11 or Alt+Enter toggles; F12 saves a screenshot into the data folder's screenshots/)")
         .Flag("unthrottled", "draw as fast as possible instead of at the display's rate")
+        .Flag("verbose", "let the window and sound libraries print all their lines")
         .Alias("-h", "help");
 
     /// <summary>Reads the program's arguments; an <see cref="OptionException"/> names the first mistake.</summary>

@@ -7,7 +7,8 @@ namespace Arena.Desktop;
 /// <summary>
 /// Plays a map on several peers in this process, each in its own world, through a room server
 /// on loopback: <c>--headless --scene MAP --peers N --seconds S</c>. At the end it prints one line
-/// per peer with its living actors and their health, then "peers agree" or the first difference.
+/// per peer with the digest of its agreed state and its living actors, then "peers agree" or the
+/// first differing object and field (one peer has nothing to compare).
 /// </summary>
 public static class PeersMode
 {
@@ -37,7 +38,7 @@ public static class PeersMode
             seconds = o.GetInt("seconds", 1, 3600) ?? 60;
             map = MapFile.Load(MatchScene.ResolveMapFile(scene));
         }
-        catch (Exception e) when (e is OptionException or IOException or InvalidDataException)
+        catch (Exception e) when (e is OptionException or IOException or MapFormatException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -55,7 +56,15 @@ public static class PeersMode
                 Console.Error.WriteLine("the peers could not meet in a room");
                 return 1;
             }
-            foreach (var p in peers) p.LoadMap(map);
+            try
+            {
+                foreach (var p in peers) p.LoadMap(map);
+            }
+            catch (MapFormatException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
             foreach (var p in peers) p.Step(Frame);
             foreach (var p in peers) p.Gameplay!.StartGame();
 
@@ -66,11 +75,9 @@ public static class PeersMode
                 Thread.Sleep(1);
             }
             // Let what is still on its way arrive.
-            PeerDrive.Until(() => PeerDrive.FirstDifference(peers) is null, TimeSpan.FromSeconds(3), peers);
-            foreach (var p in peers) Console.WriteLine(p.Describe());
-            var difference = PeerDrive.FirstDifference(peers);
-            Console.WriteLine(difference is null ? "peers agree" : "first difference: " + difference);
-            return difference is null ? 0 : 1;
+            if (peers.Count > 1) PeerDrive.Until(() => PeerDrive.FirstDifference(peers) is null, TimeSpan.FromSeconds(3), peers);
+            Console.WriteLine(PeerDrive.Report(peers));
+            return peers.Count < 2 || PeerDrive.FirstDifference(peers) is null ? 0 : 1;
         }
         finally
         {

@@ -39,6 +39,11 @@ public static partial class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        catch (Engine.Raylib.NoDisplayException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
     }
 
     /// <summary>A world for a run, with every registered scene and the chosen one loading.</summary>
@@ -107,13 +112,8 @@ internal sealed class HeadlessMode : IRunMode
     {
         if (o.Has("screenshot")) throw new OptionException("--screenshot needs the window; leave out --headless");
         var world = Program.CreateWorld(o);
-        using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
-        return Engine.Raylib.HeadlessLoop.Run(world, o.GetInt("frames", 1), cancel.Token);
+        using var signals = new StopSignals();
+        return Engine.Raylib.HeadlessLoop.Run(world, o.GetInt("frames", 1), signals.Token);
     }
 }
 
@@ -124,9 +124,12 @@ internal sealed class WindowMode : IRunMode
 
     public int Run(CommandLine o)
     {
+        // Asked first: without a screen nothing else is worth starting.
+        Engine.Raylib.Display.Require();
         var shot = o.GetValue("screenshot");
         var frames = o.GetInt("frames", 1) ?? (shot is not null ? 30 : null);
         var world = Program.CreateWorld(o);
+        using var signals = new StopSignals();
         using var services = OnlineServices.Start(world, o, Program.DataFolder(o));
         using var window = new Engine.Raylib.GameWindow(new Engine.Raylib.WindowOptions
         {
@@ -136,7 +139,9 @@ internal sealed class WindowMode : IRunMode
             ScreenshotPath = shot,
             Frames = frames,
             Unthrottled = o.Has("unthrottled"),
+            Verbose = o.Has("verbose"),
+            ScreenshotFolder = Path.Combine(Program.DataFolder(o), "screenshots"),
         });
-        return window.Run(world);
+        return window.Run(world, signals.Token);
     }
 }

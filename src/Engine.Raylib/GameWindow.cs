@@ -16,16 +16,19 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>Stop after this many frames (null: run until closed).</summary>
     public int? Frames { get; init; }
-    /// <summary>Where F12 puts its screenshots.</summary>
-    public string ScreenshotFolder { get; init; } = ".";
+    /// <summary>Where F12 puts its screenshots (made when the first is taken).</summary>
+    public string ScreenshotFolder { get; init; } = "screenshots";
     /// <summary>Lets the frame rate run free (benchmarks).</summary>
     public bool Unthrottled { get; init; }
+    /// <summary>Lets the window and sound libraries print all their lines.</summary>
+    public bool Verbose { get; init; }
 }
 
 /// <summary>
 /// The desktop window: portrait, resizable, letterboxed to 9 : 19.5, 60 frames per second. Each
 /// frame polls input into the world, steps it, draws it and shows the game area. F11 (or
-/// Alt+Enter) toggles full screen; F12 saves a screenshot.
+/// Alt+Enter) toggles full screen, which covers the monitor with a borderless window (a change of
+/// video mode would leave the picture in a corner where the mode cannot change); F12 saves a screenshot.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -42,14 +45,16 @@ public sealed class GameWindow : IDisposable
     public Letterbox.Area Area => area;
     public IAudioBackend Audio => audio ?? new SilentAudioBackend();
 
+    /// <exception cref="NoDisplayException">There is no screen to open the window on.</exception>
     public void Open()
     {
         if (open) return;
-        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Display.Require();
+        LibraryLog.Install(options.Verbose);
         Rl.SetConfigFlags(ConfigFlags.ResizableWindow | (options.Unthrottled ? 0 : ConfigFlags.VSyncHint));
         var (dw, dh) = Letterbox.DefaultWindow();
         Rl.InitWindow(options.Width ?? dw, options.Height ?? dh, options.Title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is there a display?)");
+        if (!Rl.IsWindowReady()) throw new NoDisplayException("the window could not be opened on this display; " + Display.Advice);
         open = true;
         Rl.SetWindowMinSize(180, 390);
         Rl.SetExitKey(KeyboardKey.Null);
@@ -64,13 +69,14 @@ public sealed class GameWindow : IDisposable
                 Rl.SetWindowSize(w, h);
             }
         }
-        if (options.FullScreen) Rl.ToggleFullscreen();
+        if (options.FullScreen) SetFullScreen(true);
         var fontPath = RaylibFont.FindBundled() ?? throw new FileNotFoundException("the bundled font content/fonts/WenQuanYiMicroHei.ttf is missing");
         font = new RaylibFont(fontPath);
         renderer = new Renderer(font);
         renderer.Init();
         ImageDecoder.Current ??= new RaylibImageDecoder();
         audio = RaylibAudio.TryOpen();
+        shots = new ScreenshotKey(options.ScreenshotFolder);
         UpdateArea();
     }
 
@@ -98,28 +104,23 @@ public sealed class GameWindow : IDisposable
         world.Screen.Resize(area.width, area.height);
     }
 
-    /// <summary>Runs the world until the window closes or the frame budget is spent; returns the exit code.</summary>
-    public int Run(World world)
+    /// <summary>Runs the world until the window closes, <paramref name="stop"/> is cancelled (Ctrl+C, a
+    /// termination signal) or the frame budget is spent; returns the exit code.</summary>
+    public int Run(World world, CancellationToken stop = default)
     {
         Open();
         Attach(world);
         var frames = 0;
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
-        while (!Rl.WindowShouldClose())
+        while (!Rl.WindowShouldClose() && !stop.IsCancellationRequested)
         {
             if (Rl.IsWindowResized()) UpdateArea();
             if (Rl.IsKeyPressed(KeyboardKey.F11) || (Rl.IsKeyPressed(KeyboardKey.Enter) && (Rl.IsKeyDown(KeyboardKey.LeftAlt) || Rl.IsKeyDown(KeyboardKey.RightAlt))))
-            {
-                Rl.ToggleFullscreen();
-                UpdateArea();
-            }
-            if (world.Screen.fullScreen != Rl.IsWindowFullscreen() && world.Screen.fullScreen != wasFull)
-            {
-                Rl.ToggleFullscreen();
-                UpdateArea();
-            }
-            wasFull = world.Screen.fullScreen = Rl.IsWindowFullscreen();
+                SetFullScreen(!fullScreen);
+            // The game may ask for full screen too; a key press above wins over its older wish.
+            if (world.Screen.fullScreen != fullScreen && world.Screen.fullScreen != wasFull) SetFullScreen(world.Screen.fullScreen);
+            wasFull = world.Screen.fullScreen = fullScreen;
             ApplyFrameRate(world.Screen.targetFrameRate);
             world.Screen.Resize(area.width, area.height);
             var now = clock.Elapsed.TotalSeconds;
@@ -129,7 +130,13 @@ public sealed class GameWindow : IDisposable
             renderer!.Render(world);
             Present();
             frames++;
-            if (Rl.IsKeyPressed(KeyboardKey.F12)) SaveScreenshot(world, Path.Combine(options.ScreenshotFolder, $"arena-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png"));
+            shots!.AfterPresent();
+            if (Rl.IsKeyPressed(KeyboardKey.F12))
+            {
+                var shot = shots.Take();
+                if (SaveScreenshot(world, shot)) ShowNote("screenshot saved:\n" + Path.GetFullPath(shot));
+                else ShowNote("the screenshot could not be saved (see the console)");
+            }
             if (options.Frames is { } n && frames >= n) break;
         }
         if (options.ScreenshotPath is { } path)
@@ -139,7 +146,26 @@ public sealed class GameWindow : IDisposable
         return 0;
     }
 
-    private bool wasFull;
+    private bool wasFull, fullScreen;
+    private ScreenshotKey? shots;
+    private string? note;
+    private double noteUntil;
+
+    /// <summary>Full screen as a borderless window over the whole monitor; the picture is letterboxed into it like any window size.</summary>
+    private void SetFullScreen(bool on)
+    {
+        if (on == fullScreen) return;
+        Rl.ToggleBorderlessWindowed();
+        fullScreen = on;
+        UpdateArea();
+    }
+
+    /// <summary>A line shown over the picture for a few seconds.</summary>
+    private void ShowNote(string text)
+    {
+        note = text;
+        noteUntil = Rl.GetTime() + 4;
+    }
     private int appliedFrameRate = 60;
 
     /// <summary>Follows the game's target frame rate; 0 or less means the default of 60.</summary>
@@ -154,6 +180,16 @@ public sealed class GameWindow : IDisposable
 
     private bool SaveScreenshot(World world, string path)
     {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        try
+        {
+            if (folder is not null) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.Log.Error($"the screenshot could not be written to {path}: {e.Message}");
+            return false;
+        }
         var ok = renderer!.SavePng(path);
         if (ok) world.Log.Info($"screenshot saved: {path} ({renderer.Width} × {renderer.Height})");
         else world.Log.Error($"the screenshot could not be written to {path}");
@@ -168,6 +204,16 @@ public sealed class GameWindow : IDisposable
         var tex = renderer!.Frame.Texture;
         Rl.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(area.x, area.y, area.width, area.height),
             System.Numerics.Vector2.Zero, 0, Raylib_cs.Color.White);
+        if (note is not null && Rl.GetTime() < noteUntil)
+        {
+            var lines = note.Split('\n');
+            // As large as fits the longest line, down to a size that stays readable.
+            var size = Math.Max(10, area.width / 30);
+            while (size > 10 && lines.Max(l => Rl.MeasureText(l, size)) > area.width - size) size--;
+            Rl.DrawRectangle(area.x, area.y, area.width, size * (lines.Length + 1), new Raylib_cs.Color(0, 0, 0, 170));
+            for (var i = 0; i < lines.Length; i++)
+                Rl.DrawText(lines[i], area.x + size / 2, area.y + size / 2 + i * size, size, Raylib_cs.Color.White);
+        }
         Rl.EndDrawing();
     }
 

@@ -176,6 +176,7 @@ public sealed class InMemoryRooms : IDisposable
             link.LastReliableDue[dir] = due;
         }
         if (data is not null) link.Bytes[dir] += data.Length;
+        if (!toServer && kind == PacketKind.Data && sequence == 0) link.QueuedToClient++;
         Schedule(new Packet(link, toServer, kind, data, method, sequence, cause), due);
     }
 
@@ -213,6 +214,7 @@ public sealed class InMemoryRooms : IDisposable
         }
         else
         {
+            if (p.Kind == PacketKind.Data && p.Sequence == 0) link.QueuedToClient--;
             if (link.ClientGone || (link.Severed && p.Kind != PacketKind.Close)) return;
             switch (p.Kind)
             {
@@ -310,5 +312,16 @@ public sealed class InMemoryRooms : IDisposable
         }
 
         int IPeerLink.MaxStatePacket => StatePacket;
+        /// <summary>Reliable packets on their way to the client (in memory nothing waits for an acknowledgement).</summary>
+        public int QueuedToClient { get; set; }
+        int IPeerLink.QueuedReliable => QueuedToClient;
+
+        void IPeerLink.Close(DisconnectCause cause)
+        {
+            if (!IsConnected) return;
+            rooms.Send(this, false, PacketKind.Close, null, default, cause);
+            rooms.Schedule(new Packet(this, true, PacketKind.Close, null, default, 0, cause), rooms.Now);
+            Connected = false;
+        }
     }
 }

@@ -12,6 +12,10 @@ internal interface IPeerLink
     void Send(ReadOnlySpan<byte> data, DeliveryMethod method);
     /// <summary>The largest sequenced packet that travels to the peer unfragmented.</summary>
     int MaxStatePacket { get; }
+    /// <summary>Reliable packets waiting to go to the peer or for its acknowledgement.</summary>
+    int QueuedReliable { get; }
+    /// <summary>Drops the connection, telling the peer why.</summary>
+    void Close(DisconnectCause cause);
 }
 
 /// <summary>A client's end of its connection to the room server.</summary>
@@ -35,6 +39,8 @@ internal sealed class UdpPeerLink(LiteNetPeer net) : IPeerLink
     public bool IsConnected => net.ConnectionState == ConnectionState.Connected;
     public void Send(ReadOnlySpan<byte> data, DeliveryMethod method) => net.Send(data, method);
     public int MaxStatePacket => net.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+    public int QueuedReliable => net is NetPeer p ? p.GetPacketsCountInReliableQueue(0, true) : net.GetPacketsCountInReliableQueue(true);
+    public void Close(DisconnectCause cause) => net.NetManager.DisconnectPeer(net, new[] { (byte)cause });
 }
 
 /// <summary>A client's UDP connection: a LiteNetLib manager of its own and the one peer it talks to.</summary>
@@ -106,6 +112,11 @@ internal sealed class UdpClientLink : IClientLink
             case DisconnectReason.ConnectionFailed: return DisconnectCause.ConnectFailed;
             case DisconnectReason.Timeout: return DisconnectCause.Timeout;
             case DisconnectReason.RemoteConnectionClose:
+                // The server may say why it closed the connection in one byte.
+                var why = info.AdditionalData;
+                if (why is not null && why.AvailableBytes == 1 && why.GetByte() is var b && Enum.IsDefined(typeof(DisconnectCause), (int)b))
+                    return (DisconnectCause)b;
+                return DisconnectCause.DisconnectByServer;
             case DisconnectReason.DisconnectPeerCalled: return DisconnectCause.DisconnectByServer;
             default: return DisconnectCause.NetworkError;
         }

@@ -17,6 +17,11 @@ public sealed class NetworkSession : WorldSystem
     private readonly WireWriter stateWriter = new(1400);
     private readonly WireWriter entryWriter = new(256);
     private int nextSpawnNumber = 1;
+    private int sceneViewCount;
+    // Calls for scene views that arrive before this peer has built its scene (it joined first).
+    private readonly List<CallMessage> heldForScene = new();
+    /// <summary>At most this many calls wait for a scene that is not built yet; the rest are dropped.</summary>
+    public const int MaxHeldSceneCalls = 100_000;
     private double nextSync;
 
     public RoomClient Client { get; private set; } = null!;
@@ -27,6 +32,8 @@ public sealed class NetworkSession : WorldSystem
     /// <summary>Calls dropped because they matched no receiver, named an unknown view or broke a sender rule.</summary>
     public int DroppedCalls { get; private set; }
     public IReadOnlyCollection<NetworkView> Views => views.Values;
+    /// <summary>Calls waiting for this peer to build its scene.</summary>
+    public int HeldSceneCalls => heldForScene.Count;
 
     protected override void OnAttached()
     {
@@ -45,7 +52,16 @@ public sealed class NetworkSession : WorldSystem
     private void Dispatch()
     {
         Client.Poll();
+        if (heldForScene.Count > 0 && sceneViewCount > 0 && !World.Scenes.IsLoading) DeliverHeld();
         Client.Dispatch(() => World.Scenes.IsLoading);
+    }
+
+    /// <summary>The calls that waited for the scene, in arrival order, once its objects are awake.</summary>
+    private void DeliverHeld()
+    {
+        var held = heldForScene.ToArray();
+        heldForScene.Clear();
+        foreach (var m in held) OnCall(m);
     }
 
     private void Flush()
@@ -92,16 +108,20 @@ public sealed class NetworkSession : WorldSystem
     private void Register(NetworkView v)
     {
         v.Session = this;
+        if (Wire.IsSceneViewId(v.viewID) && !(views.TryGetValue(v.viewID, out var known) && known.IsAlive)) sceneViewCount++;
         views[v.viewID] = v;
     }
 
     internal void Unregister(NetworkView v)
     {
-        if (views.TryGetValue(v.viewID, out var held) && held == v) views.Remove(v.viewID);
+        if (!views.TryGetValue(v.viewID, out var held) || held != v) return;
+        views.Remove(v.viewID);
+        if (Wire.IsSceneViewId(v.viewID)) sceneViewCount--;
     }
 
     private void OnJoined()
     {
+        heldForScene.Clear();
         nextSpawnNumber = 1;
         declaredPaths.Clear();
         foreach (var v in views.Values.ToArray())
@@ -276,7 +296,10 @@ public sealed class NetworkSession : WorldSystem
         var view = Find(m.ViewId);
         if (view is null)
         {
-            DroppedCalls++;
+            // A peer that joins before it builds the map hears the buffered calls of scene objects
+            // it does not have yet: they wait for the map instead of being lost.
+            if (sceneViewCount == 0 && Wire.IsSceneViewId(m.ViewId) && heldForScene.Count < MaxHeldSceneCalls) heldForScene.Add(m);
+            else DroppedCalls++;
             return;
         }
         Deliver(view, m);

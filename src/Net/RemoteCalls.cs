@@ -15,6 +15,11 @@ public sealed class RemoteCallAttribute : Attribute
     public RpcSender Sender { get; set; } = RpcSender.Any;
     /// <summary>Position of an int value that must be the sender's own actor number (−1: none).</summary>
     public int SenderActorValue { get; set; } = -1;
+    /// <summary>
+    /// A state-setting call (health, level, team): the room keeps only the newest buffered one per
+    /// view for late joiners. Never for cumulative calls (gold, experience, investing).
+    /// </summary>
+    public bool LatestWins { get; set; }
 }
 
 /// <summary>One receiving method of a component type.</summary>
@@ -59,7 +64,7 @@ internal static class ReceiverTable
                 if (ps.Length > Wire.MaxCallValues || ps.Any(p => !Allowed.Contains(p)) || m.IsGenericMethodDefinition)
                     throw new InvalidOperationException($"{type.Name}.{m.Name}: a remote call takes at most {Wire.MaxCallValues} values of int, float, bool, string or Vector3");
                 if (!byName.TryGetValue(m.Name, out var list)) byName[m.Name] = list = new List<Receiver>();
-                list.Add(new Receiver(m, ps, SenderRule.Make(attr.Sender, attr.SenderActorValue)));
+                list.Add(new Receiver(m, ps, SenderRule.Make(attr.Sender, attr.SenderActorValue, attr.LatestWins)));
             }
         }
         return byName.ToDictionary(kv => kv.Key, kv => kv.Value.ToArray(), StringComparer.Ordinal);

@@ -66,7 +66,42 @@ public sealed partial class RoomServer
     }
 
     private static bool Joinable(ServerRoom room) =>
-        room.IsOpen && room.Actors.Count < room.MaxPlayers && room.NextActor <= Wire.MaxActorNumber;
+        room.IsOpen && !room.Sealed && room.Actors.Count < room.MaxPlayers && room.NextActor <= Wire.MaxActorNumber;
+
+    /// <summary>Keeps a buffered message for late joiners, unless the room is past its limits.</summary>
+    private void Keep(ServerRoom room, CacheEntry entry)
+    {
+        if (room.Sealed)
+        {
+            uncachedMessages++;
+            return;
+        }
+        cacheBytes += room.Cache.Add(entry);
+        if (room.Cache.Count > options.MaxBufferedPerRoom || room.Cache.Bytes > options.MaxBufferedBytesPerRoom)
+            Seal(room, $"its cache reached {room.Cache.Count} entries, {room.Cache.Bytes} bytes");
+        else if (cacheBytes > options.MaxBufferedBytes)
+        {
+            var largest = lobbies.Values.SelectMany(l => l).MaxBy(r => r.Cache.Bytes)!;
+            Seal(largest, $"the server's caches reached {cacheBytes} bytes; this room held {largest.Cache.Bytes}");
+        }
+    }
+
+    /// <summary>
+    /// Closes a room to joiners for good and drops its cache (nobody can replay it any more); the
+    /// members play on, their calls relayed as before.
+    /// </summary>
+    private void Seal(ServerRoom room, string cause)
+    {
+        room.Sealed = true;
+        room.IsOpen = false;
+        cacheBytes -= room.Cache.Clear();
+        sealedRooms++;
+        deferredLog.Add($"room server: room \"{room.Name}\" closed to new players: {cause}");
+        var w = Begin(ServerOp.RoomFlags);
+        w.Bool(false);
+        w.Bool(room.IsVisible);
+        SendToRoom(room, w.Span, null);
+    }
 
     private void JoinRandom(ServerPeer peer, ref WireReader r)
     {
@@ -142,6 +177,7 @@ public sealed partial class RoomServer
         }
         var room = Lobby(peer.App).Find(x => x.Name == name);
         if (room is null) JoinFailed(peer, ClientOp.JoinRoom, RoomErrorCode.GameDoesNotExist, "Game does not exist");
+        else if (room.Sealed) JoinFailed(peer, ClientOp.JoinRoom, RoomErrorCode.GameClosed, "Game closed: its history is too long to replay");
         else if (!room.IsOpen) JoinFailed(peer, ClientOp.JoinRoom, RoomErrorCode.GameClosed, "Game closed");
         else if (!Joinable(room)) JoinFailed(peer, ClientOp.JoinRoom, RoomErrorCode.GameFull, "Game full");
         else AddToRoom(peer, room);
@@ -149,6 +185,18 @@ public sealed partial class RoomServer
 
     private void AddToRoom(ServerPeer peer, ServerRoom room)
     {
+        // The whole cache is about to wait for this peer: a peer that does not take what it was
+        // sent (it never acknowledges and keeps re-joining) goes instead.
+        if (peer.Link.QueuedReliable + room.Cache.Count + 1 > options.QueueLimit)
+        {
+            Drop(peer, DisconnectCause.SendQueueFull, $"joining \"{room.Name}\" would queue its {room.Cache.Count} cached messages behind {peer.Link.QueuedReliable}");
+            if (room.Actors.Count == 0)
+            {
+                Lobby(room.App).Remove(room);
+                roomCount--;
+            }
+            return;
+        }
         peer.Room = room;
         peer.ActorNr = room.NextActor++;
         room.Actors.Add(peer);
@@ -169,7 +217,7 @@ public sealed partial class RoomServer
         }
         Send(peer, w);
         // The late joiner rebuilds the room from its cache, in sending order.
-        foreach (var e in room.Cache) Send(peer, e.Data);
+        foreach (var e in room.Cache.InOrder()) Send(peer, e.Data);
 
         w = Begin(ServerOp.PlayerEntered);
         w.VarUInt((uint)peer.ActorNr);
@@ -186,6 +234,7 @@ public sealed partial class RoomServer
         peer.ActorNr = 0;
         if (room.Actors.Count == 0)
         {
+            cacheBytes -= room.Cache.Clear();
             Lobby(room.App).Remove(room);
             roomCount--;
             return;
@@ -196,7 +245,7 @@ public sealed partial class RoomServer
             foreach (var v in room.Views.Values)
                 if (v.Owner == actor) owned.Add(v.ViewId);
             foreach (var id in owned) room.Views.Remove(id);
-            room.Cache.RemoveAll(e => e.Sender == actor || owned.Contains(e.ViewId));
+            cacheBytes -= room.Cache.RemoveSenderAndViews(actor, owned);
         }
         if (room.Master == actor) room.Master = room.Actors[0].ActorNr;
         var w = Begin(ServerOp.PlayerLeft);
@@ -212,8 +261,10 @@ public sealed partial class RoomServer
         r.ExpectEnd();
         var room = peer.Room;
         if (room is null) return;
-        // Any member may close the room: each peer that judges its room found closes it.
-        room.IsOpen = open;
+        // Any member may close the room: each peer that judges its room found closes it. A room
+        // closed for its cache's size stays closed.
+        room.IsOpen = open && !room.Sealed;
+        open = room.IsOpen;
         room.IsVisible = visible;
         var w = Begin(ServerOp.RoomFlags);
         w.Bool(open);
@@ -253,8 +304,7 @@ public sealed partial class RoomServer
         var room = peer.Room;
         if (room is null) return;
         // A spawner allocates ids from its own range only; scene ids belong to the master.
-        if (Wire.ActorOfViewId(viewId) != peer.ActorNr || viewId % Wire.ViewIdRange == 0 || room.Views.ContainsKey(viewId) ||
-            room.Cache.Count >= options.MaxBufferedPerRoom)
+        if (Wire.ActorOfViewId(viewId) != peer.ActorNr || viewId % Wire.ViewIdRange == 0 || room.Views.ContainsKey(viewId))
         {
             rejectedSpawns++;
             return;
@@ -270,7 +320,7 @@ public sealed partial class RoomServer
         w.Vector3(pos);
         w.Quaternion(rot);
         var bytes = w.ToArray();
-        room.Cache.Add(new CacheEntry(peer.ActorNr, viewId, true, bytes));
+        Keep(room, new CacheEntry(peer.ActorNr, viewId, true, bytes, null));
         SendToRoom(room, bytes, peer);
     }
 
@@ -327,7 +377,7 @@ public sealed partial class RoomServer
         for (var i = 0; ok && i < count; i++)
             if (SenderRule.ValueMustBeSender(rule, i) && (!isInt[i] || ints[i] != peer.ActorNr)) ok = false;
         var buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;
-        if (!ok || (buffered && room.Cache.Count >= options.MaxBufferedPerRoom))
+        if (!ok)
         {
             rejectedCalls++;
             return;
@@ -344,7 +394,7 @@ public sealed partial class RoomServer
         if (buffered)
         {
             var bytes = w.ToArray();
-            room.Cache.Add(new CacheEntry(peer.ActorNr, viewId, false, bytes));
+            Keep(room, new CacheEntry(peer.ActorNr, viewId, false, bytes, SenderRule.LatestWins(rule) ? method : null));
             SendToRoom(room, bytes, except);
         }
         else SendToRoom(room, w.Span, except);
@@ -362,7 +412,7 @@ public sealed partial class RoomServer
             return;
         }
         room.Views.Remove(viewId);
-        room.Cache.RemoveAll(e => e.ViewId == viewId);
+        cacheBytes -= room.Cache.RemoveView(viewId);
         var w = Begin(ServerOp.DestroyView);
         w.VarUInt((uint)peer.ActorNr);
         w.VarInt(viewId);

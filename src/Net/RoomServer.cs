@@ -16,14 +16,32 @@ public sealed class RoomServerOptions
     public int MaxPeers { get; set; } = 5000;
     public int MaxRooms { get; set; } = 2500;
     public int MaxPlayersPerRoom { get; set; } = 16;
-    /// <summary>Room operations, spawns and calls a peer may send per second, and the burst allowed.</summary>
-    public int MessagesPerSecond { get; set; } = 300;
-    public int MessageBurst { get; set; } = 600;
+    /// <summary>
+    /// Room operations, spawns and calls a peer may send per second, and the burst allowed. The
+    /// master of a 3v3 owning every bot peaks near 200 a second (docs/rooms-scaling.md).
+    /// </summary>
+    public int MessagesPerSecond { get; set; } = 600;
+    public int MessageBurst { get; set; } = 1200;
     /// <summary>State packets a peer may send per second, and the burst allowed.</summary>
     public int StatesPerSecond { get; set; } = 120;
     public int StateBurst { get; set; } = 240;
-    /// <summary>Most buffered spawns and calls one room keeps.</summary>
-    public int MaxBufferedPerRoom { get; set; } = 50_000;
+    /// <summary>
+    /// Most buffered spawns and calls one room keeps for late joiners, and their bytes. A room whose
+    /// compacted cache passes either is closed to new joiners and its cache dropped; its calls are
+    /// still relayed. Set above a 30-minute 3v3 with every bot on the master (see docs/rooms-scaling.md).
+    /// </summary>
+    public int MaxBufferedPerRoom { get; set; } = 250_000;
+    public long MaxBufferedBytesPerRoom { get; set; } = 32L << 20;
+    /// <summary>Bytes of all rooms' caches together; past it the largest room is closed to joiners.</summary>
+    public long MaxBufferedBytes { get; set; } = 2L << 30;
+    /// <summary>
+    /// Reliable packets that may wait for one peer (unsent or unacknowledged); a peer past it is
+    /// dropped with <see cref="DisconnectCause.SendQueueFull"/>. Never below the room cache limit plus
+    /// live traffic, so a legitimate late joiner or rejoiner always fits.
+    /// </summary>
+    public int MaxQueuedPerPeer { get; set; } = 300_000;
+    /// <summary>The queue limit in force: <see cref="MaxQueuedPerPeer"/>, raised above the cache limit when set below it.</summary>
+    public int QueueLimit => Math.Max(MaxQueuedPerPeer, MaxBufferedPerRoom + 10_000);
     /// <summary>Admit any loopback peer without a token (the standalone server); the embedded server admits only its own process.</summary>
     public bool AdmitLoopbackPeers { get; set; } = true;
     /// <summary>Checks the join tokens of peers from beyond loopback; none rejects them all.</summary>
@@ -35,7 +53,8 @@ public sealed class RoomServerOptions
 /// <summary>Counters of a running server, read with <see cref="RoomServer.GetStats"/>.</summary>
 public readonly record struct RoomServerStats(
     int Peers, int Rooms, long MessagesIn, long MessagesOut, long BytesIn, long BytesOut,
-    long Malformed, long RateLimited, long RejectedCalls, long RejectedSpawns, long RejectedStates, long RejectedConnections);
+    long Malformed, long RateLimited, long RejectedCalls, long RejectedSpawns, long RejectedStates, long RejectedConnections,
+    long CachedEntries, long CacheBytes, long UncachedMessages, long SealedRooms, long DroppedPeers);
 
 /// <summary>
 /// The room relay. Clients connect over UDP, meet in rooms and exchange spawns, remote calls and
@@ -58,6 +77,9 @@ public sealed partial class RoomServer : IDisposable
     private volatile bool running;
     private int roomCount;
     private long messagesIn, messagesOut, bytesIn, bytesOut, malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections;
+    private long cacheBytes, uncachedMessages, sealedRooms, droppedPeers;
+    /// <summary>Lines to log once the lock is released (at the end of the pass).</summary>
+    private readonly List<string> deferredLog = new();
 
     public RoomServer(RoomServerOptions? options = null) : this(options, new StopwatchClock()) { }
 
@@ -140,6 +162,7 @@ public sealed partial class RoomServer : IDisposable
             stateReceivers.Clear();
             lobbies.Clear();
             roomCount = 0;
+            cacheBytes = 0;
         }
     }
 
@@ -149,7 +172,8 @@ public sealed partial class RoomServer : IDisposable
     {
         lock (gate)
             return new RoomServerStats(peers.Count, roomCount, messagesIn, messagesOut, bytesIn, bytesOut,
-                malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections);
+                malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections,
+                lobbies.Values.Sum(l => l.Sum(r => (long)r.Cache.Count)), cacheBytes, uncachedMessages, sealedRooms, droppedPeers);
     }
 
     /// <summary>Names and player counts of the rooms now open on the server.</summary>
@@ -160,10 +184,14 @@ public sealed partial class RoomServer : IDisposable
     }
 
     /// <summary>The number of buffered spawns and calls the named room keeps (-1 when there is no such room).</summary>
-    public int BufferedCount(string roomName)
+    public int BufferedCount(string roomName) => CacheOf(roomName)?.Count ?? -1;
+
+    /// <summary>The named room's cache: entries, bytes, and whether it was closed to joiners for its size.</summary>
+    public (int Count, long Bytes, bool Sealed)? CacheOf(string roomName)
     {
         lock (gate)
-            return lobbies.Values.SelectMany(l => l).FirstOrDefault(r => r.Name == roomName)?.Cache.Count ?? -1;
+            return lobbies.Values.SelectMany(l => l).FirstOrDefault(r => r.Name == roomName) is { } room
+                ? (room.Cache.Count, room.Cache.Bytes, room.Sealed) : null;
     }
 
     private double Now => clock.Now;
@@ -213,7 +241,7 @@ public sealed partial class RoomServer : IDisposable
             }
             var link = accept();
             if (link is null) return null;
-            var peer = new ServerPeer(link, app, nick.Length == 0 ? "Player" : nick, options, Now);
+            var peer = new ServerPeer(link, remote, app, nick.Length == 0 ? "Player" : nick, options, Now);
             peers.Add(peer);
             return peer;
         }
@@ -289,7 +317,15 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Ends one pass of the server: every receiver's gathered state goes out as one batch.</summary>
     internal void EndPass()
     {
-        lock (gate) FlushStates();
+        string[] lines;
+        lock (gate)
+        {
+            FlushStates();
+            if (deferredLog.Count == 0) return;
+            lines = deferredLog.ToArray();
+            deferredLog.Clear();
+        }
+        foreach (var line in lines) log.Warning(line);
     }
 
     // ----- sending -----
@@ -306,10 +342,26 @@ public sealed partial class RoomServer : IDisposable
 
     private void Send(ServerPeer peer, ReadOnlySpan<byte> data, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
     {
-        if (!peer.Link.IsConnected) return;
+        if (peer.Dropped || !peer.Link.IsConnected) return;
         peer.Link.Send(data, method);
         messagesOut++;
         bytesOut += data.Length;
+        // Reading the queue is cheap, but not free: look every few dozen reliable packets.
+        if (method == DeliveryMethod.ReliableOrdered && ++peer.SentSinceQueueCheck >= 32)
+        {
+            peer.SentSinceQueueCheck = 0;
+            if (peer.Link.QueuedReliable > options.QueueLimit) Drop(peer, DisconnectCause.SendQueueFull, "more waited for it than a peer may hold");
+        }
+    }
+
+    /// <summary>Disconnects a peer with a cause; it leaves its room when the transport reports the disconnect.</summary>
+    private void Drop(ServerPeer peer, DisconnectCause cause, string why)
+    {
+        if (peer.Dropped) return;
+        peer.Dropped = true;
+        droppedPeers++;
+        deferredLog.Add($"room server: dropped peer \"{peer.Nick}\" from {peer.Remote}: {why} ({peer.Link.QueuedReliable} packets waiting)");
+        peer.Link.Close(cause);
     }
 
     private void SendToRoom(ServerRoom room, ReadOnlySpan<byte> data, ServerPeer? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
@@ -377,9 +429,13 @@ internal sealed class RateLimit(double rate, double burst, double now)
     }
 }
 
-internal sealed class ServerPeer(IPeerLink link, string app, string nick, RoomServerOptions options, double now)
+internal sealed class ServerPeer(IPeerLink link, IPEndPoint remote, string app, string nick, RoomServerOptions options, double now)
 {
     public IPeerLink Link { get; } = link;
+    public IPEndPoint Remote { get; } = remote;
+    /// <summary>Closed by the server; nothing more is sent to it.</summary>
+    public bool Dropped { get; set; }
+    public int SentSinceQueueCheck { get; set; }
     public string App { get; } = app;
     public string Nick { get; } = nick;
     public ServerRoom? Room { get; set; }
@@ -403,8 +459,6 @@ internal sealed class ServerView(int viewId, int owner, string path)
     public string Path { get; } = path;
 }
 
-internal readonly record struct CacheEntry(int Sender, int ViewId, bool IsSpawn, byte[] Data);
-
 internal sealed class ServerRoom(string name, string app, int maxPlayers, bool open, bool visible, bool cleanup, Dictionary<string, object> props)
 {
     public string Name { get; } = name;
@@ -418,7 +472,9 @@ internal sealed class ServerRoom(string name, string app, int maxPlayers, bool o
     public List<ServerPeer> Actors { get; } = new();
     public int NextActor { get; set; } = 1;
     public int Master { get; set; }
-    public List<CacheEntry> Cache { get; } = new();
+    public RoomCache Cache { get; } = new();
+    /// <summary>Closed to joiners for good: its cache outgrew the limits, so a joiner could not be given the room's past.</summary>
+    public bool Sealed { get; set; }
     public Dictionary<int, ServerView> Views { get; } = new();
     /// <summary>Sender rules per template path, strengthened by every declaration.</summary>
     public Dictionary<string, Dictionary<string, byte>> PathRules { get; } = new(StringComparer.Ordinal);

@@ -28,24 +28,28 @@ public enum RpcSender : byte
 }
 
 /// <summary>
-/// The sender rule of a receiver as it travels: bits 0–1 the <see cref="RpcSender"/> flags, bits 2–6
-/// a mask of value positions that must hold the sender's own actor number.
+/// The rule of a receiver as it travels: bits 0–1 the <see cref="RpcSender"/> flags, bits 2–6 a mask
+/// of value positions that must hold the sender's own actor number, bit 7 "latest wins" (the room
+/// keeps only the newest buffered call of that method per view).
 /// </summary>
 public static class SenderRule
 {
     public const byte SenderMask = 0b11;
     public const byte ValueMask = 0b0111_1100;
+    public const byte LatestWinsBit = 0b1000_0000;
 
-    public static byte Make(RpcSender sender, int senderActorValue)
+    public static byte Make(RpcSender sender, int senderActorValue, bool latestWins = false)
     {
         var rule = (byte)((byte)sender & SenderMask);
         if (senderActorValue >= 0 && senderActorValue < Wire.MaxCallValues) rule |= (byte)(1 << (2 + senderActorValue));
+        if (latestWins) rule |= LatestWinsBit;
         return rule;
     }
 
     public static RpcSender Sender(byte rule) => (RpcSender)(rule & SenderMask);
     public static bool ValueMustBeSender(byte rule, int index) => (rule & (1 << (2 + index))) != 0;
-    public static bool IsValid(byte rule) => (rule & ~(SenderMask | ValueMask)) == 0;
+    public static bool LatestWins(byte rule) => (rule & LatestWinsBit) != 0;
+    public static bool IsValid(byte rule) => (rule & ~(SenderMask | ValueMask | LatestWinsBit)) == 0;
 }
 
 /// <summary>Return codes of failed joins and creations.</summary>
@@ -79,6 +83,8 @@ public enum DisconnectCause
     /// <summary>The server refused the connection request for another reason.</summary>
     Rejected,
     NetworkError,
+    /// <summary>The server dropped this peer: more waited for it than a peer may hold (it stopped acknowledging).</summary>
+    SendQueueFull,
 }
 
 internal enum RejectReason : byte

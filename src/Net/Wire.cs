@@ -8,7 +8,7 @@ namespace Net;
 public static class Wire
 {
     /// <summary>Protocol version carried by the connection request and the welcome.</summary>
-    public const byte Version = 2;
+    public const byte Version = 3;
 
     public const int MaxCallValues = 5;
     /// <summary>Longest string value, in UTF-8 bytes.</summary>

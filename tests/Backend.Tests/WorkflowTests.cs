@@ -213,6 +213,28 @@ public sealed class WorkflowTests(Backends backends) : IClassFixture<Backends>
         Assert.Contains("malformed form", await r.Content.ReadAsStringAsync());
     }
 
+    /// <summary>A client repeats a write whose answer it did not get; the requestID makes the repeat change nothing.</summary>
+    [Fact]
+    public async Task A_repeated_request_id_is_applied_once_per_account()
+    {
+        var b = await backends.Get(Stores.Sqlite);
+        var u = await b.NewUserAsync();
+        var other = await b.NewUserAsync();
+        (string, string)[] add = [("setoradd", "add"), ("coins", "25"), ("requestID", "write-1")];
+        var answers = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => b.WorkflowAsync("authsetoraddprofilecoins", false, [.. Auth(u), .. add])));
+        Assert.All(answers, r => Assert.Equal(HttpStatusCode.OK, r.StatusCode));
+        await b.WorkflowOkAsync("authsetoraddprofilecoins", other, false, add);
+        await b.WorkflowOkAsync("authsetoraddprofilecoins", u, false, ("setoradd", "add"), ("coins", "25"), ("requestID", "write-2"));
+        Assert.Equal(50, (await b.ProfileAsync(u))!.Value.GetProperty("coins").GetDouble());
+        Assert.Equal(25, (await b.ProfileAsync(other))!.Value.GetProperty("coins").GetDouble());
+        // A call without an id is applied each time, as before.
+        await b.WorkflowOkAsync("authsetoraddprofilecoins", u, false, ("setoradd", "add"), ("coins", "1"));
+        await b.WorkflowOkAsync("authsetoraddprofilecoins", u, false, ("setoradd", "add"), ("coins", "1"));
+        Assert.Equal(52, (await b.ProfileAsync(u))!.Value.GetProperty("coins").GetDouble());
+        var tooLong = await b.WorkflowAsync("authsetoraddprofilecoins", false, [.. Auth(u), ("setoradd", "add"), ("coins", "1"), ("requestID", new string('x', 65))]);
+        Assert.Equal(HttpStatusCode.BadRequest, tooLong.StatusCode);
+    }
+
     /// <summary>PostgreSQL keeps no NUL character in a text; a form field holding one, raw in a multipart
     /// part or escaped in a URL-encoded body, is refused before it reaches any database.</summary>
     [Theory, InlineData(Stores.Sqlite), PostgresData]

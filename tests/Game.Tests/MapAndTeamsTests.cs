@@ -161,13 +161,29 @@ public class MapAndTeamsTests : MatchTest
     [InlineData("""{"name":"M","teams":[{"team":0},{"team":1,"objects":[{"kind":"tree"}]},{"team":2}]}""", "unknown object kind")]
     [InlineData("""{"name":"M","teams":[{"team":0},{"team":1,"objects":[{"kind":"building"}]},{"team":2}]}""", "needs a template")]
     [InlineData("""{"name":"M","teams":[{"team":0},{"team":1,"objects":[{"kind":"minion","template":"x","position":[1,2]}]},{"team":2}]}""", "three finite")]
-    [InlineData("""{"name":"M","teams":[{"team":0},{"team":1},{"team":2}],"colour":1}""", "not valid")]
+    [InlineData("""{"name":"M","teams":[{"team":0},{"team":1},{"team":2}],"colour":1}""", "unknown field \"colour\" at line 1")]
+    [InlineData("{\"name\":\"M\",\n\"teams\":[{\"team\":0},\n{\"team\":1,\"objectz\":[]},{\"team\":2}]}", "unknown field \"objectz\" in teams[1] at line 3")]
+    [InlineData("""{"name":"M","teams":[{"team":"one"}]}""", "field teams[0].team has a value of the wrong kind at line 1")]
     [InlineData("""{"teams":[]}""", "no name")]
-    [InlineData("""[1,2""", "not valid")]
-    public void Malformed_maps_are_refused_with_a_reason(string json, string reason)
+    [InlineData("""[1,2""", "not valid JSON at line 1")]
+    [InlineData("""null""", "map file is empty")]
+    [InlineData("""{"name":"M","teams":null}""", "teams 0, 1 and 2")]
+    [InlineData("""{"name":"M","teams":[{"team":0},null,{"team":2}]}""", "teams[1] is null")]
+    [InlineData("""{"name":"M","teams":[{"team":0},{"team":1,"objects":null},{"team":2}]}""", "teams[1].objects is null")]
+    [InlineData("""{"name":"M","teams":[{"team":0},{"team":1,"objects":[null]},{"team":2}]}""", "teams[1].objects[0] is null")]
+    [InlineData("""{"name":"M","teams":[{"team":0},{"team":1,"objects":[{"kind":"castle","position":null}]},{"team":2}]}""", "teams[1].objects[0].position must be three")]
+    [InlineData("""{"name":"M","teams":[{"team":0},{"team":1,"color":null},{"team":2}]}""", "teams[1].color must be")]
+    [InlineData("""{"name":"M","tuning":null,"teams":[{"team":0},{"team":1},{"team":2}]}""", "tuning is null")]
+    [InlineData("""{"name":"M","camera":null,"teams":[{"team":0},{"team":1},{"team":2}]}""", "camera is null")]
+    [InlineData("""{"name":"M","walls":null,"teams":[{"team":0},{"team":1},{"team":2}]}""", "walls is null")]
+    [InlineData("""{"name":"M","walls":[{"position":[0,0,0],"size":null}],"teams":[{"team":0},{"team":1},{"team":2}]}""", "walls[0].size must be three")]
+    [InlineData("""{"name":"M","fixedHeroesTeam1":[null],"teams":[{"team":0},{"team":1},{"team":2}]}""", "fixedHeroesTeam1[0] is null")]
+    public void Malformed_maps_are_refused_with_a_one_line_reason_naming_the_field(string json, string reason)
     {
-        var e = Assert.Throws<InvalidDataException>(() => MapFile.Parse(json));
+        var e = Assert.Throws<MapFormatException>(() => MapFile.Parse(json));
         Assert.Contains(reason, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.DoesNotContain(".NET", e.Message);
     }
 
     [Fact]
@@ -182,8 +198,13 @@ public class MapAndTeamsTests : MatchTest
     public void A_placed_template_that_is_missing_or_of_the_wrong_kind_fails_the_build()
     {
         var wrongKind = Harness.Map(MapGoal.None, (1, MapObject.Minion, Roster.Tower2.path, 0f, 0f));
-        Assert.Throws<InvalidDataException>(() => MapLoader.Build(Harness.NewWorld(), wrongKind));
-        var missing = Harness.Map(MapGoal.None, (1, MapObject.Building, "Buildings/Nothing", 0f, 0f));
-        Assert.Throws<InvalidDataException>(() => MapLoader.Build(Harness.NewWorld(), missing));
+        var world = Harness.NewWorld();
+        Assert.Equal("teams[1].objects[0].template \"Buildings/BuildingTower2\" is not a minion",
+            Assert.Throws<MapFormatException>(() => MapLoader.Build(world, wrongKind)).Message);
+        var missing = Harness.Map(MapGoal.None, Harness.Tower(2, 0, 0), (2, MapObject.Building, "Buildings/Nothing", 0f, 0f));
+        Assert.Equal("teams[2].objects[1].template \"Buildings/Nothing\" names no template",
+            Assert.Throws<MapFormatException>(() => MapLoader.Build(world, missing)).Message);
+        // Refused before anything was built.
+        Assert.Empty(world.RootObjects);
     }
 }

@@ -97,6 +97,72 @@ public class TwoPeerTests : MatchTest
         Assert.Equal(25, b.Gameplay.teams[1].gold);
     }
 
+    [Fact]
+    public void Peers_compare_digests_of_their_agreed_state_and_name_the_first_differing_object_and_field()
+    {
+        var (a, b, peers) = TwoPeers(Duel());
+        Assert.True(PeerDrive.Until(() => Victim(a).dead && Victim(b).dead, Limit, peers));
+        Assert.True(PeerDrive.Until(() => PeerDrive.FirstDifference(peers) is null, Limit, peers));
+        Assert.Equal(a.Digest().Hex, b.Digest().Hex);
+        Assert.EndsWith("peers agree", PeerDrive.Report(peers));
+
+        // A change that no call carried shows as the object and field that differ.
+        var tower = b.Gameplay!.teams[1].buildings!.buildings[0];
+        tower.at.RAW_SetHealth(1000f);
+        Assert.NotEqual(a.Digest().Digest, b.Digest().Digest);
+        Assert.Equal($"view {tower.rpcID} BuildingTower2, AttackTarget.health: a has 1500 where b has 1000", PeerDrive.FirstDifference(peers));
+        tower.at.RAW_SetHealth(1500f);
+        Assert.Null(PeerDrive.FirstDifference(peers));
+        b.Gameplay.teams[2].RAW_GetGold(5);
+        Assert.Equal($"view {b.Gameplay.teams[2].pv!.viewID} Team2, Team.gold: a has 0 where b has 5", PeerDrive.FirstDifference(peers));
+        Assert.EndsWith("one peer: nothing to compare", PeerDrive.Report([a]));
+    }
+
+    public enum JoinOrder { LoadThenJoin, JoinThenLoad, JoinThenLoadAsScene }
+
+    [Theory]
+    [InlineData(JoinOrder.LoadThenJoin)]
+    [InlineData(JoinOrder.JoinThenLoad)]
+    [InlineData(JoinOrder.JoinThenLoadAsScene)]
+    public void A_late_peer_ends_in_the_replayed_state_whether_it_joins_or_loads_the_map_first(JoinOrder order)
+    {
+        var (a, b, peers) = TwoPeers(Duel());
+        Assert.True(PeerDrive.Until(() => Victim(a).dead && Victim(b).dead, Limit, peers));
+        a.Gameplay!.teams[1].GetGold(25);
+
+        var c = Track(Harness.Peer("c", seed: 3));
+        var all = new[] { a, b, c };
+        var room = a.Client.CurrentRoom!.Name;
+        switch (order)
+        {
+            case JoinOrder.LoadThenJoin:
+                c.LoadMap(Duel());
+                c.Step();
+                Assert.True(PeerDrive.Join(Harness.Rooms(), room, c, all));
+                break;
+            case JoinOrder.JoinThenLoad:
+                Assert.True(PeerDrive.Join(Harness.Rooms(), room, c, all));
+                // The room replays its buffered calls before this peer has a map to apply them to.
+                Assert.True(PeerDrive.Until(() => c.Session.HeldSceneCalls > 0, Limit, all));
+                c.LoadMap(Duel());
+                break;
+            case JoinOrder.JoinThenLoadAsScene:
+                Assert.True(PeerDrive.Join(Harness.Rooms(), room, c, all));
+                c.World.Scenes.Register("Duel", _ => c.LoadMap(Duel()));
+                c.World.Scenes.LoadAsync("Duel");
+                break;
+        }
+        Assert.True(PeerDrive.Until(() => c.Gameplay is not null && Victim(c).dead && c.Gameplay.teams[1].gold == 25, Limit, all));
+        // A few more frames: nothing brings the dead back or refills them.
+        var until = c.World.Time.time + 0.5f;
+        PeerDrive.Until(() => c.World.Time.time > until, Limit, all);
+        Assert.True(Victim(c).dead);
+        Assert.False(Victim(c).collider!.enabled);
+        Assert.Equal(25, c.Gameplay!.teams[1].gold);
+        Assert.Equal(Placed(a), Placed(c));
+        Assert.Null(PeerDrive.FirstDifference(all));
+    }
+
     private static void Record(List<float> list, float health)
     {
         if (list.Count == 0 || list[^1] != health) list.Add(health);

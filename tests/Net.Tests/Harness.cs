@@ -131,6 +131,9 @@ public sealed class Recorder : Component
     [RemoteCall(Sender = RpcSender.Master)]
     public void RPC_MasterOnly(int n) => Calls.Add("master " + n);
 
+    [RemoteCall(LatestWins = true)]
+    public void RPC_Level(int n) => Calls.Add("level " + n);
+
     [RemoteCall(SenderActorValue = 0)]
     public void RPC_Pause(int actor, string who) => Calls.Add($"pause {actor} {who}");
 
@@ -157,10 +160,13 @@ public static class Content
 /// <summary>A bare connection that sends whatever bytes a test writes, as a rogue or vanishing client would.</summary>
 public sealed class RawPeer : IDisposable
 {
-    private readonly LiteNetLib.NetManager manager = new(new Quiet()) { IPv6Enabled = false };
+    private readonly LiteNetLib.NetManager manager = new(new Quiet()) { IPv6Enabled = false, DisconnectTimeout = 60_000 };
     private readonly LiteNetLib.NetPeer peer;
 
-    public RawPeer(TestServer server, string nick, params Peer[] drive)
+    public RawPeer(TestServer server, string nick, params Peer[] drive) : this(server.Server.Port, nick, drive) { }
+
+    /// <param name="port">The server's port, or a proxy's in front of it.</param>
+    public RawPeer(int port, string nick, params Peer[] drive)
     {
         manager.Start();
         var hello = new WireWriter();
@@ -169,7 +175,7 @@ public sealed class RawPeer : IDisposable
         hello.String("1");
         hello.String(nick);
         hello.String(JoinTokens.ProcessToken, 512);
-        peer = manager.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Server.Port), hello.Span);
+        peer = manager.Connect(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port), hello.Span);
         Drive.Until(() =>
         {
             manager.PollEvents();
@@ -177,13 +183,15 @@ public sealed class RawPeer : IDisposable
         }, "raw connection", drive);
     }
 
-    public void Send(Action<WireWriter> build)
+    public void Send(Action<WireWriter> build, LiteNetLib.DeliveryMethod method = LiteNetLib.DeliveryMethod.ReliableOrdered)
     {
         var w = new WireWriter();
         build(w);
-        peer.Send(w.Span, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        peer.Send(w.Span, method);
         manager.TriggerUpdate();
     }
+
+    public bool Connected => peer.ConnectionState == LiteNetLib.ConnectionState.Connected;
 
     public void JoinRoom(string name) => Send(w =>
     {

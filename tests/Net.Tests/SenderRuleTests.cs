@@ -60,6 +60,10 @@ public class SenderRuleTests
         using var b = new Peer("b", lib);
         Drive.Room(server, null, a, b);
         var unit = Drive.UnitSeen(a, a, b);
+        // b's own view first: its first state may overtake its spawn (another channel) and be refused.
+        var mine = Drive.UnitSeen(b, a);
+        Drive.Settle(a, b);
+        var before = server.Server.GetStats();
 
         b.Client.SendSpawn(1 * 100_000 + 77, Content.Unit, Vector3.Zero, Quaternion.Identity, null); // a's range
         b.Client.SendSpawn(5, Content.Unit, Vector3.Zero, Quaternion.Identity, null);                // a scene id
@@ -70,14 +74,14 @@ public class SenderRuleTests
         entry.Byte(7);
         entry.Bytes(new byte[7]);
         b.Client.SendState(1, entry.Span);
-        var mine = Drive.Unit(b);
-        Drive.Until(() => a.Session.Find(mine.viewID) is not null, "b's own spawn", a, b);
+        Drive.Until(() => server.Server.GetStats().RejectedSpawns - before.RejectedSpawns == 3, "refusals", a, b);
         Drive.Settle(a, b);
         Assert.Null(a.Session.Find(100_077));
         Assert.Null(a.Session.Find(5));
+        Assert.NotNull(a.Session.Find(mine.viewID));
         var stats = server.Server.GetStats();
-        Assert.Equal(3, stats.RejectedSpawns);
-        Assert.Equal(1, stats.RejectedStates);
+        Assert.Equal(3, stats.RejectedSpawns - before.RejectedSpawns);
+        Assert.Equal(1, stats.RejectedStates - before.RejectedStates);
     }
 
     [Fact]
@@ -241,7 +245,7 @@ public class SenderRuleTests
     }
 
     [Fact]
-    public void AFullRoomCacheRefusesBufferedCallsAndSpawnsButStillRelaysTheOthers()
+    public void AFullRoomCacheStillRelaysBufferedCallsAndSpawnsOverUdp()
     {
         using var server = new TestServer(o => o.MaxBufferedPerRoom = 3);
         var lib = Content.Templates();
@@ -251,16 +255,12 @@ public class SenderRuleTests
         var unit = Drive.UnitSeen(a, b);
         Assert.Equal(1, server.Server.BufferedCount("room"));
         for (var i = 1; i <= 4; i++) unit.RPC("RPC_Note", RpcTarget.OthersBuffered, i);
-        Drive.Until(() => Calls(b, unit.viewID).Contains("note 2"), "buffered calls", a, b);
-        Drive.Settle(a, b);
         b.Client.SendSpawn(200_001, Content.Unit, Vector3.Zero, Quaternion.Identity, null);
         unit.RPC("RPC_Note", RpcTarget.Others, 5);
-        Drive.Until(() => Calls(b, unit.viewID).Contains("note 5"), "unbuffered call", a, b);
-        Drive.Settle(a, b);
-        Assert.Equal(new[] { "note 1", "note 2", "note 5" }, Calls(b, unit.viewID));
-        Assert.Null(a.Session.Find(200_001));
-        Assert.Equal(3, server.Server.BufferedCount("room"));
+        Drive.Until(() => Calls(b, unit.viewID).Contains("note 5") && a.Session.Find(200_001) is not null, "relays", a, b);
+        Assert.Equal(new[] { "note 1", "note 2", "note 3", "note 4", "note 5" }, Calls(b, unit.viewID));
         var stats = server.Server.GetStats();
-        Assert.Equal((2, 1), (stats.RejectedCalls, stats.RejectedSpawns));
+        Assert.Equal((0, 0, 1), (stats.RejectedCalls, stats.RejectedSpawns, stats.SealedRooms));
+        Assert.Equal((0, 0L, true), server.Server.CacheOf("room"));
     }
 }

@@ -152,7 +152,7 @@ public class AccountTests : IAsyncLifetime
         using var owner = StartedDevice();
         var email = Register(owner);
 
-        var refusing = new RefusingHandler(path => path.EndsWith("/accounts/link/device", StringComparison.Ordinal));
+        var refusing = new RefusingHandler(path => path.EndsWith("/accounts/link/device", StringComparison.Ordinal), System.Net.HttpStatusCode.Forbidden);
         using var other = new ClientHarness(backend.ClientSettings(), web: new WebRequests(refusing));
         Assert.True(other.RunUntil(() => other.Count("OnVantorLoaded") > 0, 30));
         other.Events.Clear();

@@ -19,6 +19,8 @@ public class ClientCoreTests
         secondsInLoadingScreen = 0.5f,
         titleId = "ARENA",
         liveBaseUrl = baseUrl,
+        retryDelaySeconds = 0.05f,
+        retryMaxDelaySeconds = 0.4f,
     };
 
     internal static string ClosedPortUrl()
@@ -41,15 +43,24 @@ public class ClientCoreTests
     }
 
     [Fact]
-    public void An_unreachable_backend_raises_each_application_check_once_and_stops()
+    public void A_plain_http_backend_on_the_internet_is_refused_before_anything_is_sent_unless_allowed()
     {
-        using var h = new ClientHarness(Settings(ClosedPortUrl()));
-        Assert.True(h.RunUntil(() => h.Events.Count >= 3));
-        h.RunFor(0.3);
-        Assert.Equal(["OnGameNotActive", "OnWrongApiLevel", "OnWrongAppKey"], h.Events.Order().ToArray());
-        Assert.Equal(3, h.Root.web.Sent);
-        Assert.Equal(3, h.Lines.Count(l => l.level == LogLevel.Warning && l.text.StartsWith("Cannot connect", StringComparison.Ordinal)));
-        Assert.Equal(0f, h.In(() => VantorUtility.GetPercentageOfLoading()));
+        var settings = Settings("http://203.0.113.5/");
+        using (var h = new ClientHarness(settings))
+        {
+            string? reason = null;
+            h.In(() => VantorEvents.OnServerUnreachable += r => reason = r);
+            h.RunFor(0.2);
+            Assert.Equal(["OnServerUnreachable"], h.Events);
+            Assert.Contains("http://203.0.113.5/", reason);
+            Assert.Equal(0, h.Root.web.Sent);
+        }
+        settings.allowInsecureTransport = true;
+        using (var h = new ClientHarness(settings))
+        {
+            h.RunFor(0.1);
+            Assert.Equal(3, h.Root.web.Sent);
+        }
     }
 
     [Fact]
@@ -252,7 +263,9 @@ public class AnswerShapeTests
         { "wf/authpurchaseshopitem", """{"response":{"enoughCoins":true}}""", "success" },
         { "wf/checkappkey", """{"response":{}}""", "failure Response could not be read." },
         { "wf/checkappkey", """{"response":{"key":"k1"}}""", "success k1" },
-        { "obj/profile", "<html>maintenance</html>", "failure Response could not be read." },
+        // A page in place of the server's JSON (a captive portal, a proxy) is no answer of the server's.
+        { "obj/profile", "<html>maintenance</html>", "failure " + WebRequest.NotTheServersAnswer },
+        { "wf/authpurchaseshopitem", "\uFEFF <!doctype html><title>Sign in</title>", "failure " + WebRequest.NotTheServersAnswer },
         { "obj/profile", """{"response":{"cursor":0,"results":[],"count":0,"remaining":0}}""", "success none" },
         { "obj/profile", """{"response":{"cursor":0,"results":[{"_id":"a"},{"_id":"b"}],"count":2,"remaining":0}}""", "failure Response is invalid. Too many profiles found." },
     };

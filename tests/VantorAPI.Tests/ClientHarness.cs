@@ -18,13 +18,19 @@ public sealed class ClientHarness : IDisposable
     private readonly WebRequests? ownWeb;
 
     /// <param name="web">A facility of the test's own (for example over a transport that refuses one path); disposed with the harness.</param>
-    public ClientHarness(VantorSettings settings, bool internet = true, string language = "English", Action<World>? beforeRoot = null, WebRequests? web = null)
+    /// <param name="dataFolder">Where the device keeps its id and preferences (one device over two runs); null: a fresh device in memory.</param>
+    public ClientHarness(VantorSettings settings, bool internet = true, string language = "English", Action<World>? beforeRoot = null, WebRequests? web = null,
+        string? dataFolder = null)
     {
         ownWeb = web;
         var log = new Log();
         log.Sink = (level, text) => { lock (Lines) Lines.Add((level, text)); };
-        var device = new Device(null, log) { ReachabilityOverride = internet, LanguageOverride = language };
-        World = new World(new WorldOptions { Device = device, Log = log, Name = "client" });
+        var device = new Device(dataFolder, log) { ReachabilityOverride = internet, LanguageOverride = language };
+        World = new World(new WorldOptions
+        {
+            Device = device, Log = log, Name = "client",
+            Preferences = dataFolder is null ? null : Preferences.InDataFolder(dataFolder, log),
+        });
         using (World.Enter())
         {
             beforeRoot?.Invoke(World);
@@ -40,6 +46,9 @@ public sealed class ClientHarness : IDisposable
             hub.OnGameNotActive += () => Note("OnGameNotActive");
             hub.OnWrongAppKey += () => Note("OnWrongAppKey");
             hub.OnWrongApiLevel += () => Note("OnWrongApiLevel");
+            hub.OnServerUnreachable += _ => Note("OnServerUnreachable");
+            hub.OnServerReachable += () => Note("OnServerReachable");
+            hub.OnCatalogueFailed += (c, _) => Note("OnCatalogueFailed: " + c);
         }
         Root = Vantor.Create(World, settings, web);
         Root.web.Started += r => { lock (Sent) Sent.Add(r); };

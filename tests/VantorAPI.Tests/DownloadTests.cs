@@ -47,6 +47,34 @@ public class DownloadTests
         Assert.Contains(h.Lines, l => l.level == LogLevel.Warning && l.text == error);
     }
 
+    /// <summary>A captive portal answers every address with its own page: that is no image, reaches onFailure
+    /// and is not cached, so the picture is fetched again once the network lets it through.</summary>
+    [Fact]
+    public void A_page_in_place_of_an_image_or_music_is_a_failure_and_is_not_cached()
+    {
+        using var host = new FileHost();
+        var image = host.Put("ad/5x2.png", System.Text.Encoding.UTF8.GetBytes("<html><body>Sign in to the hotel network</body></html>"));
+        var music = host.Put("theme.mp3", System.Text.Encoding.UTF8.GetBytes("<html>portal</html>"));
+        using var h = new ClientHarness(ClientCoreTests.Settings(host.BaseUrl), internet: false);
+        var outcomes = new List<string>();
+        h.In(() =>
+        {
+            VantorUI.LoadImage(image, _ => outcomes.Add("image"), e => outcomes.Add("image failed: " + e));
+            VantorSound.LoadMusic(music, _ => outcomes.Add("music"), e => outcomes.Add("music failed: " + e));
+        });
+        Assert.True(h.RunUntil(() => outcomes.Count == 2));
+        Assert.Equal(["image failed: " + MediaCheck.NotAnImage, "music failed: " + MediaCheck.NotMusic], outcomes.Order().ToArray());
+        Assert.Empty(h.Root.ui.loadedImages);
+        Assert.Null(h.In(() => VantorSound.GetLoadedMusic(music)));
+
+        host.Put("ad/5x2.png", Png);
+        VantorSprite? sprite = null;
+        h.In(() => VantorUI.LoadImage(image, s => sprite = s, e => Assert.Fail(e)));
+        Assert.True(h.RunUntil(() => sprite is not null));
+        Assert.Equal(2, host.Hits["ad/5x2.png"]);
+        Assert.Single(h.Root.ui.loadedImages);
+    }
+
     [Fact]
     public void An_empty_address_calls_neither_callback_and_sends_nothing()
     {
@@ -85,8 +113,8 @@ public class DownloadTests
     public void An_ad_shows_the_tournament_image_then_the_map_image_and_keeps_the_last_one()
     {
         using var host = new FileHost();
-        var tournamentAd = host.Put("t2x1.png", [1]);
-        var mapAd = host.Put("m2x1.png", [2]);
+        var tournamentAd = host.Put("t2x1.png", [.. Png, 1]);
+        var mapAd = host.Put("m2x1.png", [.. Png, 2]);
         using var h = new ClientHarness(ClientCoreTests.Settings(host.BaseUrl), internet: false);
         Ad ad = null!;
         h.In(() =>
@@ -97,13 +125,13 @@ public class DownloadTests
             VantorLeaderboards.SetCurrentLeaderboard(new Leaderboard { hostAd_2x1 = tournamentAd });
         });
         Assert.True(h.RunUntil(() => ad.texture is not null));
-        Assert.Equal([1], ad.texture!.data);
+        Assert.Equal(1, ad.texture!.data[^1]);
         h.In(() => VantorLeaderboards.SetCurrentLeaderboard(null));
-        Assert.True(h.RunUntil(() => ad.texture.data[0] == 2));
+        Assert.True(h.RunUntil(() => ad.texture.data[^1] == 2));
         Assert.Equal(mapAd, ad.previousImage);
         h.In(() => VantorMaps.SetCurrentMap(null));
         h.RunFor(0.1);
         Assert.Equal(mapAd, ad.image);
-        Assert.Equal([2], ad.texture.data);
+        Assert.Equal(2, ad.texture.data[^1]);
     }
 }

@@ -72,16 +72,6 @@ public class ProfileTests(BackendFixture fixture) : IClassFixture<BackendFixture
     }
 
     [Fact]
-    public void A_workflow_with_a_wrong_session_ticket_fails_with_the_http_error()
-    {
-        using var h = fixture.StartedDevice();
-        h.In(() => VantorUser.userSessionTicket = "expired-or-forged");
-        var error = Await<string>(h, done => VantorProfiles.SetOrAddProfileVariable("add", "1", 1, _ => done("succeeded"), e => done(e)));
-        Assert.StartsWith("HTTP/1.1 4", error);
-        Assert.Contains(h.Lines, l => l.level == LogLevel.Warning && l.text == error);
-    }
-
-    [Fact]
     public void Wins_on_levels_2_and_5_give_one_highest_entry_of_5()
     {
         using var h = fixture.StartedDevice();

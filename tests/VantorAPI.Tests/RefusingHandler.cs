@@ -3,17 +3,19 @@ using System.Net;
 namespace VantorAPI.Tests;
 
 /// <summary>
-/// A transport in front of the real backend that answers the paths it is told to refuse with
-/// "503 Service Unavailable" itself (as a failing gateway would) and passes everything else on.
+/// A transport in front of the real backend that answers the paths it is told to refuse itself, by
+/// default with "503 Service Unavailable" as a failing gateway would (a transport failure to the
+/// client), or with the status given (a refusal), and passes everything else on.
 /// </summary>
-public sealed class RefusingHandler(Func<string, bool> refuse) : DelegatingHandler(new SocketsHttpHandler())
+public sealed class RefusingHandler(Func<string, bool> refuse, HttpStatusCode status = HttpStatusCode.ServiceUnavailable) : DelegatingHandler(new SocketsHttpHandler())
 {
-    public int Refused { get; private set; }
+    private int refused;
+    public int Refused => Volatile.Read(ref refused);
 
     protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         if (!refuse(request.RequestUri!.AbsolutePath)) return base.SendAsync(request, cancellationToken);
-        Refused++;
-        return Task.FromResult(new HttpResponseMessage(HttpStatusCode.ServiceUnavailable) { RequestMessage = request });
+        Interlocked.Increment(ref refused);
+        return Task.FromResult(new HttpResponseMessage(status) { RequestMessage = request });
     }
 }

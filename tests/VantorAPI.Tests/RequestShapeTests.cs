@@ -27,6 +27,16 @@ public class RequestShapeTests(BackendFixture fixture) : IClassFixture<BackendFi
     private static Expected Workflow(string name, Action call, params (string, string)[] fields) =>
         new(name, call, "POST", "api/1.1/wf/" + name, 60, fields, mustSucceed: false);
 
+    /// <summary>A write the game does not wait on: its fields, then a requestID of its own (any value).</summary>
+    private static Expected Kept(string name, Action call, params (string, string)[] fields) =>
+        Workflow(name, call, [.. fields, ("requestID", AnyValue)]);
+
+    private const string AnyValue = "<any>";
+
+    private static bool Same((string name, string value)[] sent, (string name, string value)[] expected) =>
+        sent.Length == expected.Length && sent.Zip(expected).All(p => p.First.name == p.Second.name
+            && (p.Second.value == AnyValue ? p.First.value.Length > 0 : p.First.value == p.Second.value));
+
     /// <summary>The path after the base address and the parameters (query or form) as sent, decoded.</summary>
     private static (string path, (string, string)[] parameters) Shape(WebRequest r, string baseUrl)
     {
@@ -59,7 +69,7 @@ public class RequestShapeTests(BackendFixture fixture) : IClassFixture<BackendFi
             var r = h.SentSince(from)[0];
             var (path, parameters) = Shape(r, baseUrl);
             if (r.method.Method != row.method || path != row.path) wrong.Add($"{row.name}: {r.method} {path}");
-            if (!parameters.SequenceEqual(row.parameters))
+            if (!Same(parameters, row.parameters))
                 wrong.Add($"{row.name}: sent {Show(parameters)}, expected {Show(row.parameters)}");
             if (r.timeout != row.timeout) wrong.Add($"{row.name}: time-out {r.timeout}");
             if (row.mustSucceed && r.result != WebRequestResult.Success) wrong.Add($"{row.name}: {r.error} {r.text}");
@@ -76,30 +86,30 @@ public class RequestShapeTests(BackendFixture fixture) : IClassFixture<BackendFi
         Action<string> text = _ => { };
         Check(h,
         [
-            Read("app", () => h.Root.app.LoadApp(_ => { }, null), "app", 0,
+            Read("app", () => h.Root.app.LoadApp(_ => { }, null), "app", 60,
                 Constraints(C("reference", "equals", App), C("activated", "equals", "true"))),
-            Read("apilevel", () => h.Root.app.LoadApiLevels(_ => { }, null), "apilevel", 0),
-            Read("own profile", () => VantorProfiles.LoadProfileByUserID(u, _ => { }, null), "profile", 0,
+            Read("apilevel", () => h.Root.app.LoadApiLevels(_ => { }, null), "apilevel", 60),
+            Read("own profile", () => VantorProfiles.LoadProfileByUserID(u, _ => { }, null), "profile", 60,
                 Constraints(C("userID", "equals", u), AppC)),
-            Read("profile search", () => VantorProfiles.LoadProfiles(text, null, "O\"B\\x"), "profile", 0,
+            Read("profile search", () => VantorProfiles.LoadProfiles(text, null, "O\"B\\x"), "profile", 60,
                 Constraints(AppC, C("username", "text contains", "O\\\"B\\\\x"))),
-            Read("profile search, empty", () => VantorProfiles.LoadProfiles(text, null, ""), "profile", 0, Constraints(AppC)),
-            Read("profiles of a clan", () => VantorProfiles.LoadProfilesByClanID("c1", _ => { }, null), "profile", 0,
+            Read("profile search, empty", () => VantorProfiles.LoadProfiles(text, null, ""), "profile", 60, Constraints(AppC)),
+            Read("profiles of a clan", () => VantorProfiles.LoadProfilesByClanID("c1", _ => { }, null), "profile", 60,
                 Constraints(C("clanID", "equals", "c1"), AppC)),
-            Read("profiles by var_6", () => VantorProfiles.LoadProfilesSortedByVar("var_6", text, null), "profile", 0,
+            Read("profiles by var_6", () => VantorProfiles.LoadProfilesSortedByVar("var_6", text, null), "profile", 60,
                 Constraints(AppC, C("username", "is_not_empty", null)), ("sort_field", "var_6"), ("descending", "True")),
-            Read("levels of a map", () => VantorProfiles.LoadUserLevelsSucceededByMap("forest"), "levelSucceeded", 0,
+            Read("levels of a map", () => VantorProfiles.LoadUserLevelsSucceededByMap("forest"), "levelSucceeded", 60,
                 Constraints(C("userID", "equals", u), C("mapReference", "equals", "forest"), AppC), ("sort_field", "level"), ("descending", "True")),
             Read("tournaments", VantorLeaderboards.LoadLeaderboards, "leaderboard", 60,
                 Constraints(AppC, C("state", "not equal", "archived"), C("state", "not equal", "deleted"), C("state", "not equal", "created")),
                 ("sort_field", "CloseTime"), ("descending", "False"), ("cursor", "0"), ("limit", "100")),
             Read("players page 2", () => VantorLeaderboards.LoadLeaderboardPlayers(lb, "highscore", false, 2, text, null), "leaderboardPlayer", 60,
                 Constraints(AppC, C("leaderboardID", "equals", "lb1")), ("sort_field", "highscore"), ("descending", "False"), ("cursor", "200"), ("limit", "100")),
-            Read("user's entry", () => VantorLeaderboards.LoadUserLeaderboardPlayer(lb, _ => { }, null), "leaderboardPlayer", 0,
+            Read("user's entry", () => VantorLeaderboards.LoadUserLeaderboardPlayer(lb, _ => { }, null), "leaderboardPlayer", 60,
                 Constraints(C("leaderboardID", "equals", "lb1"), C("userID", "equals", u), AppC)),
-            Read("user's unclaimed entries", VantorLeaderboards.LoadUserLeaderboardPlayers, "leaderboardPlayer", 0,
+            Read("user's unclaimed entries", VantorLeaderboards.LoadUserLeaderboardPlayers, "leaderboardPlayer", 60,
                 Constraints(C("userID", "equals", u), C("prizeClaimed", "equals", "false"), AppC)),
-            Read("comments", () => VantorComments.LoadComments("lb1"), "comment", 0,
+            Read("comments", () => VantorComments.LoadComments("lb1"), "comment", 60,
                 Constraints(C("tournamentID", "equals", "lb1")), ("sort_field", "Created Date"), ("descending", "True"), ("cursor", "0"), ("limit", "100")),
             Read("clans", () => VantorClans.LoadClans("Wolves"), "clan", 60,
                 Constraints(AppC, C("name", "text contains", "Wolves")), ("sort_field", "Trophies"), ("descending", "True")),
@@ -124,7 +134,7 @@ public class RequestShapeTests(BackendFixture fixture) : IClassFixture<BackendFi
             Read("maps", VantorMaps.LoadMaps, "map", 60, Constraints(AppC), ("sort_field", "index"), ("descending", "False")),
             Read("news", VantorNews.LoadNews, "news", 60, Constraints(AppC), ("sort_field", "PublishTime"), ("descending", "True")),
             Read("replays", VantorReplays.LoadReplays, "replay", 60, Constraints(AppC), ("sort_field", "Created Date"), ("descending", "False")),
-            Read("season", VantorSeasons.LoadSeason, "season", 0, Constraints(AppC, C("active", "equals", "true"))),
+            Read("season", VantorSeasons.LoadSeason, "season", 60, Constraints(AppC, C("active", "equals", "true"))),
             Read("shop", VantorShop.LoadShop, "shopItem", 60,
                 Constraints(AppC, C("activated", "equals", "true")), ("sort_field", "Price"), ("descending", "False")),
         ]);
@@ -152,12 +162,12 @@ public class RequestShapeTests(BackendFixture fixture) : IClassFixture<BackendFi
             Workflow("authpurchaseshopitem", () => VantorProfiles.PurchaseShopItem(item, null, null, null), ("itemReference", "skinGold"), T, U, A),
             Workflow("authequipshopitem", () => VantorProfiles.SetActiveSkin("skinGold"), ("itemReference", "skinGold"), T, U, A),
             Workflow("authsetusername", () => VantorProfiles.SetUsername("Nova", null, null), T, U, ("username", "Nova"), A),
-            Workflow("authsetoraddprofilevariable", () => VantorProfiles.SetOrAddProfileVariable("set", "6", 1400),
+            Kept("authsetoraddprofilevariable", () => VantorProfiles.SetOrAddProfileVariable("set", "6", 1400),
                 T, U, A, ("identifier", "6"), ("setoradd", "set"), ("amount", "1400")),
-            Workflow("authsetprofileboolvariable", () => VantorProfiles.SetProfileBoolVariable("x2", true), T, U, A, ("identifier", "x2"), ("yesNo", "True")),
-            Workflow("authsetoraddprofilelevel", () => VantorProfiles.SetOrAddProfileLevel("add", 3), T, U, A, ("setoradd", "add"), ("level", "3")),
-            Workflow("authsetoraddprofilecoins", () => VantorProfiles.SetOrAddProfileCoins("add", 2.5f), T, U, A, ("setoradd", "add"), ("coins", "2.5")),
-            Workflow("authaddlevelsucceeded", () => VantorProfiles.AddLevelSucceeded("forest", 4), T, U, A, ("mapReference", "forest"), ("level", "4")),
+            Kept("authsetprofileboolvariable", () => VantorProfiles.SetProfileBoolVariable("x2", true), T, U, A, ("identifier", "x2"), ("yesNo", "True")),
+            Kept("authsetoraddprofilelevel", () => VantorProfiles.SetOrAddProfileLevel("add", 3), T, U, A, ("setoradd", "add"), ("level", "3")),
+            Kept("authsetoraddprofilecoins", () => VantorProfiles.SetOrAddProfileCoins("add", 2.5f), T, U, A, ("setoradd", "add"), ("coins", "2.5")),
+            Kept("authaddlevelsucceeded", () => VantorProfiles.AddLevelSucceeded("forest", 4), T, U, A, ("mapReference", "forest"), ("level", "4")),
             Workflow("authclaimprize", () => VantorLeaderboards.ClaimPrize(entry, 50, null, null), T, U, ("leaderboardPlayerID", "e1"), ("coinPrize", "50"), A),
             Workflow("authsubmithighscore", () => VantorLeaderboards.SubmitHighscore("Nova", 120, "lb1", "Cup", null, null),
                 T, U, ("highscore", "120"), ("leaderboardID", "lb1"), ("leaderboardName", "Cup"), ("username", "Nova"), ("log", "DELETE"), A),
@@ -171,10 +181,10 @@ public class RequestShapeTests(BackendFixture fixture) : IClassFixture<BackendFi
             Workflow("authjoinclan", () => VantorClans.JoinClan(u, "cm1", "c1", null, null), T, U, ("clanMemberID", "cm1"), ("clanID", "c1"), A),
             Workflow("authremoveclanmember", () => VantorClans.RemoveClanMember(u, "cm1", "c1", null, null), T, U, ("clanMemberID", "cm1"), ("clanID", "c1"), A),
             // All texts empty: every field is still sent.
-            Workflow("authnewevent", () => VantorAnalytics.NewEvent(1, ""), ("amount", "1"), T, U, A,
+            Kept("authnewevent", () => VantorAnalytics.NewEvent(1, ""), ("amount", "1"), T, U, A,
                 ("parameter1", ""), ("parameter2", ""), ("parameter3", ""), ("parameter4", ""), ("parameter5", ""),
                 ("bool1", ""), ("bool2", ""), ("bool3", ""), ("bool4", ""), ("bool5", "")),
-            Workflow("authnewrun", () => VantorAnalytics.NewRun("Victory", 12.5f, "a", "b", "c", "60,59", "x", "y"),
+            Kept("authnewrun", () => VantorAnalytics.NewRun("Victory", 12.5f, "a", "b", "c", "60,59", "x", "y"),
                 T, U, A, ("ending", "Victory"), ("parameter1", "a"), ("parameter2", "b"), ("parameter3", "c"), ("totalSeconds", "12.5"),
                 ("logTrackingVariable", "60,59"), ("trackingVariable2", "x"), ("trackingVariable3", "y")),
             Workflow("authnewcashout", () => VantorCashouts.NewCashout(5, true, new DateTime(2024, 3, 5), "EUR", "l", "someone else"),

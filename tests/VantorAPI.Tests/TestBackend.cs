@@ -68,6 +68,8 @@ public sealed class TestBackend : IAsyncDisposable
         secondsInLoadingScreen = secondsInLoadingScreen,
         titleId = Options.TitleId,
         liveBaseUrl = BaseUrl,
+        retryDelaySeconds = 0.05f,
+        retryMaxDelaySeconds = 0.4f,
     };
 
     public async ValueTask DisposeAsync()

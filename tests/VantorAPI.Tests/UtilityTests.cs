@@ -11,10 +11,15 @@ public class UtilityTests
     [InlineData(2024, 3, 5, 7, 4, 9, "2024-03-05T07:04:09.000Z")]
     [InlineData(2023, 12, 31, 23, 59, 59, "2023-12-31T23:59:59.000Z")]
     [InlineData(2024, 3, 1, 0, 0, 0, "2024-03-01T00:00:00.000Z")]
-    public void Dates_are_written_from_their_own_fields_in_any_time_zone_kind(int y, int mo, int d, int h, int mi, int s, string expected)
+    public void Dates_are_written_as_the_UTC_time_they_are(int y, int mo, int d, int h, int mi, int s, string expected)
     {
-        foreach (var kind in new[] { DateTimeKind.Local, DateTimeKind.Utc, DateTimeKind.Unspecified })
+        foreach (var kind in new[] { DateTimeKind.Utc, DateTimeKind.Unspecified })
             Assert.Equal(expected, VantorUtility.DateAsString(new DateTime(y, mo, d, h, mi, s, kind)));
+        var moment = new DateTimeOffset(y, mo, d, h, mi, s, TimeSpan.Zero);
+        // The device clock's local time of that moment, in whatever zone this machine is.
+        Assert.Equal(expected, VantorUtility.DateAsString(moment.LocalDateTime));
+        Assert.Equal(expected, VantorUtility.DateAsString(moment.ToOffset(TimeSpan.FromHours(2))));
+        Assert.Equal(expected, VantorUtility.DateAsString(moment.ToOffset(TimeSpan.FromHours(-9.5))));
     }
 
     [Theory]
@@ -31,6 +36,9 @@ public class UtilityTests
     [InlineData(0, 0, 5, 0, "00:05:00")]
     [InlineData(0, 9, 9, 9, "09:09:09")]
     [InlineData(0, 10, 0, 0, "10:00:00")]
+    [InlineData(0, -1, 0, 0, "-01:00:00")]
+    [InlineData(-1, -2, -3, -4, "-26:03:04")]
+    [InlineData(0, 0, 0, -5, "-00:00:05")]
     public void Spans_count_their_days_as_hours(int days, int hours, int minutes, int seconds, string expected) =>
         Assert.Equal(expected, VantorUtility.TimeAsTimeText(new TimeSpan(days, hours, minutes, seconds)));
 
@@ -54,6 +62,39 @@ public class UtilityTests
         Assert.Equal(7, VantorUtility.GetCountOfResponseItem("""{"response":{"cursor":0,"results":[{},{}],"count":2,"remaining":5}}"""));
         Assert.Equal(0, VantorUtility.GetCountOfResponseItem("not json"));
     }
+
+    [Theory]
+    [InlineData(1e9f, "1000000000")]
+    [InlineData(1.5e10f, "15000000000")]
+    [InlineData(-2e9f, "-2000000000")]
+    [InlineData(123456789f, "123456790")]
+    [InlineData(3e-7f, "0.0000003")]
+    [InlineData(-1.25e-5f, "-0.0000125")]
+    [InlineData(999999.9f, "999999.9")]
+    [InlineData(0f, "0")]
+    public void Large_and_small_numbers_go_out_as_decimal_text_without_exponent(float value, string expected)
+    {
+        Assert.Equal(expected, VantorUtility.NumberText(value));
+        Assert.Equal(value, float.Parse(expected, CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    [InlineData("https://backend.example/", true)]
+    [InlineData("http://127.0.0.1:5000/", true)]
+    [InlineData("http://localhost:5000/", true)]
+    [InlineData("http://[::1]:5000/", true)]
+    [InlineData("http://192.168.1.20/", true)]
+    [InlineData("http://10.0.0.7/", true)]
+    [InlineData("http://172.20.0.2/", true)]
+    [InlineData("http://[fd00::1]/", true)]
+    [InlineData("http://172.32.0.2/", false)]
+    [InlineData("http://203.0.113.5/", false)]
+    [InlineData("http://backend.example/", false)]
+    [InlineData("http://192.168.1.20.example/", false)]
+    [InlineData("ftp://127.0.0.1/", false)]
+    [InlineData("not an address", false)]
+    public void Plain_http_is_safe_only_inside_this_machine_and_the_private_network(string url, bool safe) =>
+        Assert.Equal(safe, TransportSafety.IsSafe(url));
 
     [Fact]
     public void Numbers_in_forms_are_invariant_decimal_text_and_booleans_capitalised()

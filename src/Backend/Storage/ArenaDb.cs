@@ -6,8 +6,9 @@ using Microsoft.EntityFrameworkCore.ChangeTracking;
 namespace Arena.Backend.Storage;
 
 /// <summary>One model for every database of the backend (live records, test records, accounts),
-/// on SQLite or PostgreSQL.</summary>
-public sealed class ArenaDb(DbContextOptions<ArenaDb> options) : DbContext(options)
+/// on SQLite or PostgreSQL. Each provider has its own subclass only so that each keeps its own
+/// migrations (<see cref="SqliteArenaDb"/>, <see cref="PostgresArenaDb"/>).</summary>
+public abstract class ArenaDb(DbContextOptions options) : DbContext(options)
 {
     public DbSet<App> Apps => Set<App>();
     public DbSet<ApiLevel> ApiLevels => Set<ApiLevel>();

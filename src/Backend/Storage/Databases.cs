@@ -12,9 +12,9 @@ namespace Arena.Backend.Storage;
 /// test base, and the account service's tables.</summary>
 public sealed class Databases
 {
-    private readonly PooledDbContextFactory<ArenaDb> live, test, accounts;
+    private readonly Func<ArenaDb> live, test, accounts;
 
-    private Databases(PooledDbContextFactory<ArenaDb> live, PooledDbContextFactory<ArenaDb> test, PooledDbContextFactory<ArenaDb> accounts)
+    private Databases(Func<ArenaDb> live, Func<ArenaDb> test, Func<ArenaDb> accounts)
     {
         this.live = live;
         this.test = test;
@@ -26,13 +26,13 @@ public sealed class Databases
 
     public ArenaDb Records(bool testBase)
     {
-        var db = (testBase ? test : live).CreateDbContext();
+        var db = (testBase ? test : live)();
         db.ResetChanges(types => Cache.Changed(testBase, types));
         return db;
     }
     public ArenaDb Accounts()
     {
-        var db = accounts.CreateDbContext();
+        var db = accounts();
         db.ResetChanges(null);
         return db;
     }
@@ -62,8 +62,8 @@ public sealed class Databases
         dbs.Cache = new ReadCache(options.EffectiveReadCacheLifetime);
         foreach (var factory in new[] { dbs.live, dbs.test, dbs.accounts })
         {
-            await using var db = factory.CreateDbContext();
-            await db.Database.EnsureCreatedAsync(ct);
+            await using var db = factory();
+            await Schema.UpgradeAsync(db, ct);
             if (!db.IsPostgres) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
         }
         return dbs;
@@ -74,7 +74,7 @@ public sealed class Databases
     {
         foreach (var factory in new[] { live, test, accounts })
         {
-            await using var db = factory.CreateDbContext();
+            await using var db = factory();
             if (db.IsPostgres) NpgsqlConnection.ClearAllPools();
             else SqliteConnection.ClearAllPools();
             await db.Database.EnsureDeletedAsync();
@@ -88,23 +88,25 @@ public sealed class Databases
         return b.ConnectionString;
     }
 
-    private static PooledDbContextFactory<ArenaDb> Postgres(string connectionString)
+    private static Func<ArenaDb> Postgres(string connectionString)
     {
-        var options = new DbContextOptionsBuilder<ArenaDb>()
+        var options = new DbContextOptionsBuilder<PostgresArenaDb>()
             .UseNpgsql(connectionString, o => o.CommandTimeout(30))
             .Options;
-        return new PooledDbContextFactory<ArenaDb>(options);
+        var pool = new PooledDbContextFactory<PostgresArenaDb>(options);
+        return pool.CreateDbContext;
     }
 
-    private static PooledDbContextFactory<ArenaDb> Sqlite(string path)
+    private static Func<ArenaDb> Sqlite(string path)
     {
         SqliteTuning.Apply();
         var cs = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(path), Pooling = true, DefaultTimeout = 30 }.ToString();
-        var options = new DbContextOptionsBuilder<ArenaDb>()
+        var options = new DbContextOptionsBuilder<SqliteArenaDb>()
             .UseSqlite(cs, o => o.CommandTimeout(30))
             .AddInterceptors(new SqlitePragmas())
             .Options;
-        return new PooledDbContextFactory<ArenaDb>(options);
+        var pool = new PooledDbContextFactory<SqliteArenaDb>(options);
+        return pool.CreateDbContext;
     }
 
     /// <summary>WAL with normal syncing, and a wait instead of an error when another writer holds the lock.

@@ -3,11 +3,11 @@ using Engine;
 namespace Arena;
 
 /// <summary>
-/// The match controller: owns the match world and builds the map into teams when it first
-/// becomes active. The whole flow of a match (heroes, countdown, pause, quitting) joins it later;
+/// The match controller: owns the match world and builds the map into teams as soon as the map's
+/// objects are awake. The whole flow of a match (heroes, countdown, pause, quitting) joins it later;
 /// here it carries the finish of a match for all peers.
 /// </summary>
-public sealed class Game : Component
+public sealed class Game : Component, IAgreedState
 {
     public Gameplay gameplay = null!;
     public NetworkView? pv;
@@ -26,7 +26,12 @@ public sealed class Game : Component
         gameplay = GetComponentInChildren<Gameplay>(true)!;
     }
 
-    protected override void Start()
+    /// <summary>
+    /// Gives every placed object its team and fresh state. It runs as part of the map build, before
+    /// this peer handles any more calls, so the buffered calls a peer that joined first has been
+    /// holding land on top of the fresh state instead of being undone by it.
+    /// </summary>
+    public void BuildTeams()
     {
         trackHeroKills.Clear();
         trackMinionKills.Clear();
@@ -37,6 +42,13 @@ public sealed class Game : Component
     protected override void OnDestroy()
     {
         if (World.GetSingleton<Game>() == this) World.SetSingleton<Game>(null);
+    }
+
+    public void DeclareState(AgreedState state)
+    {
+        state.Field("matchFinished", gameplay.matchFinished);
+        state.Field("winningTeam", winningTeam);
+        state.Field("finishedGame", finishedGame);
     }
 
     /// <summary>Finishes the match here and, kept for late joiners, on the other peers.</summary>

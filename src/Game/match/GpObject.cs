@@ -6,7 +6,7 @@ namespace Arena;
 /// Base of every networked gameplay object (actors, buffs, perks, projectiles): its remote-call
 /// id, team membership, level and the replicated team assignment and reset.
 /// </summary>
-public class GpObject : Component
+public class GpObject : Component, IAgreedState
 {
     public string slug = "";
     /// <summary>The network view's id, read once at creation; -1 before.</summary>
@@ -34,6 +34,13 @@ public class GpObject : Component
         blob?.SetOwner(this);
         foreach (var a in auras) a.SetOwner(this);
         rpcID = pv?.viewID ?? -1;
+    }
+
+    /// <summary>The team and level every peer must agree on; kinds add their own.</summary>
+    public virtual void DeclareState(AgreedState state)
+    {
+        state.Field("team", te?.team ?? 0);
+        state.Field("level", level);
     }
 
     /// <summary>Assigns the team here and on the other peers (not kept for late joiners).</summary>

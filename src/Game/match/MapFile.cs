@@ -38,44 +38,100 @@ public sealed class MapFile
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    /// <summary>Reads and checks a map; a malformed map fails with <see cref="InvalidDataException"/>.</summary>
+    /// <summary>Reads and checks a map; a malformed map fails with <see cref="MapFormatException"/>.</summary>
     public static MapFile Parse(string json)
     {
         MapFile? map;
         try { map = JsonSerializer.Deserialize<MapFile>(json, Options); }
-        catch (JsonException e) { throw new InvalidDataException($"map file is not valid: {e.Message}", e); }
-        if (map is null) throw new InvalidDataException("map file is empty");
+        catch (JsonException e) { throw new MapFormatException(Describe(e), e); }
+        if (map is null) throw new MapFormatException("map file is empty");
         map.Validate();
         return map;
     }
 
     public static MapFile Load(string path) => Parse(File.ReadAllText(path));
 
+    /// <summary>The reader's complaint as one line in the map's terms.</summary>
+    private static string Describe(JsonException e)
+    {
+        var line = e.LineNumber is { } l ? $" at line {l + 1}" : "";
+        var path = FieldPath(e.Path);
+        if (e.Message.Contains("could not be mapped", StringComparison.Ordinal))
+        {
+            var cut = path.LastIndexOf('.');
+            var field = cut >= 0 ? path[(cut + 1)..] : path;
+            var within = cut >= 0 ? $" in {path[..cut]}" : "";
+            return $"unknown field \"{field}\"{within}{line}";
+        }
+        if (e.Message.Contains("could not be converted", StringComparison.Ordinal) && path.Length > 0)
+            return $"field {path} has a value of the wrong kind{line}";
+        return $"map file is not valid JSON{line}";
+    }
+
+    /// <summary>"$.teams[1].objects" as "teams[1].objects"; "" for the whole file.</summary>
+    private static string FieldPath(string? jsonPath) =>
+        jsonPath is null || jsonPath == "$" ? "" : jsonPath.StartsWith("$.", StringComparison.Ordinal) ? jsonPath[2..] : jsonPath.TrimStart('$');
+
     private void Validate()
     {
-        if (name.Length == 0) throw new InvalidDataException("map has no name");
-        if (teams.Count < 3) throw new InvalidDataException("a map needs teams 0, 1 and 2");
+        if (string.IsNullOrEmpty(name)) throw new MapFormatException("map has no name");
+        Required(mapName, "mapName");
+        Required(vsMode, "vsMode");
+        Required(towersPerTeam, "towersPerTeam");
+        CheckTexts(fixedHeroesTeam1, "fixedHeroesTeam1");
+        CheckTexts(fixedHeroesTeam2, "fixedHeroesTeam2");
+        Required(camera, "camera");
+        Required(tuning, "tuning");
+        if (teams is null || teams.Count < 3) throw new MapFormatException("a map needs teams 0, 1 and 2");
         for (var i = 0; i < teams.Count; i++)
         {
-            if (teams[i].team != i) throw new InvalidDataException($"team entry {i} has team number {teams[i].team}; teams are listed by number");
-            foreach (var o in teams[i].objects)
+            var t = teams[i] ?? throw new MapFormatException($"teams[{i}] is null");
+            if (t.team != i) throw new MapFormatException($"teams[{i}] has team number {t.team}; teams are listed by number");
+            if (t.color is null || t.color.Length is < 3 or > 4 || t.color.Any(c => !float.IsFinite(c)))
+                throw new MapFormatException($"teams[{i}].color must be three or four finite numbers (r, g, b, a)");
+            Required(t.objects, $"teams[{i}].objects");
+            for (var k = 0; k < t.objects.Count; k++)
             {
-                if (!MapObject.Kinds.Contains(o.kind)) throw new InvalidDataException($"team {i}: unknown object kind \"{o.kind}\"");
+                var where = $"teams[{i}].objects[{k}]";
+                var o = t.objects[k] ?? throw new MapFormatException($"{where} is null");
+                if (o.kind is null || !MapObject.Kinds.Contains(o.kind)) throw new MapFormatException($"{where}: unknown object kind \"{o.kind}\"");
                 if (o.kind is MapObject.Building or MapObject.Minion && string.IsNullOrEmpty(o.template))
-                    throw new InvalidDataException($"team {i}: a {o.kind} needs a template");
-                CheckVector(o.position, $"team {i} {o.kind} position");
+                    throw new MapFormatException($"{where}: a {o.kind} needs a template");
+                CheckVector(o.position, $"{where}.position");
+                if (!float.IsFinite(o.rotationY)) throw new MapFormatException($"{where}.rotationY must be a finite number");
             }
         }
-        foreach (var b in hideouts.Concat(ground).Concat(walls))
+        CheckBoxes(hideouts, "hideouts");
+        CheckBoxes(ground, "ground");
+        CheckBoxes(walls, "walls");
+    }
+
+    private static void Required(object? value, string field)
+    {
+        if (value is null) throw new MapFormatException($"{field} is null");
+    }
+
+    private static void CheckTexts(string[]? texts, string field)
+    {
+        Required(texts, field);
+        for (var i = 0; i < texts!.Length; i++)
+            if (texts[i] is null) throw new MapFormatException($"{field}[{i}] is null; use \"\" for none");
+    }
+
+    private static void CheckBoxes(List<MapBox>? boxes, string field)
+    {
+        Required(boxes, field);
+        for (var i = 0; i < boxes!.Count; i++)
         {
-            CheckVector(b.position, "box position");
-            CheckVector(b.size, "box size");
+            var b = boxes[i] ?? throw new MapFormatException($"{field}[{i}] is null");
+            CheckVector(b.position, $"{field}[{i}].position");
+            CheckVector(b.size, $"{field}[{i}].size");
         }
     }
 
-    private static void CheckVector(float[] v, string what)
+    private static void CheckVector(float[]? v, string field)
     {
-        if (v.Length != 3 || v.Any(f => !float.IsFinite(f))) throw new InvalidDataException($"{what} must be three finite numbers");
+        if (v is null || v.Length != 3 || v.Any(f => !float.IsFinite(f))) throw new MapFormatException($"{field} must be three finite numbers");
     }
 
     internal static Vector3 V(float[] v) => new(v[0], v[1], v[2]);

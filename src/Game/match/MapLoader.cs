@@ -14,8 +14,33 @@ public static class MapLoader
     /// <summary>Registers the map as a scene of the world, named after the map.</summary>
     public static void RegisterScene(World world, MapFile map) => world.Scenes.Register(map.name, w => Build(w, map));
 
+    /// <summary>
+    /// Refuses a map whose placed objects name no template of this world, or a template of another
+    /// kind, before anything is built.
+    /// </summary>
+    public static void Check(World world, MapFile map)
+    {
+        var content = ContentCatalog.Of(world);
+        foreach (var (o, where) in PlacedObjects(map))
+        {
+            if (o.kind is not (MapObject.Building or MapObject.Minion)) continue;
+            if (!world.Templates.Contains(o.template!)) throw new MapFormatException($"{where}.template \"{o.template}\" names no template");
+            var definition = content.Get<UnitDefinition>(o.template!);
+            var fits = o.kind == MapObject.Building ? definition is BuildingDefinition : definition is MinionDefinition;
+            if (definition is not null && !fits) throw new MapFormatException($"{where}.template \"{o.template}\" is not a {o.kind}");
+        }
+    }
+
+    private static IEnumerable<(MapObject o, string where)> PlacedObjects(MapFile map)
+    {
+        foreach (var mt in map.teams)
+            for (var k = 0; k < mt.objects.Count; k++)
+                yield return (mt.objects[k], $"teams[{mt.team}].objects[{k}]");
+    }
+
     public static Game Build(World world, MapFile map)
     {
+        Check(world, map);
         using var scope = world.Enter();
         var views = new List<NetworkView>();
         world.BeginConstruction();
@@ -30,6 +55,7 @@ public static class MapLoader
         {
             world.EndConstruction();
         }
+        game.BuildTeams();
         return game;
     }
 
@@ -96,7 +122,7 @@ public static class MapLoader
         {
             var teamRoot = Child(instObject, "Team" + mt.team);
             inst.teamInstantiators[mt.team] = teamRoot.transform;
-            foreach (var o in mt.objects) Place(world, teamRoot, o, views);
+            for (var k = 0; k < mt.objects.Count; k++) Place(world, teamRoot, mt.objects[k], $"teams[{mt.team}].objects[{k}]", views);
         }
         var walkable = new NavMeshBuildData();
         foreach (var g in map.ground)
@@ -125,7 +151,7 @@ public static class MapLoader
         }
     }
 
-    private static void Place(World world, GameObject teamRoot, MapObject o, List<NetworkView> views)
+    private static void Place(World world, GameObject teamRoot, MapObject o, string where, List<NetworkView> views)
     {
         var position = MapFile.V(o.position);
         var rotation = Engine.Rotation.Euler(0, o.rotationY, 0);
@@ -133,11 +159,11 @@ public static class MapLoader
         switch (o.kind)
         {
             case MapObject.Building or MapObject.Minion:
-                var template = world.Templates.Get(o.template!) ?? throw new InvalidDataException($"no template at \"{o.template}\"");
+                var template = world.Templates.Get(o.template!) ?? throw new MapFormatException($"{where}.template \"{o.template}\" names no template");
                 placed = world.Instantiate(template, position, rotation, teamRoot.transform);
                 placed.transform.SetPositionAndRotation(position, rotation);
                 var kindOk = o.kind == MapObject.Building ? placed.GetComponent<Building>() is not null : placed.GetComponent<Minion>() is not null;
-                if (!kindOk) throw new InvalidDataException($"template \"{o.template}\" is not a {o.kind}");
+                if (!kindOk) throw new MapFormatException($"{where}.template \"{o.template}\" is not a {o.kind}");
                 break;
             case MapObject.HeroSpawn or MapObject.BossSpawn:
                 placed = Child(teamRoot, o.kind == MapObject.BossSpawn ? "BossSpawn" : "AvatarSpawn");

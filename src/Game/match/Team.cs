@@ -3,7 +3,7 @@ using Engine;
 namespace Arena;
 
 /// <summary>One side of the match: its unit pools, spawn points, castle, minion spawner and gold.</summary>
-public sealed class Team : Component
+public sealed class Team : Component, IAgreedState
 {
     public int team;
     public Color teamColor = Color.white;
@@ -32,6 +32,8 @@ public sealed class Team : Component
         if (drops is null) Seams.ReportUnfilled<IDropsPool>(World, "nothing drops pickups");
         gold = 0;
     }
+
+    public void DeclareState(AgreedState state) => state.Field("gold", gold);
 
     /// <summary>Changes the team's gold by the amount on every peer, late joiners included.</summary>
     public void GetGold(int amount)

@@ -34,7 +34,7 @@ public sealed class MatchPeer : IDisposable
     public Game? Game { get; private set; }
     public Gameplay? Gameplay => Game?.gameplay;
 
-    /// <summary>Builds the map into this peer's world; its teams are built on the next frame.</summary>
+    /// <summary>Builds the map into this peer's world, teams included.</summary>
     public Game LoadMap(MapFile map, bool withView = false) => Game = MatchScene.Open(World, map, withView);
 
     public void Step(float dt = 1f / 60f) => World.Step(dt);
@@ -50,6 +50,9 @@ public sealed class MatchPeer : IDisposable
     }
 
     public string Describe() => $"{Name}: " + string.Join(", ", LivingActors());
+
+    /// <summary>The state this peer's networked objects declare, with its digest.</summary>
+    public PeerDigest Digest() => PeerDigest.Of(World);
 
     public void Dispose() => Client.Dispose();
 }
@@ -96,29 +99,31 @@ public static class PeerDrive
         return Until(() => late.Client.InRoom, limit, all);
     }
 
-    /// <summary>The first difference between the peers' living actors, or null when they agree.</summary>
-    public static string? FirstDifference(IReadOnlyList<MatchPeer> peers)
+    /// <summary>
+    /// The first field of the declared state where a peer differs from the first peer, naming the
+    /// object and field; null when every peer's digest agrees.
+    /// </summary>
+    public static string? FirstDifference(IReadOnlyList<MatchPeer> peers) => FirstDifference(peers, peers.Select(p => p.Digest()).ToList());
+
+    private static string? FirstDifference(IReadOnlyList<MatchPeer> peers, IReadOnlyList<PeerDigest> digests)
     {
-        var reference = peers[0].LivingActors();
-        foreach (var p in peers.Skip(1))
-        {
-            var other = p.LivingActors();
-            for (var i = 0; i < Math.Max(reference.Count, other.Count); i++)
-            {
-                var a = i < reference.Count ? reference[i] : "(none)";
-                var b = i < other.Count ? other[i] : "(none)";
-                if (a != b) return $"{peers[0].Name} has {a} where {p.Name} has {b}";
-            }
-        }
+        for (var i = 1; i < peers.Count; i++)
+            if (digests[0].FirstDifference(peers[0].Name, digests[i], peers[i].Name) is { } difference) return difference;
         return null;
     }
 
+    /// <summary>
+    /// One line per peer with its digest and living actors, then "peers agree", the first
+    /// difference, or, for a single peer, that there is nothing to compare.
+    /// </summary>
     public static string Report(IReadOnlyList<MatchPeer> peers)
     {
+        var digests = peers.Select(p => p.Digest()).ToList();
         var sb = new StringBuilder();
-        foreach (var p in peers) sb.AppendLine(p.Describe());
-        var diff = FirstDifference(peers);
-        sb.Append(diff is null ? "peers agree" : "first difference: " + diff);
+        for (var i = 0; i < peers.Count; i++)
+            sb.AppendLine($"{peers[i].Name}: digest {digests[i].Hex} over {digests[i].Fields.Count} fields; living {string.Join(", ", peers[i].LivingActors())}");
+        if (peers.Count < 2) sb.Append("one peer: nothing to compare");
+        else sb.Append(FirstDifference(peers, digests) is { } diff ? "first difference: " + diff : "peers agree");
         return sb.ToString();
     }
 }

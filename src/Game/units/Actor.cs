@@ -149,6 +149,18 @@ public partial class Actor : GpObject
 
     public virtual void RunningSound() { }
 
+    /// <summary>Whether the unit is out (pooled units are not), dead, and while it fights, its targets.</summary>
+    public override void DeclareState(AgreedState state)
+    {
+        base.DeclareState(state);
+        state.Field("active", gameObject.activeSelf);
+        if (!gameObject.activeSelf) return;
+        state.Field("dead", dead);
+        if (dead) return;
+        state.Field("chargeTarget", otherChargeTarget?.actor?.rpcID ?? 0);
+        state.Field("attackTarget", otherAttackTarget?.actor?.rpcID ?? 0);
+    }
+
     // ----- hooks of the kinds -----
 
     /// <summary>The factor on damage this unit takes (a dashing hero takes half).</summary>

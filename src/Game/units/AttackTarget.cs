@@ -4,7 +4,7 @@ using Engine;
 namespace Arena;
 
 /// <summary>The health of a unit: damage, healing, death and the last hitter. Its bar and the feedback of hits listen to the match events.</summary>
-public class AttackTarget : TeamElement
+public class AttackTarget : TeamElement, IAgreedState
 {
     public enum MaterialType { undefined = 0, flesh = 1, cloth = 2, armor = 3, wood = 4 }
 
@@ -27,6 +27,14 @@ public class AttackTarget : TeamElement
     {
         base.Awake();
         maxHealth = defaultHealth;
+    }
+
+    /// <summary>The health of a unit that is out and alive (a dead unit's health is no one's concern).</summary>
+    public void DeclareState(AgreedState state)
+    {
+        if (!gameObject.activeSelf || dead) return;
+        state.Field("health", health);
+        state.Field("maxHealth", maxHealth);
     }
 
     /// <summary>Applies one hit on the deciding peer.</summary>

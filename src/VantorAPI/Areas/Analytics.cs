@@ -36,7 +36,7 @@ public sealed class ObjAnalytics : VantorWebObject
 
     public void AuthNewEvent(int amount, string string1, string string2, string string3, string string4, string string5,
         string bool1, string bool2, string bool3, string bool4, string bool5, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authnewevent", new WebForm()
+        Keep("authnewevent", new WebForm()
             .AddField("amount", amount)
             .AddField("sessionTicket", VantorUser.userSessionTicket)
             .AddField("userID", VantorUser.userID)
@@ -54,7 +54,7 @@ public sealed class ObjAnalytics : VantorWebObject
 
     public void AuthNewRun(string ending, float totalSeconds, string string1, string string2, string string3,
         string trackingVariable1, string trackingVariable2, string trackingVariable3, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authnewrun", TicketUserApp()
+        Keep("authnewrun", TicketUserApp()
             .AddField("ending", ending)
             .AddField("parameter1", string1)
             .AddField("parameter2", string2)

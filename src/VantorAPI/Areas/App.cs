@@ -39,7 +39,7 @@ public static class VantorApp
             s.color1 = VantorUtility.GetColorFromString(record.color1);
             s.color2 = VantorUtility.GetColorFromString(record.color2);
             s.loadedApp = true;
-        }, _ => VantorEvents.CallGameNotActive());
+        }, _ => Stop(VantorEvents.CallGameNotActive));
     }
 
     public static void CheckAppKey()
@@ -49,8 +49,8 @@ public static class VantorApp
         v.app.CheckAppKey(key =>
         {
             if (string.Equals(key, v.appKey, StringComparison.Ordinal)) s.checkedAppKey = true;
-            else VantorEvents.CallWrongAppKey();
-        }, _ => VantorEvents.CallWrongAppKey());
+            else Stop(VantorEvents.CallWrongAppKey);
+        }, _ => Stop(VantorEvents.CallWrongAppKey));
     }
 
     public static void CheckApiLevel()
@@ -68,8 +68,16 @@ public static class VantorApp
                     return;
                 }
             }
-            VantorEvents.CallWrongApiLevel();
-        }, _ => VantorEvents.CallWrongApiLevel());
+            Stop(VantorEvents.CallWrongApiLevel);
+        }, _ => Stop(VantorEvents.CallWrongApiLevel));
+    }
+
+    /// <summary>The server's answer stops start-up: the event says why. (Transport failures never get
+    /// here: the checks are tried until the server answers.)</summary>
+    private static void Stop(Action raise)
+    {
+        Vantor.instance.StopStartup();
+        raise();
     }
 
     /// <summary>Opaque black when <see cref="color1"/> lies nearer to white than to black, else opaque white.</summary>
@@ -89,17 +97,17 @@ public sealed class ObjApp : VantorWebObject
         ReadOne("app", new DataQuery
         {
             constraints = new ConstraintList().EqualTo("reference", appReference).EqualTo("activated", "true"),
-        }, NoTimeout, "Response is invalid. Probably the returned number of elements is not 1.", onSuccess, onFailure);
+        }, NoTimeout, "Response is invalid. Probably the returned number of elements is not 1.", onSuccess, onFailure, RetryPolicy.UntilAnswered);
 
     public void CheckAppKey(Action<string> onSuccess, Action<string>? onFailure) =>
         Workflow("checkappkey", new WebForm().AddField("appReference", appReference),
             text => Parse(text, t => VantorJson.Deserialize<BubbleWfResponse<ResponseItemAppKey>>(t)?.response?.key
                 ?? throw new System.Text.Json.JsonException("the answer has no response.key"), onSuccess, onFailure),
-            onFailure);
+            onFailure, RetryPolicy.UntilAnswered);
 
     /// <summary>Every interface level the backend accepts.</summary>
     public void LoadApiLevels(Action<List<ApiLevel>> onSuccess, Action<string>? onFailure) =>
-        ReadList("apilevel", null, NoTimeout, onSuccess, onFailure);
+        ReadList("apilevel", null, NoTimeout, onSuccess, onFailure, RetryPolicy.UntilAnswered);
 
     /// <summary>The same read under the name the start-up check uses.</summary>
     public void WebLoadApiLevels(Action<List<ApiLevel>> onSuccess, Action<string>? onFailure) => LoadApiLevels(onSuccess, onFailure);

@@ -19,7 +19,10 @@ public static class VantorMaps
     public static bool loadedMaps { get => S.loadedMaps; set => S.loadedMaps = value; }
     public static Map? currentMap { get => S.currentMap; set => S.currentMap = value; }
 
-    public static void LoadMaps()
+    /// <summary>Reads the maps; <paramref name="onFailure"/> (start-up's) hears of a failure after the repeats.</summary>
+    public static void LoadMaps() => LoadMaps(null);
+
+    public static void LoadMaps(Action<string>? onFailure)
     {
         var s = S;
         var obj = Vantor.instance.maps;
@@ -29,7 +32,11 @@ public static class VantorMaps
         {
             s.maps = list;
             s.loadedMaps = true;
-        }, error => log.Warning("Failed loading arenas. Error=" + error));
+        }, error =>
+        {
+            log.Warning("Failed loading arenas. Error=" + error);
+            onFailure?.Invoke(error);
+        });
     }
 
     public static void SetCurrentMap(Map? map) => currentMap = map;
@@ -55,7 +62,9 @@ public static class VantorNews
     public static List<News> news { get => S.news; set => S.news = value; }
     public static bool loadedNews { get => S.loadedNews; set => S.loadedNews = value; }
 
-    public static void LoadNews()
+    public static void LoadNews() => LoadNews(null);
+
+    public static void LoadNews(Action<string>? onFailure)
     {
         var s = S;
         var obj = Vantor.instance.news;
@@ -65,7 +74,11 @@ public static class VantorNews
         {
             s.news = list;
             s.loadedNews = true;
-        }, _ => log.Info("Couldn't load news"));
+        }, error =>
+        {
+            log.Info("Couldn't load news");
+            onFailure?.Invoke(error);
+        });
     }
 }
 
@@ -84,7 +97,9 @@ public static class VantorShop
     public static bool loadedShopItems { get => S.loadedShopItems; set => S.loadedShopItems = value; }
     public static ShopItem? currentSelectedShopItem { get => S.currentSelectedShopItem; set => S.currentSelectedShopItem = value; }
 
-    public static void LoadShop()
+    public static void LoadShop() => LoadShop(null);
+
+    public static void LoadShop(Action<string>? onFailure)
     {
         var s = S;
         var obj = Vantor.instance.shop;
@@ -94,7 +109,11 @@ public static class VantorShop
         {
             s.shopItems = list;
             s.loadedShopItems = true;
-        }, _ => log.Info("Couldn't load shop items"));
+        }, error =>
+        {
+            log.Info("Couldn't load shop items");
+            onFailure?.Invoke(error);
+        });
     }
 }
 
@@ -112,14 +131,16 @@ public static class VantorSeasons
     public static bool loadedSeason { get => S.loadedSeason; set => S.loadedSeason = value; }
 
     /// <summary>Stores the first active season, or none; the flag is only ever set here.</summary>
-    public static void LoadSeason()
+    public static void LoadSeason() => LoadSeason(null);
+
+    public static void LoadSeason(Action<string>? onFailure)
     {
         var s = S;
         Vantor.instance.seasons.WebLoadSeason(season =>
         {
             s.currentSeason = season;
             s.loadedSeason = true;
-        }, null);
+        }, onFailure);
     }
 }
 
@@ -136,7 +157,9 @@ public static class VantorReplays
     public static List<Replay> replays { get => S.replays; set => S.replays = value; }
     public static bool loadedReplays { get => S.loadedReplays; set => S.loadedReplays = value; }
 
-    public static void LoadReplays()
+    public static void LoadReplays() => LoadReplays(null);
+
+    public static void LoadReplays(Action<string>? onFailure)
     {
         var s = S;
         var obj = Vantor.instance.replays;
@@ -146,7 +169,11 @@ public static class VantorReplays
         {
             s.replays = list;
             s.loadedReplays = true;
-        }, _ => log.Info("Couldn't load shop items"));
+        }, error =>
+        {
+            log.Info("Couldn't load shop items");
+            onFailure?.Invoke(error);
+        });
     }
 }
 
@@ -163,7 +190,9 @@ public static class VantorCountries
     public static List<Country> countries { get => S.countries; set => S.countries = value; }
     public static bool loadedCountries { get => S.loadedCountries; set => S.loadedCountries = value; }
 
-    public static void LoadCountries()
+    public static void LoadCountries() => LoadCountries(null);
+
+    public static void LoadCountries(Action<string>? onFailure)
     {
         var s = S;
         var obj = Vantor.instance.countries;
@@ -173,7 +202,11 @@ public static class VantorCountries
         {
             s.countries = list;
             s.loadedCountries = true;
-        }, _ => log.Info("Couldn't load countries"));
+        }, error =>
+        {
+            log.Info("Couldn't load countries");
+            onFailure?.Invoke(error);
+        });
     }
 
     /// <summary>The first country whose code equals the text form of the given code (null reads as "").</summary>
@@ -193,7 +226,9 @@ public static class VantorLinks
     public static List<Link> links { get => S.links; set => S.links = value; }
     public static bool loadedLinks { get => S.loadedLinks; set => S.loadedLinks = value; }
 
-    public static void LoadLinks()
+    public static void LoadLinks() => LoadLinks(null);
+
+    public static void LoadLinks(Action<string>? onFailure)
     {
         var s = S;
         var obj = Vantor.instance.links;
@@ -203,7 +238,11 @@ public static class VantorLinks
         {
             s.links = list;
             s.loadedLinks = true;
-        }, _ => log.Info("Couldn't load news"));
+        }, error =>
+        {
+            log.Info("Couldn't load news");
+            onFailure?.Invoke(error);
+        });
     }
 
     public static Link? GetLinkByReference(string reference) => links.FirstOrDefault(l => l.reference == reference);
@@ -321,7 +360,7 @@ public sealed class ObjUI : VantorWebObject
     public readonly List<LoadedImage> loadedImages = new();
 
     public Routine LoadImage(string? url, Action<VantorSprite>? onSuccess, Action<string>? onFailure) =>
-        StartRoutine(DownloadRoutine(url, u => loadedImages.FirstOrDefault(i => i.url == u)?.sprite,
+        StartRoutine(DownloadRoutine(url, MediaCheck.IsImage, MediaCheck.NotAnImage, u => loadedImages.FirstOrDefault(i => i.url == u)?.sprite,
             (u, bytes) =>
             {
                 var sprite = new VantorSprite(bytes);
@@ -329,7 +368,9 @@ public sealed class ObjUI : VantorWebObject
                 return sprite;
             }, onSuccess, onFailure));
 
-    internal IEnumerator DownloadRoutine<T>(string? url, Func<string, T?> cached, Func<string, byte[], T> store, Action<T>? onSuccess, Action<string>? onFailure) where T : class
+    /// <summary>Downloads once per address; only an answer that <paramref name="isWanted"/> accepts is cached and passed on.</summary>
+    internal IEnumerator DownloadRoutine<T>(string? url, Func<byte[], bool> isWanted, string unwanted, Func<string, T?> cached, Func<string, byte[], T> store,
+        Action<T>? onSuccess, Action<string>? onFailure) where T : class
     {
         if (string.IsNullOrEmpty(url)) yield break;
         var hit = cached(url);
@@ -339,11 +380,12 @@ public sealed class ObjUI : VantorWebObject
             yield break;
         }
         var request = WebRequest.Get(url);
+        request.timeout = StandardTimeout;
         request.SendWebRequest(vantor.web, World);
         yield return new WaitUntil(() => request.isDone);
-        if (request.result != WebRequestResult.Success)
+        var error = request.result != WebRequestResult.Success ? request.error ?? "" : isWanted(request.data) ? null : unwanted;
+        if (error is not null)
         {
-            var error = request.error ?? "";
             World.Log.Warning(error);
             onFailure?.Invoke(error);
             yield break;
@@ -385,7 +427,7 @@ public sealed class ObjSound : VantorWebObject
     public Routine LoadMusic(string? url, Action<VantorAudioClip>? onSuccess, Action<string>? onFailure)
     {
         var cache = VantorSound.loadedMusics;
-        return StartRoutine(vantor.ui.DownloadRoutine(url, u => cache.FirstOrDefault(m => m.url == u)?.clip,
+        return StartRoutine(vantor.ui.DownloadRoutine(url, MediaCheck.IsMpegAudio, MediaCheck.NotMusic, u => cache.FirstOrDefault(m => m.url == u)?.clip,
             (u, bytes) =>
             {
                 var clip = new VantorAudioClip(bytes);

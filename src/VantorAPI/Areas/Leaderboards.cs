@@ -27,7 +27,9 @@ public static class VantorLeaderboards
     public static void SetCurrentLeaderboard(Leaderboard? l) => currentLeaderboard = l;
 
     /// <summary>Loads the open and closed tournaments, cleans their country codes, waits for the login and keeps those of the user's country.</summary>
-    public static void LoadLeaderboards()
+    public static void LoadLeaderboards() => LoadLeaderboards(null);
+
+    public static void LoadLeaderboards(Action<string>? onFailure)
     {
         var s = S;
         var obj = Obj;
@@ -37,7 +39,11 @@ public static class VantorLeaderboards
         {
             foreach (var lb in list) lb.countryCodes = CleanCountryCodes(lb.countryCodes);
             obj.StartRoutine(StoreWhenLoggedInRoutine(s, list));
-        }, error => log.Warning("Failed loading tournaments. Error=" + error));
+        }, error =>
+        {
+            log.Warning("Failed loading tournaments. Error=" + error);
+            onFailure?.Invoke(error);
+        });
     }
 
     /// <summary>Each code without surrounding white space and in upper case, in order; none gives an empty list.</summary>
@@ -66,7 +72,9 @@ public static class VantorLeaderboards
     public static void LoadUserLeaderboardPlayer(Leaderboard lb, Action<LeaderboardPlayer?> onSuccess, Action<string>? onFailure) =>
         Obj.WebLoadUserLeaderboardPlayer(lb, onSuccess, onFailure);
 
-    public static void LoadUserLeaderboardPlayers()
+    public static void LoadUserLeaderboardPlayers() => LoadUserLeaderboardPlayers(null);
+
+    public static void LoadUserLeaderboardPlayers(Action<string>? onFailure)
     {
         var s = S;
         var obj = Obj;
@@ -76,7 +84,11 @@ public static class VantorLeaderboards
         {
             s.userLeaderboardPlayers = list;
             s.loadedUserLeaderboardPlayers = true;
-        }, _ => log.Info("Couldn't load leaderboard players of user"));
+        }, error =>
+        {
+            log.Info("Couldn't load leaderboard players of user");
+            onFailure?.Invoke(error);
+        });
     }
 
     /// <summary>The user's unclaimed entries in closed tournaments, in tournament order.</summary>

@@ -27,11 +27,14 @@ public static class VantorProfiles
     public static bool loadedUserLevelsSucceededByMap { get => S.loadedUserLevelsSucceededByMap; set => S.loadedUserLevelsSucceededByMap = value; }
 
     /// <summary>Reads the user's profile; stores what it finds (also none), sets the flag and raises OnProfileLoaded.</summary>
-    public static void LoadUserProfile()
+    public static void LoadUserProfile() => LoadUserProfile(null);
+
+    /// <summary>The same; <paramref name="onFailure"/> hears of a read that failed after its repeats.</summary>
+    public static void LoadUserProfile(Action<string>? onFailure)
     {
         var s = S;
         s.loadedUserProfile = false;
-        Obj.WebLoadProfileByUserID(VantorUser.userID, profile => Store(s, profile), null);
+        Obj.WebLoadProfileByUserID(VantorUser.userID, profile => Store(s, profile), onFailure);
     }
 
     private static void Store(State s, Profile? profile)
@@ -42,7 +45,10 @@ public static class VantorProfiles
     }
 
     /// <summary>Loads the user's profile, creating it on the backend when there is none (device login).</summary>
-    public static void CreateOrRefreshProfile()
+    /// <summary><paramref name="onFailure"/> hears of a read or a creation that failed (the login flow raises its event).</summary>
+    public static void CreateOrRefreshProfile() => CreateOrRefreshProfile(null);
+
+    public static void CreateOrRefreshProfile(Action<string>? onFailure)
     {
         var s = S;
         var obj = Obj;
@@ -50,12 +56,14 @@ public static class VantorProfiles
         obj.WebLoadProfileByUserID(VantorUser.userID, profile =>
         {
             if (profile is not null) Store(s, profile);
-            else obj.AuthNewProfile(_ => LoadUserProfile(), null);
-        }, null);
+            else obj.AuthNewProfile(_ => LoadUserProfile(onFailure), onFailure);
+        }, onFailure);
     }
 
     /// <summary>After an e-mail login: keeps a registered profile of the e-mail account, or links the device account's profile to it and registers it.</summary>
-    public static void LinkProfile()
+    public static void LinkProfile() => LinkProfile(null);
+
+    public static void LinkProfile(Action<string>? onFailure)
     {
         var s = S;
         var obj = Obj;
@@ -65,19 +73,25 @@ public static class VantorProfiles
         {
             if (profile is { registered: true })
             {
-                LoadUserProfile();
+                LoadUserProfile(onFailure);
                 return;
             }
-            obj.AuthLinkProfile(VantorUser.userID, VantorApp.appReference, VantorUser.overrideUserID, _ => RegisterProfile(), _ => log.Info("Couldn't register"));
-        }, null);
+            obj.AuthLinkProfile(VantorUser.userID, VantorApp.appReference, VantorUser.overrideUserID, _ => RegisterProfile(onFailure), error =>
+            {
+                log.Info("Couldn't register");
+                onFailure?.Invoke(error);
+            });
+        }, onFailure);
     }
 
     /// <summary>Marks the profile as registered with the e-mail address, its user name and the device language.</summary>
-    public static void RegisterProfile()
+    public static void RegisterProfile() => RegisterProfile(null);
+
+    public static void RegisterProfile(Action<string>? onFailure)
     {
         var s = S;
         s.loadedUserProfile = false;
-        Obj.AuthRegisterProfile(VantorUser.userID, VantorUser.registerUserEmail, s.currentUserProfile?.username ?? "", _ => LoadUserProfile(), null);
+        Obj.AuthRegisterProfile(VantorUser.userID, VantorUser.registerUserEmail, s.currentUserProfile?.username ?? "", _ => LoadUserProfile(onFailure), onFailure);
     }
 
     public static void LoadProfileByUserID(string userID, Action<Profile?> onSuccess, Action<string>? onFailure) =>
@@ -95,17 +109,24 @@ public static class VantorProfiles
     /// <summary>The profiles of a raw list answer.</summary>
     public static List<Profile> DeserializeProfiles(string text) => ObjProfiles.DeserializeProfiles(text);
 
-    /// <summary>Stores a new user name, reloads the profile, raises OnEnteredUsername with the reloaded name, then calls onSuccess.</summary>
+    /// <summary>Stores a new user name, reloads the profile, raises OnEnteredUsername with the reloaded name, then calls onSuccess.
+    /// A reload that fails after its repeats calls onFailure instead (the name is stored; the next load shows it).</summary>
     public static void SetUsername(string username, Action<string>? onSuccess, Action<string>? onFailure)
     {
         var obj = Obj;
-        obj.AuthSetUsername(username, text => obj.StartRoutine(RefreshProfileRoutine(text, onSuccess)), onFailure);
+        obj.AuthSetUsername(username, text => obj.StartRoutine(RefreshProfileRoutine(text, onSuccess, onFailure)), onFailure);
     }
 
-    private static IEnumerator RefreshProfileRoutine(string answer, Action<string>? onSuccess)
+    private static IEnumerator RefreshProfileRoutine(string answer, Action<string>? onSuccess, Action<string>? onFailure)
     {
-        LoadUserProfile();
-        yield return new WaitUntil(() => loadedUserProfile);
+        string? failed = null;
+        LoadUserProfile(e => failed = e);
+        yield return new WaitUntil(() => loadedUserProfile || failed is not null);
+        if (failed is not null)
+        {
+            onFailure?.Invoke(failed);
+            yield break;
+        }
         VantorEvents.CallEnteredUsername(currentUserProfile?.username ?? "");
         onSuccess?.Invoke(answer);
     }
@@ -143,7 +164,10 @@ public static class VantorProfiles
     }
 
     /// <summary>Reads the user's levels on each map, one map after the other, and keeps the highest of each.</summary>
-    public static void LoadUserHighestLevelsSucceededOfAllMaps()
+    /// <summary><paramref name="onFailure"/> hears of a read that failed (the load stops there, its flag stays false).</summary>
+    public static void LoadUserHighestLevelsSucceededOfAllMaps() => LoadUserHighestLevelsSucceededOfAllMaps(null);
+
+    public static void LoadUserHighestLevelsSucceededOfAllMaps(Action<string>? onFailure)
     {
         var s = S;
         var obj = Obj;
@@ -163,7 +187,7 @@ public static class VantorProfiles
             {
                 if (list.Count > 0) found.Add(list[0]);
                 ReadMap(answered + 1);
-            }, null);
+            }, onFailure);
         }
         ReadMap(0);
     }
@@ -268,28 +292,28 @@ public sealed class ObjProfiles : VantorWebObject
             .AddField("appReference", appReference), onSuccess, onFailure);
 
     public void AuthSetOrAddProfileVariable(string setOrAdd, string identifier, float amount, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authsetoraddprofilevariable", TicketUserApp()
+        Keep("authsetoraddprofilevariable", TicketUserApp()
             .AddField("identifier", identifier)
             .AddField("setoradd", setOrAdd)
             .AddField("amount", amount), onSuccess, onFailure);
 
     public void AuthSetProfileBoolVariable(string identifier, bool yesNo, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authsetprofileboolvariable", TicketUserApp()
+        Keep("authsetprofileboolvariable", TicketUserApp()
             .AddField("identifier", identifier)
             .AddField("yesNo", yesNo), onSuccess, onFailure);
 
     public void AuthSetOrAddProfileLevel(string setOrAdd, float level, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authsetoraddprofilelevel", TicketUserApp()
+        Keep("authsetoraddprofilelevel", TicketUserApp()
             .AddField("setoradd", setOrAdd)
             .AddField("level", level), onSuccess, onFailure);
 
     public void AuthSetOrAddProfileCoins(string setOrAdd, float coins, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authsetoraddprofilecoins", TicketUserApp()
+        Keep("authsetoraddprofilecoins", TicketUserApp()
             .AddField("setoradd", setOrAdd)
             .AddField("coins", coins), onSuccess, onFailure);
 
     public void AuthAddLevelSucceeded(string mapReference, float level, Action<string>? onSuccess, Action<string>? onFailure) =>
-        WorkflowText("authaddlevelsucceeded", TicketUserApp()
+        Keep("authaddlevelsucceeded", TicketUserApp()
             .AddField("mapReference", mapReference)
             .AddField("level", level), onSuccess, onFailure);
 }

@@ -14,17 +14,24 @@ public sealed class ServicesCheckResult
     /// <summary>The events that stopped start-up, in the order they came ("OnWrongAppKey", ...); empty when loaded or timed out.</summary>
     public IReadOnlyList<string> stoppedBy { get; init; } = [];
     public bool timedOut => !loaded && stoppedBy.Count == 0;
+    /// <summary>The reason of <see cref="VantorEvents.OnServerUnreachable"/> when the server could not be reached; else null.</summary>
+    public string? unreachable { get; init; }
+    /// <summary>The catalogues start-up went on without.</summary>
+    public IReadOnlyList<string> missingCatalogues { get; init; } = [];
 
-    /// <summary>"services loaded in &lt;ms&gt; ms, user &lt;id&gt;", the events that stopped it, or the time-out.</summary>
+    /// <summary>"services loaded in &lt;ms&gt; ms, user &lt;id&gt;", "services cannot reach the server: &lt;reason&gt;",
+    /// the events that stopped it, or the time-out.</summary>
     public override string ToString() =>
-        loaded ? $"services loaded in {milliseconds} ms, user {userID}"
+        loaded ? $"services loaded in {milliseconds} ms, user {userID}" + (missingCatalogues.Count > 0 ? ", without " + string.Join(", ", missingCatalogues) : "")
+        : unreachable is not null ? $"services cannot reach the server (after {milliseconds} ms): {unreachable}"
         : stoppedBy.Count > 0 ? "services stopped by " + string.Join(", ", stoppedBy)
         : $"services not loaded within {milliseconds} ms";
 }
 
 /// <summary>
 /// Runs the client's start-up in a world of its own, with no window, driven by a frame loop on the
-/// calling thread at real time, until it is loaded, a start-up failure event stops it, or time runs out.
+/// calling thread at real time, until it is loaded, a start-up failure event stops it (the server
+/// that cannot be reached included: a check does not wait for it to come back), or time runs out.
 /// </summary>
 public static class ServicesCheck
 {
@@ -32,6 +39,7 @@ public static class ServicesCheck
     {
         var world = new World(new WorldOptions { Clock = new StopwatchClock(), Device = device, Log = log ?? new Log(), Name = "services-check" });
         var stopped = new List<string>();
+        string? unreachable = null;
         var loaded = false;
         long loadedAt = 0;
         var watch = new Stopwatch();
@@ -48,6 +56,11 @@ public static class ServicesCheck
             hub.OnWrongAppKey += () => stopped.Add("OnWrongAppKey");
             hub.OnWrongApiLevel += () => stopped.Add("OnWrongApiLevel");
             hub.OnUserLoginFailed += m => stopped.Add("OnUserLoginFailed: " + m);
+            hub.OnServerUnreachable += reason =>
+            {
+                unreachable ??= reason;
+                stopped.Add("OnServerUnreachable");
+            };
         }
         watch.Start();
         var root = Vantor.Create(world, settings);
@@ -75,9 +88,11 @@ public static class ServicesCheck
             return new ServicesCheckResult
             {
                 loaded = loaded,
-                milliseconds = loaded ? loadedAt : watch.ElapsedMilliseconds,
+                milliseconds = loaded ? loadedAt : (long)(stopSeen ?? watch.Elapsed).TotalMilliseconds,
                 userID = user,
                 stoppedBy = loaded ? [] : stopped.ToArray(),
+                unreachable = loaded ? null : unreachable,
+                missingCatalogues = root.missingCatalogues.ToArray(),
             };
         }
         finally

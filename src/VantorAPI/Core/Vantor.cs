@@ -20,6 +20,12 @@ public sealed class Vantor : Component
     public string titleId = "";
     public string liveBaseUrl = "";
     public string accountServiceUrl = "";
+    /// <summary>See <see cref="VantorSettings.startupTimeoutSeconds"/>.</summary>
+    public float startupTimeoutSeconds = 5;
+    public float retryDelaySeconds = 1;
+    public float retryMaxDelaySeconds = 30;
+    /// <summary>See <see cref="VantorSettings.allowInsecureTransport"/>.</summary>
+    public bool allowInsecureTransport;
 
     public ObjUI ui { get; private set; } = null!;
     public ObjAnalytics analytics { get; private set; } = null!;
@@ -46,6 +52,16 @@ public sealed class Vantor : Component
     public WebRequests web { get; private set; } = null!;
     /// <summary>The account service client.</summary>
     public AccountService accounts { get; private set; } = null!;
+    /// <summary>Whether the server answers; the time-outs and repeats of every request.</summary>
+    public ServerContact contact { get; private set; } = null!;
+    /// <summary>The writes the game does not wait on, with those kept until the server answers again.</summary>
+    public WriteOutbox outbox { get; private set; } = null!;
+
+    /// <summary>True while the start-up sequence runs (its requests get the short time-out).</summary>
+    public bool startingUp { get; private set; }
+    /// <summary>The catalogues start-up went on without, as named by <see cref="VantorEvents.OnCatalogueFailed"/>.</summary>
+    public IReadOnlyList<string> missingCatalogues => missing;
+    private readonly List<string> missing = new();
 
     private readonly Dictionary<Type, object> states = new();
     private bool ownsWeb;
@@ -105,6 +121,10 @@ public sealed class Vantor : Component
         titleId = s.titleId;
         liveBaseUrl = VantorSettings.WithSlash(s.liveBaseUrl);
         accountServiceUrl = VantorSettings.WithSlash(s.accountServiceUrl);
+        startupTimeoutSeconds = s.startupTimeoutSeconds;
+        retryDelaySeconds = s.retryDelaySeconds;
+        retryMaxDelaySeconds = s.retryMaxDelaySeconds;
+        allowInsecureTransport = s.allowInsecureTransport;
         var uiObject = GetComponentInChildren<ObjUI>(includeInactive: true);
         if (uiObject is not null) uiObject.secondsInLoadingScreen = s.secondsInLoadingScreen;
     }
@@ -125,6 +145,8 @@ public sealed class Vantor : Component
             ownsWeb = true;
         }
         accounts = new AccountService(this) { titleId = titleId };
+        contact = new ServerContact(this);
+        outbox = new WriteOutbox(this);
         ui = Find<ObjUI>();
         analytics = Find<ObjAnalytics>();
         leaderboards = Find<ObjLeaderboards>();
@@ -162,8 +184,19 @@ public sealed class Vantor : Component
             VantorEvents.CallNoInternet();
             return;
         }
+        foreach (var url in new[] { GetBubbleBaseUrl(), accounts.BaseUrl })
+        {
+            if (allowInsecureTransport || TransportSafety.IsSafe(url)) continue;
+            World.Log.Warning(TransportSafety.Refusal(url));
+            VantorEvents.CallServerUnreachable(TransportSafety.Refusal(url));
+            return;
+        }
+        startingUp = true;
         StartRoutine(LoadAppRoutine());
     }
+
+    /// <summary>Ends the start-up sequence after a failure event that stops it.</summary>
+    internal void StopStartup() => startingUp = false;
 
     protected override void OnDestroy()
     {
@@ -201,6 +234,7 @@ public sealed class Vantor : Component
 
     private IEnumerator LoadAppRoutine()
     {
+        // The three checks are tried until the server answers; only its answer can say inactive, wrong key or old version.
         VantorApp.LoadApp();
         VantorApp.CheckAppKey();
         VantorApp.CheckApiLevel();
@@ -210,29 +244,51 @@ public sealed class Vantor : Component
 
     private IEnumerator LoadUserRoutine()
     {
-        VantorUser.LoginWithDeviceId();
-        yield return new WaitUntil(() => VantorProfiles.loadedUserProfile);
+        var flow = user.LoginWithDeviceIdFlow();
+        yield return new WaitUntil(() => VantorProfiles.loadedUserProfile || flow.failed);
+        if (flow.failed)
+        {
+            StopStartup();
+            yield break;
+        }
         StartRoutine(LoadContentRoutine());
+    }
+
+    /// <summary>One catalogue of start-up: loaded, or given up after its repeats (announced, and start-up goes on).</summary>
+    private Func<bool> Catalogue(string name, Action<Action<string>> load, Func<bool> loaded)
+    {
+        var gaveUp = false;
+        load(error =>
+        {
+            gaveUp = true;
+            missing.Add(name);
+            VantorEvents.CallCatalogueFailed(name, error);
+        });
+        return () => loaded() || gaveUp;
     }
 
     private IEnumerator LoadContentRoutine()
     {
-        VantorMaps.LoadMaps();
-        VantorNews.LoadNews();
-        VantorShop.LoadShop();
-        VantorLeaderboards.LoadLeaderboards();
-        VantorCountries.LoadCountries();
-        VantorSeasons.LoadSeason();
-        VantorReplays.LoadReplays();
-        VantorLinks.LoadLinks();
+        Func<bool>[] catalogues =
+        [
+            Catalogue("maps", VantorMaps.LoadMaps, () => VantorMaps.loadedMaps),
+            Catalogue("news", VantorNews.LoadNews, () => VantorNews.loadedNews),
+            Catalogue("shop", VantorShop.LoadShop, () => VantorShop.loadedShopItems),
+            Catalogue("leaderboards", VantorLeaderboards.LoadLeaderboards, () => VantorLeaderboards.loadedLeaderboards),
+            Catalogue("countries", VantorCountries.LoadCountries, () => VantorCountries.loadedCountries),
+            Catalogue("season", VantorSeasons.LoadSeason, () => VantorSeasons.loadedSeason),
+            Catalogue("replays", VantorReplays.LoadReplays, () => VantorReplays.loadedReplays),
+            Catalogue("links", VantorLinks.LoadLinks, () => VantorLinks.loadedLinks),
+        ];
         StartRoutine(ShowLoadingScreenRoutine());
-        yield return new WaitUntil(() =>
-            VantorMaps.loadedMaps && VantorNews.loadedNews && VantorShop.loadedShopItems && VantorLeaderboards.loadedLeaderboards &&
-            VantorCountries.loadedCountries && VantorSeasons.loadedSeason && VantorReplays.loadedReplays && VantorLinks.loadedLinks &&
-            shownLoadingScreen);
-        VantorProfiles.LoadUserHighestLevelsSucceededOfAllMaps();
-        VantorLeaderboards.LoadUserLeaderboardPlayers();
-        yield return new WaitUntil(() => VantorProfiles.loadedUserHighestLevelsSucceededOfAllMaps && VantorLeaderboards.loadedUserLeaderboardPlayers);
+        yield return new WaitUntil(() => catalogues.All(c => c()) && shownLoadingScreen);
+        Func<bool>[] userRecords =
+        [
+            Catalogue("levels", VantorProfiles.LoadUserHighestLevelsSucceededOfAllMaps, () => VantorProfiles.loadedUserHighestLevelsSucceededOfAllMaps),
+            Catalogue("leaderboard entries", VantorLeaderboards.LoadUserLeaderboardPlayers, () => VantorLeaderboards.loadedUserLeaderboardPlayers),
+        ];
+        yield return new WaitUntil(() => userRecords.All(c => c()));
+        startingUp = false;
         VantorEvents.CallVantorLoaded();
     }
 

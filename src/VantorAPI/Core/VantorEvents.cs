@@ -14,6 +14,9 @@ public delegate void EventNoInternet();
 public delegate void EventGameNotActive();
 public delegate void EventWrongAppKey();
 public delegate void EventWrongApiLevel();
+public delegate void EventServerUnreachable(string reason);
+public delegate void EventServerReachable();
+public delegate void EventCatalogueFailed(string catalogue, string error);
 
 /// <summary>
 /// The subscriber lists of one world's client events. Adding and removing replaces a list with a
@@ -35,6 +38,9 @@ public sealed class VantorEventHub
     internal EventGameNotActive? gameNotActive;
     internal EventWrongAppKey? wrongAppKey;
     internal EventWrongApiLevel? wrongApiLevel;
+    internal EventServerUnreachable? serverUnreachable;
+    internal EventServerReachable? serverReachable;
+    internal EventCatalogueFailed? catalogueFailed;
 
     /// <summary>The hub of that world, made on first use. Code on other threads should keep the hub it got.</summary>
     public static VantorEventHub Of(World world)
@@ -63,6 +69,9 @@ public sealed class VantorEventHub
     public event EventGameNotActive OnGameNotActive { add => Add(ref gameNotActive, value); remove => Remove(ref gameNotActive, value); }
     public event EventWrongAppKey OnWrongAppKey { add => Add(ref wrongAppKey, value); remove => Remove(ref wrongAppKey, value); }
     public event EventWrongApiLevel OnWrongApiLevel { add => Add(ref wrongApiLevel, value); remove => Remove(ref wrongApiLevel, value); }
+    public event EventServerUnreachable OnServerUnreachable { add => Add(ref serverUnreachable, value); remove => Remove(ref serverUnreachable, value); }
+    public event EventServerReachable OnServerReachable { add => Add(ref serverReachable, value); remove => Remove(ref serverReachable, value); }
+    public event EventCatalogueFailed OnCatalogueFailed { add => Add(ref catalogueFailed, value); remove => Remove(ref catalogueFailed, value); }
 
     private static void Add<T>(ref T? list, T value) where T : Delegate => Swap(ref list, value, static (l, v) => (T?)Delegate.Combine(l, v));
     private static void Remove<T>(ref T? list, T value) where T : Delegate => Swap(ref list, value, static (l, v) => (T?)Delegate.Remove(l, v));
@@ -93,7 +102,20 @@ public sealed class VantorEventHub
     }
 }
 
-/// <summary>The client's events in the current world.</summary>
+/// <summary>
+/// The client's events in the current world. What start-up can come to, for the start-up screen:
+/// <list type="bullet">
+/// <item><see cref="OnVantorLoaded"/>: ready (catalogues that could not load were announced by <see cref="OnCatalogueFailed"/> first).</item>
+/// <item><see cref="OnNoInternet"/>: the device has no network; nothing was sent.</item>
+/// <item><see cref="OnServerUnreachable"/>: the server could not be reached (no connection, a time-out, a 5xx answer),
+/// or an address was refused for plain http. Start-up keeps trying with growing pauses and goes on by itself,
+/// with <see cref="OnServerReachable"/>, when the server answers again.</item>
+/// <item><see cref="OnGameNotActive"/>, <see cref="OnWrongAppKey"/>, <see cref="OnWrongApiLevel"/>: the server answered
+/// that this game is not active, that the key is wrong or that this version is too old; start-up stops.</item>
+/// <item><see cref="OnUserLoginFailed"/>: the login or the profile could not be had (the text says which, or that the
+/// server could not be reached); start-up stops.</item>
+/// </list>
+/// </summary>
 public static class VantorEvents
 {
     private static VantorEventHub Hub => VantorEventHub.Of(World.Current);
@@ -110,6 +132,13 @@ public static class VantorEvents
     public static event EventGameNotActive OnGameNotActive { add => Hub.OnGameNotActive += value; remove => Hub.OnGameNotActive -= value; }
     public static event EventWrongAppKey OnWrongAppKey { add => Hub.OnWrongAppKey += value; remove => Hub.OnWrongAppKey -= value; }
     public static event EventWrongApiLevel OnWrongApiLevel { add => Hub.OnWrongApiLevel += value; remove => Hub.OnWrongApiLevel -= value; }
+    /// <summary>A request failed for a transport reason (or an address was refused for plain http), with that reason.
+    /// Raised once until the server answers again; requests are tried again with growing pauses meanwhile.</summary>
+    public static event EventServerUnreachable OnServerUnreachable { add => Hub.OnServerUnreachable += value; remove => Hub.OnServerUnreachable -= value; }
+    /// <summary>The server answered again after <see cref="OnServerUnreachable"/>; kept writes are being sent.</summary>
+    public static event EventServerReachable OnServerReachable { add => Hub.OnServerReachable += value; remove => Hub.OnServerReachable -= value; }
+    /// <summary>A catalogue ("news", "shop", ...) could not be loaded after its repeats; start-up goes on without it.</summary>
+    public static event EventCatalogueFailed OnCatalogueFailed { add => Hub.OnCatalogueFailed += value; remove => Hub.OnCatalogueFailed -= value; }
 
     public static void CallVantorLoaded() { var h = Hub; h.Raise(ref h.vantorLoaded, "Setup loaded.", d => d()); }
     public static void CallSceneLoaded() { var h = Hub; h.Raise(ref h.sceneLoaded, "Scene loaded.", d => d()); }
@@ -123,4 +152,7 @@ public static class VantorEvents
     public static void CallGameNotActive() { var h = Hub; h.Raise(ref h.gameNotActive, "Game not active", d => d()); }
     public static void CallWrongAppKey() { var h = Hub; h.Raise(ref h.wrongAppKey, "Wrong app key", d => d()); }
     public static void CallWrongApiLevel() { var h = Hub; h.Raise(ref h.wrongApiLevel, "Wrong api level", d => d()); }
+    public static void CallServerUnreachable(string reason) { var h = Hub; h.Raise(ref h.serverUnreachable, "Cannot reach the server: " + reason, d => d(reason)); }
+    public static void CallServerReachable() { var h = Hub; h.Raise(ref h.serverReachable, "Server reached again.", d => d()); }
+    public static void CallCatalogueFailed(string catalogue, string error) { var h = Hub; h.Raise(ref h.catalogueFailed, "Catalogue not loaded: " + catalogue, d => d(catalogue, error)); }
 }

@@ -26,6 +26,16 @@ public sealed class VantorSettings
     public string liveBaseUrl { get; set; } = "";
     /// <summary>Base address of the account service, ending in "/"; empty: the live base address.</summary>
     public string accountServiceUrl { get; set; } = "";
+    /// <summary>Time-out of each request while start-up runs, in seconds: a silent server is told
+    /// from a slow one within a few seconds, and the request is tried again.</summary>
+    public float startupTimeoutSeconds { get; set; } = 5;
+    /// <summary>Wait before the first repeat of a request that failed for a transport reason; each
+    /// further repeat waits twice as long, up to <see cref="retryMaxDelaySeconds"/>.</summary>
+    public float retryDelaySeconds { get; set; } = 1;
+    public float retryMaxDelaySeconds { get; set; } = 30;
+    /// <summary>Allows plain http to addresses outside this machine and the private network. Off:
+    /// passwords and session tickets never cross the internet in clear.</summary>
+    public bool allowInsecureTransport { get; set; }
 
     private static readonly JsonSerializerOptions readOptions = new()
     {

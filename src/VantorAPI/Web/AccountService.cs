@@ -30,6 +30,8 @@ public sealed class AccountError
     public int errorCode;
     /// <summary>The service's error text.</summary>
     public string error = "";
+    /// <summary>True when the service could not be reached (no connection, a time-out, a 5xx): no refusal of its own.</summary>
+    public bool unreachable;
 }
 
 /// <summary>
@@ -64,7 +66,11 @@ public sealed class AccountService
 
     /// <summary>Logs in with a device identifier, creating the account when there is none; the answer carries the player profile with its locations.</summary>
     public void LoginWithDevice(DeviceIdKind kind, string deviceId, Action<AccountLoginResult> onSuccess, Action<AccountError> onFailure) =>
-        Send("accounts/login/device", null, w =>
+        LoginWithDevice(kind, deviceId, RetryPolicy.Once, onSuccess, onFailure);
+
+    /// <summary>The device login, tried after transport failures as <paramref name="policy"/> allows.</summary>
+    public void LoginWithDevice(DeviceIdKind kind, string deviceId, RetryPolicy policy, Action<AccountLoginResult> onSuccess, Action<AccountError> onFailure) =>
+        Send("accounts/login/device", null, policy, w =>
         {
             w.WriteString("titleId", titleId);
             w.WriteString("kind", KindPath(kind));
@@ -73,7 +79,7 @@ public sealed class AccountService
         }, text => ParseLogin(text, onSuccess, onFailure), onFailure);
 
     public void LoginWithEmailAddress(string email, string password, Action<AccountLoginResult> onSuccess, Action<AccountError> onFailure) =>
-        Send("accounts/login/email", null, w =>
+        Send("accounts/login/email", null, RetryPolicy.Once, w =>
         {
             w.WriteString("titleId", titleId);
             w.WriteString("email", email);
@@ -82,7 +88,7 @@ public sealed class AccountService
 
     /// <summary>Adds e-mail, password and user name to the account of the session ticket.</summary>
     public void AddUsernamePassword(string sessionTicket, string email, string password, string username, Action onSuccess, Action<AccountError> onFailure) =>
-        Send("accounts/credentials", sessionTicket, w =>
+        Send("accounts/credentials", sessionTicket, RetryPolicy.Once, w =>
         {
             w.WriteString("email", email);
             w.WriteString("password", password);
@@ -91,7 +97,7 @@ public sealed class AccountService
 
     /// <summary>Attaches the device identifier to the account of the session ticket; forced, it is taken from any other account.</summary>
     public void LinkDevice(DeviceIdKind kind, string sessionTicket, string deviceId, bool forceLink, Action onSuccess, Action<AccountError> onFailure) =>
-        Send("accounts/link/device", sessionTicket, w =>
+        Send("accounts/link/device", sessionTicket, RetryPolicy.Bounded, w =>
         {
             w.WriteString("kind", KindPath(kind));
             w.WriteString("deviceId", deviceId);
@@ -100,13 +106,13 @@ public sealed class AccountService
 
     /// <summary>Asks the service to mail a password-recovery link.</summary>
     public void SendAccountRecoveryEmail(string email, Action onSuccess, Action<AccountError> onFailure) =>
-        Send("accounts/recovery", null, w =>
+        Send("accounts/recovery", null, RetryPolicy.Once, w =>
         {
             w.WriteString("titleId", titleId);
             w.WriteString("email", email);
         }, _ => onSuccess(), onFailure);
 
-    private void Send(string path, string? sessionTicket, Action<Utf8JsonWriter> body, Action<string> onText, Action<AccountError> onFailure)
+    private void Send(string path, string? sessionTicket, RetryPolicy policy, Action<Utf8JsonWriter> body, Action<string> onText, Action<AccountError> onFailure)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -115,15 +121,20 @@ public sealed class AccountService
             body(w);
             w.WriteEndObject();
         }
-        var request = WebRequest.PostJson(BaseUrl + path, System.Text.Encoding.UTF8.GetString(buffer.ToArray()));
-        if (sessionTicket is not null) request.SetRequestHeader("Authorization", "Bearer " + sessionTicket);
-        request.timeout = VantorWebObject.StandardTimeout;
-        request.completed += r =>
+        var url = BaseUrl + path;
+        var json = System.Text.Encoding.UTF8.GetString(buffer.ToArray());
+        root.contact.Exchange(root, () =>
+        {
+            var request = WebRequest.PostJson(url, json);
+            if (sessionTicket is not null) request.SetRequestHeader("Authorization", "Bearer " + sessionTicket);
+            request.timeout = VantorWebObject.StandardTimeout;
+            request.expectsJson = true;
+            return request;
+        }, policy, r =>
         {
             if (r.result == WebRequestResult.Success) onText(r.text);
             else onFailure(ReadError(r));
-        };
-        request.SendWebRequest(root.web, root.World);
+        });
     }
 
     private static void ParseLogin(string text, Action<AccountLoginResult> onSuccess, Action<AccountError> onFailure)
@@ -136,6 +147,7 @@ public sealed class AccountService
 
     private static AccountError ReadError(WebRequest r)
     {
+        if (r.isTransportFailure) return new AccountError { error = r.error ?? "", unreachable = true };
         if (r.result == WebRequestResult.ProtocolError && r.data.Length > 0 && VantorJson.TryDeserialize<AccountError>(r.text, out var e))
         {
             if (e!.error.Length == 0) e.error = r.error ?? "";

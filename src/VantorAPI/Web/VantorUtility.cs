@@ -13,10 +13,17 @@ public readonly record struct VantorColor(float r, float g, float b, float a)
 /// <summary>Text helpers used by the requests and the menus.</summary>
 public static class VantorUtility
 {
-    /// <summary>"2024-03-05T07:04:09.000Z" from the date's own fields, without time-zone conversion.</summary>
-    public static string DateAsString(DateTime date) =>
-        date.Year.ToString(CultureInfo.InvariantCulture) + "-" + Two(date.Month) + "-" + Two(date.Day) + "T" +
-        Two(date.Hour) + ":" + Two(date.Minute) + ":" + Two(date.Second) + ".000Z";
+    /// <summary>"2024-03-05T07:04:09.000Z": the date in UTC, as the "Z" says. A local time (the device's
+    /// clock) is converted first; a UTC or unmarked date is written from its own fields.</summary>
+    public static string DateAsString(DateTime date)
+    {
+        if (date.Kind == DateTimeKind.Local) date = date.ToUniversalTime();
+        return date.Year.ToString(CultureInfo.InvariantCulture) + "-" + Two(date.Month) + "-" + Two(date.Day) + "T" +
+            Two(date.Hour) + ":" + Two(date.Minute) + ":" + Two(date.Second) + ".000Z";
+    }
+
+    /// <summary>The same for a moment with its offset: written as the UTC time it is.</summary>
+    public static string DateAsString(DateTimeOffset date) => DateAsString(date.UtcDateTime);
 
     /// <summary>Seconds as "mm:ss"; minutes are not limited to two digits.</summary>
     public static string FloatAsTimeText(float timer)
@@ -26,9 +33,11 @@ public static class VantorUtility
         return Pad(minutes) + ":" + Pad(seconds);
     }
 
-    /// <summary>A span as "hh:mm:ss"; hours include the days.</summary>
+    /// <summary>A span as "hh:mm:ss"; hours include the days. A negative span (a time already past) is
+    /// the same text of its length after a minus sign: "-01:00:00".</summary>
     public static string TimeAsTimeText(TimeSpan timeUntil)
     {
+        if (timeUntil < TimeSpan.Zero) return "-" + TimeAsTimeText(timeUntil == TimeSpan.MinValue ? TimeSpan.MaxValue : timeUntil.Negate());
         var hours = timeUntil.Days * 24L + timeUntil.Hours;
         var h = hours > 9 ? hours.ToString(CultureInfo.InvariantCulture) : "0" + hours.ToString(CultureInfo.InvariantCulture);
         return h + ":" + Pad(timeUntil.Minutes) + ":" + Pad(timeUntil.Seconds);
@@ -96,8 +105,29 @@ public static class VantorUtility
     /// <summary>Start-up progress, see <see cref="Vantor.GetPercentageOfLoading"/>.</summary>
     public static float GetPercentageOfLoading() => Vantor.instance.GetPercentageOfLoading();
 
-    /// <summary>A number as decimal text in the invariant culture ("100", "2.5").</summary>
-    public static string NumberText(float value) => value.ToString(CultureInfo.InvariantCulture);
+    /// <summary>A number as decimal text in the invariant culture ("100", "2.5", "1000000000"): the
+    /// shortest digits that read back as the same float, never in exponent form.</summary>
+    public static string NumberText(float value)
+    {
+        var text = value.ToString(CultureInfo.InvariantCulture);
+        var e = text.IndexOf('E');
+        return e < 0 ? text : Expand(text[..e], int.Parse(text[(e + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>"-1.25" with exponent 3 as "-1250": the digits moved by the exponent, padded with zeros.</summary>
+    private static string Expand(string mantissa, int exponent)
+    {
+        var negative = mantissa.StartsWith('-');
+        if (negative) mantissa = mantissa[1..];
+        var point = mantissa.IndexOf('.');
+        var digits = point < 0 ? mantissa : mantissa.Remove(point, 1);
+        var whole = (point < 0 ? mantissa.Length : point) + exponent;
+        string result;
+        if (whole <= 0) result = "0." + new string('0', -whole) + digits;
+        else if (whole >= digits.Length) result = digits + new string('0', whole - digits.Length);
+        else result = digits[..whole] + "." + digits[whole..];
+        return negative ? "-" + result : result;
+    }
     public static string NumberText(int value) => value.ToString(CultureInfo.InvariantCulture);
     /// <summary>"True" or "False".</summary>
     public static string BoolText(bool value) => value ? "True" : "False";

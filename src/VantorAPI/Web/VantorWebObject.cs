@@ -12,7 +12,7 @@ public abstract class VantorWebObject : Component
 {
     /// <summary>Time-out of the reads marked so and of every workflow call, in seconds.</summary>
     public const int StandardTimeout = 60;
-    /// <summary>No time-out.</summary>
+    /// <summary>No time-out of the read's own: it gets the client's longest one (<see cref="ServerContact.EffectiveTimeout"/>).</summary>
     public const int NoTimeout = 0;
 
     private Vantor? root;
@@ -23,33 +23,61 @@ public abstract class VantorWebObject : Component
 
     protected string appReference => vantor.appReference;
 
-    /// <summary>Sends the request as a routine of this object; <paramref name="done"/> runs on the main loop.</summary>
-    protected Routine Send(WebRequest request, Action<WebRequest> done) => StartRoutine(RequestRoutine(request, done));
+    /// <summary>Sends a request (made afresh for each try) as a routine of this object; <paramref name="done"/> runs on the main loop.</summary>
+    protected Routine Send(Func<WebRequest> make, RetryPolicy policy, Action<WebRequest> done) => vantor.contact.Exchange(this, make, policy, done);
 
-    private IEnumerator RequestRoutine(WebRequest request, Action<WebRequest> done)
+    /// <summary>A Data API read whose answer text is handed on whole. A transport failure is tried
+    /// again as <paramref name="policy"/> allows (by default a few times).</summary>
+    protected void Read(string dataType, DataQuery? query, int timeout, Action<string> onText, Action<string>? onFailure, string warningPrefix = "",
+        RetryPolicy? policy = null)
     {
-        request.SendWebRequest(vantor.web, World);
-        yield return new WaitUntil(() => request.isDone);
-        done(request);
+        var url = vantor.GetBubbleBaseUrl() + "api/1.1/obj/" + dataType + (query?.ToQueryString() ?? "");
+        Send(() => Timed(WebRequest.Get(url), timeout), policy ?? RetryPolicy.Bounded, r => Complete(r, onText, onFailure, warningPrefix));
     }
 
-    /// <summary>A Data API read whose answer text is handed on whole.</summary>
-    protected void Read(string dataType, DataQuery? query, int timeout, Action<string> onText, Action<string>? onFailure, string warningPrefix = "")
+    /// <summary>
+    /// A Workflow API call with the form's fields in order; 60 seconds time-out, one try (the caller
+    /// decides what the player sees). When the server refuses the session ticket (expired, or ended by
+    /// the server), the client logs in again and repeats the call once with the new ticket: a refused
+    /// ticket means the call changed nothing, so the repeat cannot apply it twice.
+    /// </summary>
+    protected void Workflow(string workflow, WebForm form, Action<string> onText, Action<string>? onFailure, RetryPolicy? policy = null)
     {
-        var request = WebRequest.Get(vantor.GetBubbleBaseUrl() + "api/1.1/obj/" + dataType + (query?.ToQueryString() ?? ""));
-        request.timeout = timeout;
-        Send(request, r => Complete(r, onText, onFailure, warningPrefix));
+        var url = vantor.GetBubbleBaseUrl() + "api/1.1/wf/" + workflow;
+        void Try(WebForm f, bool renewed) => Send(() => Timed(WebRequest.Post(url, f), StandardTimeout), policy ?? RetryPolicy.Once, r =>
+        {
+            if (ObjUser.TicketRefused(r) && !renewed && f.ValueOf("sessionTicket") is not null)
+            {
+                vantor.user.RenewTicket(ok =>
+                {
+                    if (ok) Try(f.With("sessionTicket", VantorUser.userSessionTicket), renewed: true);
+                    else Complete(r, onText, onFailure, "");
+                });
+                return;
+            }
+            Complete(r, onText, onFailure, "");
+        });
+        Try(form, renewed: false);
     }
 
-    /// <summary>A Workflow API call with the form's fields in order; 60 seconds time-out.</summary>
-    protected void Workflow(string workflow, WebForm form, Action<string> onText, Action<string>? onFailure)
+    /// <summary>
+    /// A write the game does not wait on (coins, statistics, level records, analytics): it joins the
+    /// client's <see cref="WriteOutbox"/>, which sends such writes one after the other, repeats them
+    /// after transport failures and refused tickets, and keeps those that still fail until the server
+    /// answers again. Each carries a "requestID" of its own, by which the backend applies a repeat once.
+    /// </summary>
+    protected void Keep(string workflow, WebForm form, Action<string>? onSuccess, Action<string>? onFailure) =>
+        vantor.outbox.Enqueue(new KeptWrite(workflow, form.AddField(WriteOutbox.RequestIdField, Guid.NewGuid().ToString("N")), onSuccess, onFailure));
+
+    /// <summary>A backend request: its time-out, and an answer that must be the server's JSON.</summary>
+    internal static WebRequest Timed(WebRequest r, float timeout)
     {
-        var request = WebRequest.Post(vantor.GetBubbleBaseUrl() + "api/1.1/wf/" + workflow, form);
-        request.timeout = StandardTimeout;
-        Send(request, r => Complete(r, onText, onFailure, ""));
+        r.timeout = timeout;
+        r.expectsJson = true;
+        return r;
     }
 
-    private void Complete(WebRequest r, Action<string> onText, Action<string>? onFailure, string warningPrefix)
+    internal void Complete(WebRequest r, Action<string> onText, Action<string>? onFailure, string warningPrefix)
     {
         if (r.result != WebRequestResult.Success)
         {
@@ -76,16 +104,17 @@ public abstract class VantorWebObject : Component
         onSuccess(value);
     }
 
-    protected void ReadList<T>(string dataType, DataQuery? query, int timeout, Action<List<T>> onSuccess, Action<string>? onFailure) =>
-        Read(dataType, query, timeout, text => Parse(text, VantorJson.Results<T>, onSuccess, onFailure), onFailure);
+    protected void ReadList<T>(string dataType, DataQuery? query, int timeout, Action<List<T>> onSuccess, Action<string>? onFailure, RetryPolicy? policy = null) =>
+        Read(dataType, query, timeout, text => Parse(text, VantorJson.Results<T>, onSuccess, onFailure), onFailure, policy: policy);
 
     /// <summary>Exactly one record, else <paramref name="invalidCount"/> goes to the failure callback.</summary>
-    protected void ReadOne<T>(string dataType, DataQuery? query, int timeout, string invalidCount, Action<T> onSuccess, Action<string>? onFailure) where T : class =>
+    protected void ReadOne<T>(string dataType, DataQuery? query, int timeout, string invalidCount, Action<T> onSuccess, Action<string>? onFailure,
+        RetryPolicy? policy = null) where T : class =>
         ReadList<T>(dataType, query, timeout, list =>
         {
             if (list.Count == 1) onSuccess(list[0]);
             else onFailure?.Invoke(invalidCount);
-        }, onFailure);
+        }, onFailure, policy);
 
     /// <summary>No record (null) or one; more go to the failure callback with <paramref name="tooMany"/>.</summary>
     protected void ReadZeroOrOne<T>(string dataType, DataQuery? query, int timeout, string tooMany, Action<T?> onSuccess, Action<string>? onFailure) where T : class =>

@@ -30,6 +30,17 @@ public sealed class WebForm
     public WebForm AddField(string name, int value) => AddField(name, VantorUtility.NumberText(value));
     public WebForm AddField(string name, bool value) => AddField(name, VantorUtility.BoolText(value));
 
+    /// <summary>A copy with the value of field <paramref name="name"/> replaced, in its place (a renewed session ticket).</summary>
+    public WebForm With(string name, string value)
+    {
+        var copy = new WebForm();
+        foreach (var f in fields) copy.fields.Add(f.Key == name ? new KeyValuePair<string, string>(name, value) : f);
+        return copy;
+    }
+
+    /// <summary>The value of the first field of that name, or null.</summary>
+    public string? ValueOf(string name) => fields.FirstOrDefault(f => f.Key == name).Value;
+
     /// <summary>The encoded body ("a=1&amp;b=x+y").</summary>
     public string Encode()
     {
@@ -72,8 +83,15 @@ public sealed class WebRequest
     public HttpMethod method { get; }
     public string url { get; }
     public WebForm? form { get; }
+    /// <summary>The server answers this request with JSON. A successful answer that is not JSON comes from a
+    /// network in between (a captive portal's sign-in page, a proxy's notice) and is a connection error.</summary>
+    public bool expectsJson { get; set; }
+
+    /// <summary>The error text of a successful answer that is not the server's JSON.</summary>
+    public const string NotTheServersAnswer = "The answer did not come from the server (a network in between answered, perhaps with a sign-in page).";
+
     /// <summary>Seconds until the request is abandoned as a connection error; 0 waits without limit.</summary>
-    public int timeout { get; set; }
+    public float timeout { get; set; }
 
     public bool isDone { get; private set; }
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
@@ -81,6 +99,12 @@ public sealed class WebRequest
     public int responseCode { get; private set; }
     /// <summary>The facility's error text for a connection or protocol error; null on success.</summary>
     public string? error { get; private set; }
+    /// <summary>True when no answer of the server's own came: no connection, a time-out, or a 5xx or
+    /// 408 status (a failing gateway, an overloaded or stopped server). Such a request may be tried
+    /// again; any other answer is the server's word and is never repeated.</summary>
+    public bool isTransportFailure => result == WebRequestResult.ConnectionError
+        || result == WebRequestResult.ProtocolError && (responseCode >= 500 || responseCode == 408);
+
     /// <summary>The answer body (also of an HTTP error answer).</summary>
     public byte[] data { get; private set; } = [];
     public string text => System.Text.Encoding.UTF8.GetString(data);
@@ -153,7 +177,12 @@ public sealed class WebRequests : IDisposable
             using var response = await http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cts.Token).ConfigureAwait(false);
             code = (int)response.StatusCode;
             body = await response.Content.ReadAsByteArrayAsync(cts.Token).ConfigureAwait(false);
-            if (response.IsSuccessStatusCode) outcome = WebRequestResult.Success;
+            if (response.IsSuccessStatusCode && request.expectsJson && !LooksLikeJson(body))
+            {
+                outcome = WebRequestResult.ConnectionError;
+                errorText = WebRequest.NotTheServersAnswer;
+            }
+            else if (response.IsSuccessStatusCode) outcome = WebRequestResult.Success;
             else
             {
                 outcome = WebRequestResult.ProtocolError;
@@ -187,6 +216,19 @@ public sealed class WebRequests : IDisposable
         }
         Interlocked.Decrement(ref inFlight);
         world.Post(() => request.Finish(outcome, code, body, errorText));
+    }
+
+    /// <summary>True when the first character after white space (and a byte order mark) opens a JSON object or array.</summary>
+    private static bool LooksLikeJson(byte[] body)
+    {
+        var span = body.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        foreach (var b in span)
+        {
+            if (b is (byte)' ' or (byte)'\t' or (byte)'\r' or (byte)'\n') continue;
+            return b is (byte)'{' or (byte)'[';
+        }
+        return false;
     }
 
     public void Dispose()
