@@ -1,19 +1,16 @@
-using System.Net;
 using Engine;
 using Net;
 
 namespace Arena.Desktop;
 
 /// <summary>
-/// Plays a map on several peers in this process, each in its own world, through a room server
-/// on loopback: <c>--headless --scene MAP --peers N --seconds S</c>. At the end it prints one line
+/// Plays a map on several peers in this process, each in its own world, through the room service
+/// in memory: <c>--headless --scene MAP --peers N --seconds S</c>. At the end it prints one line
 /// per peer with the digest of its agreed state and its living actors, then "peers agree" or the
 /// first differing object and field (one peer has nothing to compare).
 /// </summary>
 public static class PeersMode
 {
-    public const float Frame = 1f / 60f;
-
     public static int Run(string[] args)
     {
         try
@@ -45,13 +42,13 @@ public static class PeersMode
         }
 
         var errors = new Log { Sink = (level, line) => { if (level == LogLevel.Error) Console.Error.WriteLine(line); } };
-        using var server = new RoomServer(new RoomServerOptions { BindAddress = IPAddress.Loopback, Port = 0, Log = errors });
-        server.Start();
-        var rooms = new RoomClientSettings { Address = IPAddress.Loopback.ToString(), Port = server.Port };
+        // The peers meet on the room service in memory: the same server and client code, no socket,
+        // its clock moving with the frames, so a run of the same map and seeds decides the same.
+        using var drive = PeerDrive.InMemory(options: new RoomServerOptions { Log = errors });
         var peers = Enumerable.Range(1, peerCount).Select(i => new MatchPeer("peer " + i, i, log: errors)).ToList();
         try
         {
-            if (!PeerDrive.Room(rooms, "peers", peers, peerCount))
+            if (!drive.Room("peers", peers, peerCount))
             {
                 Console.Error.WriteLine("the peers could not meet in a room");
                 return 1;
@@ -65,17 +62,11 @@ public static class PeersMode
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
-            foreach (var p in peers) p.Step(Frame);
+            drive.Step(peers);
             foreach (var p in peers) p.Gameplay!.StartGame();
-
-            var frames = (int)(seconds / Frame);
-            for (var f = 0; f < frames; f++)
-            {
-                foreach (var p in peers) p.Step(Frame);
-                Thread.Sleep(1);
-            }
+            drive.Run(peers, (int)(seconds / PeerDrive.Frame));
             // Let what is still on its way arrive.
-            if (peers.Count > 1) PeerDrive.Until(() => PeerDrive.FirstDifference(peers) is null, TimeSpan.FromSeconds(3), peers);
+            if (peers.Count > 1) drive.Until(() => PeerDrive.FirstDifference(peers) is null, peers, maxFrames: 180);
             Console.WriteLine(PeerDrive.Report(peers));
             return peers.Count < 2 || PeerDrive.FirstDifference(peers) is null ? 0 : 1;
         }

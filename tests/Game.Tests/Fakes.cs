@@ -60,3 +60,14 @@ internal static class Attach
         return c;
     }
 }
+
+/// <summary>A unit AI that keeps the unit where it is, in a state in which no animation is chosen.</summary>
+internal sealed class StandingAI : IUnitAI
+{
+    public string state { get; set; } = "idle";
+    public bool hasDestination => false;
+    public bool enabled => true;
+    public void SetActor(Actor actor) { }
+    public void RAW_Reset() { }
+    public void DisableAgent() { }
+}

@@ -52,8 +52,8 @@ internal static class Harness
         return s;
     });
 
-    /// <summary>Client settings for the room server the tests share (each test uses rooms of its own).</summary>
-    public static RoomClientSettings Rooms() => new() { Address = "127.0.0.1", Port = server.Value.Port };
+    /// <summary>Client settings for the real room server over UDP the tests share (each test uses rooms of its own).</summary>
+    public static RoomClientSettings UdpRooms() => new() { Address = "127.0.0.1", Port = server.Value.Port };
 
     public static MatchPeer Peer(string name = "peer", int seed = 1)
     {
@@ -62,11 +62,6 @@ internal static class Harness
         return peer;
     }
 
-    /// <summary>A fresh room of its own for the peers; the first is the master client.</summary>
-    public static void InRoom(params MatchPeer[] peers)
-    {
-        if (!PeerDrive.Room(Rooms(), Guid.NewGuid().ToString("N"), peers)) throw new TimeoutException("room not joined");
-    }
 
     /// <summary>A map with teams 0, 1 and 2 and the given objects per team (team, kind, template, x, z).</summary>
     public static MapFile Map(MapGoal goal, params (int team, string kind, string? template, float x, float z)[] objects)
@@ -103,17 +98,39 @@ internal static class Harness
     public static IEnumerable<T> Placed<T>(Gameplay gameplay) where T : Actor => gameplay.actors.OfType<T>();
 }
 
-/// <summary>Tests that play on one peer alone in its room; the peers are closed after each test.</summary>
+/// <summary>
+/// Tests of a match: one peer alone in its solo room, or several peers on the room service in
+/// memory (<see cref="Drive"/>), stepped frame by frame. The peers are closed after each test.
+/// </summary>
 public abstract class MatchTest : IDisposable
 {
     private readonly List<MatchPeer> peers = new();
 
-    /// <summary>A peer alone in its room with the map built and its first frame run (the teams are built then).</summary>
+    /// <summary>The room service of the test's peers: in memory unless the test asks for UDP.</summary>
+    protected PeerDrive Drive { get; private set; } = PeerDrive.InMemory();
+
+    /// <summary>Puts the test's peers on the real room server over UDP instead.</summary>
+    protected void UseUdp()
+    {
+        Drive.Dispose();
+        Drive = PeerDrive.Udp(Harness.UdpRooms());
+    }
+
+    /// <summary>A fresh room of its own for the peers; the first is the master client.</summary>
+    protected void InRoom(params MatchPeer[] roomPeers)
+    {
+        if (!Drive.Room(Guid.NewGuid().ToString("N"), roomPeers)) throw new TimeoutException("room not joined");
+    }
+
+    /// <summary>Steps the peers until the condition holds (at most 20 match seconds).</summary>
+    protected bool Until(Func<bool> condition, params MatchPeer[] stepped) => Drive.Until(condition, stepped);
+
+    /// <summary>A peer alone in its solo room with the map built and its first frame run.</summary>
     protected (World world, Gameplay gameplay) Load(MapFile map, int seed = 1)
     {
         var peer = Harness.Peer("solo", seed);
         peers.Add(peer);
-        Harness.InRoom(peer);
+        peer.JoinSoloRoom();
         var game = peer.LoadMap(map);
         peer.Step(Harness.Frame);
         return (peer.World, game.gameplay);
@@ -130,6 +147,7 @@ public abstract class MatchTest : IDisposable
     public void Dispose()
     {
         foreach (var p in peers) p.Dispose();
+        Drive.Dispose();
         GC.SuppressFinalize(this);
     }
 }

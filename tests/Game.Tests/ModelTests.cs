@@ -40,6 +40,28 @@ public class ModelTests : MatchTest
     }
 
     [Fact]
+    public void An_animated_spine_bends_under_a_hit_and_comes_back_to_rest()
+    {
+        var (world, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0)));
+        var unit = gp.teams[1].minions!.minions[0];
+        var model = unit.actorModel!;
+        var spine = model.spine!;
+        Assert.True(model.spineIsAnimated);
+        Assert.True(model.animator!.IsAnimating(spine));
+        var rest = spine.localRotation;
+        unit.at.TakeDamage(new Vector3(10, 0, 0), 1f, false, 0, 0);
+        var maxTilt = 0f;
+        for (var i = 0; i < 10; i++)
+        {
+            world.Step(0.02f);
+            maxTilt = MathF.Max(maxTilt, -spine.up.X);
+        }
+        Assert.True(maxTilt > 0.2f);
+        Harness.Run(world, 0.5f, 0.02f);
+        Assert.True(Quaternion.Dot(rest, spine.localRotation) > 1f - 1e-6f);
+    }
+
+    [Fact]
     public void Two_quick_hits_tilt_further_than_one()
     {
         float PeakAfter(int hits)
@@ -108,7 +130,10 @@ public class ModelTests : MatchTest
 
 public class AnimatedModelTests : MatchTest
 {
-    /// <summary>A team-1 fighter whose skins are animated (two looks), and a team-2 fighter next to it.</summary>
+    /// <summary>
+    /// A team-1 fighter whose two looks play the hero controller, held by its AI in a state in which
+    /// the minion starts no animation of its own, and a team-2 fighter next to it.
+    /// </summary>
     private (World, Minion unit, Minion target, ActorModel model) Animated()
     {
         var (world, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 1.5f)));
@@ -117,7 +142,8 @@ public class AnimatedModelTests : MatchTest
         var model = unit.actorModel!;
         using var _ = world.Enter();
         var controller = UnitAnimations.Humanoid();
-        model.skins[0].gameObject.AddComponent<Animator>().runtimeAnimatorController = controller;
+        model.skins[0].GetComponent<Animator>()!.runtimeAnimatorController = controller;
+        unit.ai = new StandingAI();
         var second = new GameObject("SkinGold", world);
         second.transform.SetParent(model.transform, false);
         var gold = second.AddComponent<MinionSkin>();
@@ -175,6 +201,29 @@ public class AnimatedModelTests : MatchTest
         Harness.Run(world, 0.2f);
         Assert.Equal(health - unit.attackPower, target.at.health, 3);
         Assert.Equal(model.animator, unit.actorModel!.animator);
+    }
+
+    [Fact]
+    public void A_fighter_deals_its_blows_at_the_middle_of_its_looping_attack_clip()
+    {
+        var (world, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 1.5f)));
+        var unit = gp.teams[1].minions!.minions[0];
+        var target = gp.teams[2].minions!.minions[0];
+        int? targetFrame = null;
+        var blows = new List<int>();
+        var health = target.at.health;
+        for (var frame = 1; frame <= 300; frame++)
+        {
+            world.Step(Harness.Frame);
+            if (targetFrame is null && unit.otherAttackTarget == target.at) targetFrame = frame;
+            if (target.at.health < health) blows.Add(frame);
+            health = target.at.health;
+        }
+        Assert.Equal("attack", unit.actorModel!.animator!.GetCurrentAnimatorStateInfo(0).name);
+        // The clip (1.2 s) starts the frame after the target is set; its middle deals the blow, and it loops.
+        Assert.InRange(blows[0] - targetFrame!.Value, 36, 38);
+        Assert.All(blows.Zip(blows.Skip(1), (a, b) => b - a), gap => Assert.InRange(gap, 71, 73));
+        Assert.Equal(4, blows.Count);
     }
 
     [Fact]

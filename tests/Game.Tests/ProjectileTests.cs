@@ -151,6 +151,8 @@ public class ProjectileTests : IDisposable
         var off = Engine.Rotation.Euler(0, 45, 0);
         var p = Fire(seeker, 1, new Vector3(0, 1, 0), off, shooter.rpcID);
         Assert.Same(target.at, p.homingTarget);
+        // The shot keeps its target; the shooter is not to swing at it from afar.
+        shooter.otherAttackTarget = null;
 
         match.Step();
         Assert.Equal(45f, p.transform.eulerAngles.Y, 2);

@@ -5,10 +5,12 @@ using Xunit;
 
 namespace Arena.Tests;
 
-/// <summary>Peers in their own worlds, on the in-process room server over loopback UDP.</summary>
+/// <summary>
+/// Peers in their own worlds on the room service in memory, stepped frame by frame; one match
+/// also crosses a real room server over loopback UDP.
+/// </summary>
 public class TwoPeerTests : MatchTest
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
 
     /// <summary>A team-1 tower with a team-2 fighter in its reach (but out of the fighter's own), and one unit more per team far away.</summary>
     private static MapFile Duel() => Harness.Map(MapGoal.DestroyNexus,
@@ -25,7 +27,7 @@ public class TwoPeerTests : MatchTest
     {
         var a = Track(Harness.Peer("a"));
         var b = Track(Harness.Peer("b", seed: 2));
-        Harness.InRoom(a, b);
+        InRoom(a, b);
         var peers = new[] { a, b };
         foreach (var p in peers) p.LoadMap(map);
         foreach (var p in peers) p.Step();
@@ -57,10 +59,10 @@ public class TwoPeerTests : MatchTest
             wasDeadA = Victim(a).dead;
             wasDeadB = Victim(b).dead;
         }
-        Assert.True(PeerDrive.Until(() => { Watch(); return Victim(a).dead && Victim(b).dead; }, Limit, peers));
+        Assert.True(Drive.Until(() => { Watch(); return Victim(a).dead && Victim(b).dead; }, peers));
         // A few more seconds of play: nothing dies twice.
         var until = a.World.Time.time + 3f;
-        PeerDrive.Until(() => { Watch(); return a.World.Time.time > until; }, Limit, peers);
+        Drive.Until(() => { Watch(); return a.World.Time.time > until; }, peers);
 
         var tower = a.Gameplay!.teams[1].buildings!.buildings[0];
         Assert.Equal(new[] { 220f, 165f, 110f, 55f, 0f }, healthA);
@@ -73,7 +75,7 @@ public class TwoPeerTests : MatchTest
 
         // Gold gathered on the peer that is not master reaches every team copy, late joiners included.
         b.Gameplay!.teams[1].GetGold(25);
-        Assert.True(PeerDrive.Until(() => a.Gameplay!.teams[1].gold == 25, Limit, peers));
+        Assert.True(Drive.Until(() => a.Gameplay!.teams[1].gold == 25, peers));
 
         // A third peer builds the map and joins late: the buffered calls bring it to the same state.
         var c = Track(Harness.Peer("c", seed: 3));
@@ -81,9 +83,9 @@ public class TwoPeerTests : MatchTest
         c.Step();
         Assert.False(Victim(c).dead);
         var all = new[] { a, b, c };
-        Assert.True(PeerDrive.Join(Harness.Rooms(), a.Client.CurrentRoom!.Name, c, all));
-        Assert.True(PeerDrive.Until(() => Victim(c).dead, Limit, all));
-        PeerDrive.Until(() => false, TimeSpan.FromMilliseconds(200), all);
+        Assert.True(Drive.Join(a.Client.CurrentRoom!.Name, c, all));
+        Assert.True(Drive.Until(() => Victim(c).dead, all));
+        Drive.Run(all, 12);
         Assert.Equal(Placed(a), Placed(c));
         Assert.Null(PeerDrive.FirstDifference(all));
         Assert.False(Victim(c).collider!.enabled);
@@ -101,8 +103,8 @@ public class TwoPeerTests : MatchTest
     public void Peers_compare_digests_of_their_agreed_state_and_name_the_first_differing_object_and_field()
     {
         var (a, b, peers) = TwoPeers(Duel());
-        Assert.True(PeerDrive.Until(() => Victim(a).dead && Victim(b).dead, Limit, peers));
-        Assert.True(PeerDrive.Until(() => PeerDrive.FirstDifference(peers) is null, Limit, peers));
+        Assert.True(Drive.Until(() => Victim(a).dead && Victim(b).dead, peers));
+        Assert.True(Drive.Until(() => PeerDrive.FirstDifference(peers) is null, peers));
         Assert.Equal(a.Digest().Hex, b.Digest().Hex);
         Assert.EndsWith("peers agree", PeerDrive.Report(peers));
 
@@ -118,6 +120,24 @@ public class TwoPeerTests : MatchTest
         Assert.EndsWith("one peer: nothing to compare", PeerDrive.Report([a]));
     }
 
+    [Fact]
+    public void Receivers_drop_values_that_are_no_number_and_hits_sent_by_a_peer_that_does_not_own_the_unit()
+    {
+        var (a, b, peers) = TwoPeers(Harness.Map(MapGoal.None, Harness.Tower(1, 0, 0)));
+        var towerB = b.Gameplay!.teams[1].buildings!.buildings[0];
+        var towerA = a.Gameplay!.teams[1].buildings!.buildings[0];
+        var hitsOnA = 0;
+        MatchEvents.Of(a.World).Damaged += _ => hitsOnA++;
+        ActorRPC.SetHealth.Send(towerB.pv, RpcTarget.Others, 700f);
+        ActorRPC.SetHealth.Send(towerB.pv, RpcTarget.Others, float.NaN);
+        ActorRPC.TakeDamage.Send(towerB.pv, RpcTarget.Others, Vector3.Zero, 10f, false, 0, 0);
+        // Calls arrive in order: once the gold has come, the others have been handled.
+        TeamRPC.GetGold.Send(b.Gameplay.teams[1].pv, RpcTarget.Others, 1);
+        Assert.True(Drive.Until(() => a.Gameplay.teams[1].gold == 1, peers));
+        Assert.Equal(700f, towerA.at.health);
+        Assert.Equal(0, hitsOnA);
+    }
+
     public enum JoinOrder { LoadThenJoin, JoinThenLoad, JoinThenLoadAsScene }
 
     [Theory]
@@ -127,7 +147,7 @@ public class TwoPeerTests : MatchTest
     public void A_late_peer_ends_in_the_replayed_state_whether_it_joins_or_loads_the_map_first(JoinOrder order)
     {
         var (a, b, peers) = TwoPeers(Duel());
-        Assert.True(PeerDrive.Until(() => Victim(a).dead && Victim(b).dead, Limit, peers));
+        Assert.True(Drive.Until(() => Victim(a).dead && Victim(b).dead, peers));
         a.Gameplay!.teams[1].GetGold(25);
 
         var c = Track(Harness.Peer("c", seed: 3));
@@ -138,24 +158,24 @@ public class TwoPeerTests : MatchTest
             case JoinOrder.LoadThenJoin:
                 c.LoadMap(Duel());
                 c.Step();
-                Assert.True(PeerDrive.Join(Harness.Rooms(), room, c, all));
+                Assert.True(Drive.Join(room, c, all));
                 break;
             case JoinOrder.JoinThenLoad:
-                Assert.True(PeerDrive.Join(Harness.Rooms(), room, c, all));
+                Assert.True(Drive.Join(room, c, all));
                 // The room replays its buffered calls before this peer has a map to apply them to.
-                Assert.True(PeerDrive.Until(() => c.Session.HeldSceneCalls > 0, Limit, all));
+                Assert.True(Drive.Until(() => c.Session.HeldSceneCalls > 0, all));
                 c.LoadMap(Duel());
                 break;
             case JoinOrder.JoinThenLoadAsScene:
-                Assert.True(PeerDrive.Join(Harness.Rooms(), room, c, all));
+                Assert.True(Drive.Join(room, c, all));
                 c.World.Scenes.Register("Duel", _ => c.LoadMap(Duel()));
                 c.World.Scenes.LoadAsync("Duel");
                 break;
         }
-        Assert.True(PeerDrive.Until(() => c.Gameplay is not null && Victim(c).dead && c.Gameplay.teams[1].gold == 25, Limit, all));
+        Assert.True(Drive.Until(() => c.Gameplay is not null && Victim(c).dead && c.Gameplay.teams[1].gold == 25, all));
         // A few more frames: nothing brings the dead back or refills them.
         var until = c.World.Time.time + 0.5f;
-        PeerDrive.Until(() => c.World.Time.time > until, Limit, all);
+        Drive.Until(() => c.World.Time.time > until, all);
         Assert.True(Victim(c).dead);
         Assert.False(Victim(c).collider!.enabled);
         Assert.Equal(25, c.Gameplay!.teams[1].gold);
@@ -173,7 +193,7 @@ public class TwoPeerTests : MatchTest
     {
         var a = Track(Harness.Peer("a"));
         var b = Track(Harness.Peer("b", seed: 2));
-        Harness.InRoom(a, b);
+        InRoom(a, b);
         b.LoadMap(Duel());
         b.Step();
         // The master has not built anything, so nothing was sent; b built its teams on its own.
@@ -186,7 +206,7 @@ public class TwoPeerTests : MatchTest
     {
         var a = Track(Harness.Peer("a"));
         var b = Track(Harness.Peer("b", seed: 2));
-        Harness.InRoom(a, b);
+        InRoom(a, b);
         var peers = new[] { a, b };
         var map = Harness.Map(MapGoal.None,
             (1, MapObject.Building, Harness.AuraTower, 0, 0), (2, MapObject.Building, Harness.AuraTower, 0, 40));
@@ -197,7 +217,7 @@ public class TwoPeerTests : MatchTest
             p.Step();
         }
         // Let the master's team calls reach the other peer: receiving them hides nothing more.
-        PeerDrive.Until(() => false, TimeSpan.FromMilliseconds(300), peers);
+        Drive.Run(peers, 18);
         AuraVisual Aura(MatchPeer p, int team) => p.Gameplay!.teams[team].buildings!.buildings[0].GetComponentInChildren<AuraVisual>(true)!;
         foreach (var p in peers)
         {
@@ -209,6 +229,8 @@ public class TwoPeerTests : MatchTest
     [Fact]
     public void A_nexus_felled_by_another_peer_finishes_the_match_through_its_owner()
     {
+        // The same match over a real socket: what runs in memory runs over UDP.
+        UseUdp();
         var (a, b, peers) = TwoPeers(Harness.Map(MapGoal.DestroyNexus, Harness.Nexus(2, 0, 20)));
         var nexusB = b.Gameplay!.teams[2].buildings!.nexus!;
         Assert.False(nexusB.isMine);
@@ -218,7 +240,7 @@ public class TwoPeerTests : MatchTest
         Harness.Run(b.World, 3f, 0.1f);
         Assert.False(b.Gameplay.matchFinished);
         // The owner learns of the fall and finishes the match two seconds later, for both.
-        Assert.True(PeerDrive.Until(() => a.Gameplay!.matchFinished && b.Gameplay.matchFinished, Limit, peers));
+        Assert.True(Drive.Until(() => a.Gameplay!.matchFinished && b.Gameplay.matchFinished, peers));
         Assert.Equal((1, 1), (a.Game!.winningTeam, b.Game!.winningTeam));
     }
 
@@ -232,12 +254,12 @@ public class TwoPeerTests : MatchTest
         Assert.False(reused);
         spawned.SetTeam(1);
         spawned.Reset();
-        Assert.True(PeerDrive.Until(() => a.Gameplay!.GetActorByRpcID(spawned.rpcID) is { } m && m.gameObject.activeSelf, Limit, peers));
+        Assert.True(Drive.Until(() => a.Gameplay!.GetActorByRpcID(spawned.rpcID) is { } m && m.gameObject.activeSelf, peers));
         var copy = (Minion)a.Gameplay!.GetActorByRpcID(spawned.rpcID)!;
         Assert.Equal("MinionFighter", copy.name);
         Assert.Equal(1, copy.at.team);
         spawned.Remove();
-        Assert.True(PeerDrive.Until(() => !copy.gameObject.activeSelf, Limit, peers));
+        Assert.True(Drive.Until(() => !copy.gameObject.activeSelf, peers));
         // The removed minion sits in both pools; only its owner may use it again.
         Assert.Contains(copy, a.Gameplay.teams[1].minions!.minions);
         Assert.Null(NetworkPools.FindReusable(a.Gameplay.teams[1].minions!.minions, "MinionFighter"));
@@ -248,7 +270,7 @@ public class TwoPeerTests : MatchTest
         Assert.True(reused);
         again.SetValues(3);
         again.Reset();
-        Assert.True(PeerDrive.Until(() => copy.gameObject.activeSelf && copy.level == 3, Limit, peers));
+        Assert.True(Drive.Until(() => copy.gameObject.activeSelf && copy.level == 3, peers));
     }
 
     [Fact]

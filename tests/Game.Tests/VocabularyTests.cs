@@ -42,10 +42,10 @@ public class VocabularyTests
         { typeof(ProjectileRPC), "RPC_Remove", [] },
         { typeof(ProjectileRPC), "RPC_FullyRemove", [] },
         { typeof(ProjectileRPC), "RPC_Impact", [typeof(int)] },
-        { typeof(AttackTarget), "RPC_SetHealth", [typeof(float)] },
-        { typeof(AttackTarget), "RPC_TakeDamage", [typeof(Vector3), typeof(float), typeof(bool), typeof(int), typeof(int)] },
-        { typeof(Team), "RPC_GetGold", [typeof(int)] },
-        { typeof(Game), "RPC_FinishMatch", [typeof(int), typeof(bool), typeof(bool)] },
+        { typeof(ActorRPC), "RPC_SetHealth", [typeof(float)] },
+        { typeof(ActorRPC), "RPC_TakeDamage", [typeof(Vector3), typeof(float), typeof(bool), typeof(int), typeof(int)] },
+        { typeof(TeamRPC), "RPC_GetGold", [typeof(int)] },
+        { typeof(GameRPC), "RPC_FinishMatch", [typeof(int), typeof(bool), typeof(bool)] },
     };
 
     [Theory]
@@ -59,12 +59,77 @@ public class VocabularyTests
         Assert.Equal(parameters, receiver.GetParameters().Select(p => p.ParameterType));
     }
 
+    private static readonly Assembly GameAssembly = typeof(Gameplay).Assembly;
+    private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+
+    private static IEnumerable<(FieldInfo field, RemoteCallName call)> DeclaredCalls() =>
+        from t in GameAssembly.GetTypes()
+        from f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+        where typeof(RemoteCallName).IsAssignableFrom(f.FieldType)
+        select (f, (RemoteCallName)f.GetValue(null)!);
+
+    private static IEnumerable<MethodInfo> ReceivingMethods() =>
+        from t in GameAssembly.GetTypes()
+        from m in t.GetMethods(Members)
+        where m.GetCustomAttribute<RemoteCallAttribute>() is not null
+        select m;
+
     [Fact]
-    public void Gameplay_classes_carry_no_receivers_of_their_own_so_each_call_arrives_once()
+    public void Every_declared_call_pairs_with_one_receiver_of_its_parameter_list_and_every_receiver_with_its_call()
     {
-        var projectileKinds = ProjectileRoster.All.Select(d => d.kind);
-        foreach (var t in new[] { typeof(Actor), typeof(Avatar), typeof(Minion), typeof(Building), typeof(BuildingNexus), typeof(GpObject) }.Concat(projectileKinds))
-            Assert.DoesNotContain(t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic),
-                m => m.GetCustomAttribute<RemoteCallAttribute>() is not null);
+        var calls = DeclaredCalls().ToList();
+        // The vocabulary above is all declared, on the receiver or the receiver it extends.
+        foreach (var row in Receivers())
+        {
+            var (type, name, parameters) = ((Type)row[0], (string)row[1], (Type[])row[2]);
+            Assert.Contains(calls, c => c.field.DeclaringType!.IsAssignableFrom(type) && c.call.Name == name && c.call.Parameters.SequenceEqual(parameters));
+        }
+        foreach (var (field, call) in calls)
+        {
+            // A call is declared by the receiver that receives it, under its own name.
+            var receivers = field.DeclaringType!.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+                .Where(m => m.Name == call.Name && m.GetCustomAttribute<RemoteCallAttribute>() is not null).ToList();
+            var receiver = Assert.Single(receivers);
+            Assert.Equal(call.Parameters, receiver.GetParameters().Select(p => p.ParameterType));
+            Assert.Equal("RPC_" + field.Name, call.Name);
+        }
+        foreach (var m in ReceivingMethods())
+            Assert.Contains(calls, c => c.field.DeclaringType == m.DeclaringType && c.call.Name == m.Name);
+    }
+
+    [Fact]
+    public void Receivers_live_only_in_receiver_components_so_each_call_arrives_once()
+    {
+        foreach (var m in ReceivingMethods())
+        {
+            Assert.True(typeof(CallReceiver).IsAssignableFrom(m.DeclaringType), $"{m.DeclaringType!.Name}.{m.Name} receives a call outside a receiver");
+            Assert.EndsWith("RPC", m.DeclaringType!.Name);
+        }
+    }
+
+    /// <summary>Every method of the game that calls the room service's send directly, found in its compiled code.</summary>
+    private static IEnumerable<string> DirectSenders()
+    {
+        var send = typeof(NetworkView).GetMethod(nameof(NetworkView.RPC))!;
+        foreach (var t in GameAssembly.GetTypes())
+            foreach (var m in t.GetMethods(Members).Cast<MethodBase>().Concat(t.GetConstructors(Members)))
+            {
+                var il = m.GetMethodBody()?.GetILAsByteArray();
+                if (il is null) continue;
+                for (var i = 0; i + 4 < il.Length; i++)
+                {
+                    if (il[i] is not (0x28 or 0x6F)) continue; // call, callvirt
+                    MethodBase? target = null;
+                    try { target = t.Module.ResolveMethod(BitConverter.ToInt32(il, i + 1)); }
+                    catch (ArgumentException) { }
+                    if (target == send) yield return $"{t.Name}.{m.Name}";
+                }
+            }
+    }
+
+    [Fact]
+    public void Calls_are_sent_only_through_their_declared_form()
+    {
+        Assert.Equal(["RemoteCallName.Send"], DirectSenders().Distinct());
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>Where an animator's time comes from.</summary>
@@ -37,7 +39,9 @@ public readonly struct AnimatorStateInfo
 /// sent by name with <see cref="GameObject.SendMessage"/> to the animator's object on the frame their
 /// time is crossed, once per crossing (every loop of a looping state, once for one that does not
 /// loop; an event at the exact start fires when the state is started there). Layers at weight 0 keep
-/// time but send no events.
+/// time but send no events. The bones it animates (<see cref="Animates"/>) are written each step:
+/// the states carry no curves, so each bone is held at its rest pose, as a clip that keeps it
+/// still would; anything a script adds to a bone after the animators lasts one frame.
 /// </summary>
 public sealed class Animator : Component, IRegistryMember
 {
@@ -60,6 +64,7 @@ public sealed class Animator : Component, IRegistryMember
     private bool wasDisabled;
     internal AnimatorSystem? system;
     private HashSet<string>? warned;
+    private readonly List<(Transform bone, Vector3 position, Quaternion rotation)> pose = new();
     int IRegistryMember.RegistryOrder { get; set; } = -1;
     bool IRegistryMember.InRegistry { get; set; }
 
@@ -290,6 +295,29 @@ public sealed class Animator : Component, IRegistryMember
         return i >= 0 ? floats[i] : 1f;
     }
 
+    // ----- pose -----
+
+    /// <summary>Makes a bone one this animator moves; its local pose now is the pose it is held at.</summary>
+    public void Animates(Transform bone)
+    {
+        for (var i = 0; i < pose.Count; i++)
+            if (pose[i].bone == bone) return;
+        pose.Add((bone, bone.localPosition, bone.localRotation));
+    }
+
+    public bool IsAnimating(Transform bone) => pose.Exists(p => p.bone == bone);
+
+    /// <summary>Puts every animated bone back at its pose.</summary>
+    public void WritePose()
+    {
+        foreach (var (bone, position, rotation) in pose)
+        {
+            if (!bone.gameObject.IsAlive) continue;
+            bone.localPosition = position;
+            bone.localRotation = rotation;
+        }
+    }
+
     // ----- advancing -----
 
     /// <summary>Advances every layer by <paramref name="deltaTime"/> seconds, taking transitions and sending events.</summary>
@@ -398,7 +426,12 @@ public sealed class AnimatorSystem : WorldSystem
         {
             if (!((IRegistryMember)a).InRegistry) continue;
             var dt = a.updateMode == AnimatorUpdateMode.UnscaledTime ? time.unscaledDeltaTime : time.deltaTime;
-            try { a.Advance(dt); }
+            try
+            {
+                // The pose is written while game time runs, as the states advance.
+                if (dt > 0f) a.WritePose();
+                a.Advance(dt);
+            }
             catch (Exception e) { World.Log.Exception(e, $"{a}.Advance"); }
         }
     }

@@ -66,21 +66,64 @@ public class Projectile : GpObject, IProjectileInfo, IReplicatedProjectile, ITri
         startScale = transform.localScale;
         projectileModel = GetComponentInChildren<ProjectileModel>(true);
         gameObject.name = TemplateLibrary.StripClone(gameObject.name);
-        gameplay?.projectiles.Add(this);
+        Register();
         var receiver = GetComponent<ProjectileRPC>() ?? gameObject.AddComponent<ProjectileRPC>();
         receiver.projectile = this;
         OnCreate();
     }
 
+    /// <summary>
+    /// Its team, whether it flies and whether it hit: what the kept calls carry. The shooter and
+    /// level decide only on the owner and reach the copies unkept, so a late peer may lack them;
+    /// the pose is only shown.
+    /// </summary>
+    public override void DeclareState(AgreedState state)
+    {
+        state.Field("team", team);
+        state.Field("active", gameObject.activeSelf);
+        state.Field("hasImpacted", hasImpacted);
+    }
+
     /// <summary>A kind's part of the creation step.</summary>
     protected virtual void OnCreate() { }
+
+    /// <summary>The team's pool that holds it, once it has one.</summary>
+    public Projectiles? pool { get; internal set; }
+    private bool registered;
+
+    /// <summary>
+    /// Joins the match registry and its team's pool. A peer that joins before it has built the map
+    /// hears the spawn and the team before there is a match to join, so this is tried again later.
+    /// </summary>
+    private void Register()
+    {
+        if (gameplay is not { } gp) return;
+        if (!registered)
+        {
+            registered = true;
+            gp.projectiles.Add(this);
+        }
+        if (pool is null && team != 0) gp.GetTeam(team)?.projectiles?.AddProjectileToPool(this);
+    }
 
     private SkillBuilder? builder => gameplay?.skillBuilder;
 
     // ----- team and values -----
 
+    /// <summary>
+    /// The team here and, kept for late joiners, on the other peers: a spawned shot has no map
+    /// entry to take its team from, and a late peer would show it in no pool and no colour.
+    /// </summary>
+    public override void SetTeam(int team)
+    {
+        RAW_SetTeam(team);
+        GpObjectRPC.SetTeam.Send(pv, RpcTarget.OthersBuffered, team);
+        HideAuraVisualsUnlessLocalTeam(team);
+    }
+
     public override void RAW_SetTeam(int team)
     {
+        te ??= GetComponent<TeamElement>();
         base.RAW_SetTeam(team);
         gameplay?.GetTeam(team)?.projectiles?.AddProjectileToPool(this);
     }
@@ -89,7 +132,7 @@ public class Projectile : GpObject, IProjectileInfo, IReplicatedProjectile, ITri
     public void SetValues(int actorID, int level, AttackTarget? parentHomingTarget)
     {
         RAW_SetValues(actorID, level);
-        pv?.RPC(nameof(ProjectileRPC.RPC_SetValues), RpcTarget.Others, actorID, level);
+        ProjectileRPC.SetValues.Send(pv, RpcTarget.Others, actorID, level);
         SetHomingTarget(parentHomingTarget);
     }
 
@@ -127,6 +170,7 @@ public class Projectile : GpObject, IProjectileInfo, IReplicatedProjectile, ITri
     public override void RAW_Reset()
     {
         base.RAW_Reset();
+        Register();
         hasImpacted = stretched = removed = false;
         counter = dotCounter = 0f;
         impactTarget = null;
@@ -249,7 +293,7 @@ public class Projectile : GpObject, IProjectileInfo, IReplicatedProjectile, ITri
     {
         var id = impactTarget?.rpcID ?? 0;
         RAW_Impact(id);
-        pv?.RPC(nameof(ProjectileRPC.RPC_Impact), RpcTarget.OthersBuffered, id);
+        ProjectileRPC.Impact.Send(pv, RpcTarget.OthersBuffered, id);
         builder?.CreateAdditionalObjects(this, impactTarget, objectsAtImpact);
         if (removeAtImpact) Remove();
     }
@@ -267,7 +311,7 @@ public class Projectile : GpObject, IProjectileInfo, IReplicatedProjectile, ITri
     {
         if (removed || !gameObject.activeSelf) return;
         RAW_Remove();
-        pv?.RPC(nameof(ProjectileRPC.RPC_Remove), RpcTarget.OthersBuffered);
+        ProjectileRPC.Remove.Send(pv, RpcTarget.OthersBuffered);
         builder?.CreateAdditionalObjects(this, null, objectsAtRemoveStart);
         if (stretch > 0f) removed = true;
         else RemoveFully();
@@ -278,7 +322,7 @@ public class Projectile : GpObject, IProjectileInfo, IReplicatedProjectile, ITri
     public void RemoveFully()
     {
         RAW_FullyRemove();
-        pv?.RPC(nameof(ProjectileRPC.RPC_FullyRemove), RpcTarget.OthersBuffered);
+        ProjectileRPC.FullyRemove.Send(pv, RpcTarget.OthersBuffered);
         builder?.CreateAdditionalObjects(this, null, objectsAtRemoveEnd);
     }
 

@@ -51,9 +51,10 @@ public sealed class Projectiles : Component
     /// <summary>Takes a projectile into the pool (every peer); a member already in it stays where it is.</summary>
     public void AddProjectileToPool(Projectile projectile)
     {
-        if (projectiles.Contains(projectile)) return;
+        if (projectile.pool == this || projectiles.Contains(projectile)) return;
         projectile.transform.SetParent(transform);
         projectiles.Add(projectile);
+        projectile.pool = this;
     }
 
     /// <summary>Members flying now.</summary>

@@ -12,15 +12,16 @@ public static class GameContent
     /// <summary>Where the map files travel with the game.</summary>
     public static string MapsFolder => Path.Combine(AppContext.BaseDirectory, "maps");
 
+    /// <summary>Every kind the game ships: effects, projectiles, then the units that name them.</summary>
+    public static IEnumerable<ContentDefinition> Definitions =>
+        EffectRoster.All.Concat<ContentDefinition>(ProjectileRoster.All).Concat(Roster.All);
+
     public static ContentCatalog Register(World world)
     {
         var catalog = ContentCatalog.Of(world);
-        // Effects and projectiles first: unit templates name them.
-        foreach (var definition in EffectRoster.All) catalog.Add(world, definition);
-        foreach (var definition in ProjectileRoster.All) catalog.Add(world, definition);
-        foreach (var definition in Roster.All) catalog.Add(world, definition);
+        foreach (var definition in Definitions) catalog.Add(world, definition);
         foreach (var name in MapNames())
-            world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name)), EmbeddedRooms.ClientSettings()));
+            world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
         return catalog;
     }
 

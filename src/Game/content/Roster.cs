@@ -39,14 +39,14 @@ public static class Roster
     public static readonly MinionDefinition Fighter = new()
     {
         path = "Minions/MinionFighter", slug = "minionFighter", actorName = "Fighter",
-        health = 220, attackPower = 16, attackFrequency = 1.2f, reach = 3, chargeRadius = 10, halfWidth = 0.5f, height = 2f,
+        health = 220, attackPower = 16, attackFrequency = 1.2f, attackClipLength = 1.2f, reach = 3, chargeRadius = 10, halfWidth = 0.5f, height = 2f,
         objectsAtDeath = MinionDeath,
     };
 
     public static readonly MinionDefinition Crawler = new()
     {
         path = "Minions/MinionCrawler", slug = "minionCrawler", actorName = "Crawler",
-        health = 120, attackPower = 10, attackFrequency = 0.8f, reach = 2.5f, chargeRadius = 10, halfWidth = 0.4f, height = 1.2f,
+        health = 120, attackPower = 10, attackFrequency = 0.8f, attackClipLength = 0.8f, reach = 2.5f, chargeRadius = 10, halfWidth = 0.4f, height = 1.2f,
         objectsAtDeath = MinionDeath,
     };
 
@@ -54,14 +54,14 @@ public static class Roster
     public static readonly MinionDefinition Shooter = new()
     {
         path = "Minions/MinionShooter", slug = "minionShooter", actorName = "Shooter",
-        health = 150, attackPower = 14, attackFrequency = 1.5f, reach = 9, chargeRadius = 12, halfWidth = 0.45f, height = 1.8f,
+        health = 150, attackPower = 14, attackFrequency = 1.5f, attackClipLength = 1.5f, reach = 9, chargeRadius = 12, halfWidth = 0.45f, height = 1.8f,
         projectile = ProjectileRoster.LightArrow.path, objectsAtDeath = MinionDeath,
     };
 
     public static readonly MinionDefinition Caster = new()
     {
         path = "Minions/MinionCaster", slug = "minionCaster", actorName = "Caster",
-        health = 130, attackPower = 20, attackFrequency = 2f, reach = 10, chargeRadius = 13, halfWidth = 0.45f, height = 1.9f,
+        health = 130, attackPower = 20, attackFrequency = 2f, attackClipLength = 2f, reach = 10, chargeRadius = 13, halfWidth = 0.45f, height = 1.9f,
         projectile = ProjectileRoster.Orb1.path, objectsAtDeath = MinionDeath,
     };
 

@@ -34,6 +34,24 @@ public static class UnitAnimations
         return c;
     }
 
+    /// <summary>
+    /// A minion's controller: one layer; its "attack" clip, of the kind's attack clip length, swings
+    /// at a third and deals the blow at the middle, and loops while the minion keeps attacking.
+    /// </summary>
+    public static AnimatorController Minion(float runClipLength = 0.8f, float attackClipLength = 1f)
+    {
+        var c = new AnimatorController("Minion");
+        c.AddFloat("attackSpeed", 1f);
+        c.AddFloat("runSpeed", 1f);
+        var body = c.AddLayer("Body");
+        body.AddState("idle", 1f);
+        body.AddState("run", runClipLength).speedParameter = "runSpeed";
+        body.AddState("stun", 1f);
+        body.AddState("die", 1f, loop: false);
+        Attack(body.AddState("attack", attackClipLength), "EventMeleeSwing", "EventMeleeAttack");
+        return c;
+    }
+
     private static void Attack(AnimatorState state, string swing, string blow)
     {
         state.speedParameter = "attackSpeed";

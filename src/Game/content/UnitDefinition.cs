@@ -37,6 +37,11 @@ public abstract record UnitDefinition : ContentDefinition
 /// <summary>A lane minion.</summary>
 public sealed record MinionDefinition : UnitDefinition
 {
+    /// <summary>Seconds of one pass of the attack clip, whose middle deals the blow.</summary>
+    public float attackClipLength { get; init; } = 1f;
+
+    public override string? Problem() => base.Problem() ?? (attackClipLength > 0f ? null : $"attackClipLength must be positive, not {attackClipLength}");
+
     public override void Build(GameObject root) => UnitTemplates.Minion(root, this);
 }
 

@@ -58,8 +58,12 @@ public static class UnitTemplates
         var actor = go.AddComponent<Minion>();
         Values(actor, v);
         var skin = Model<MinionSkin>(go, at, v);
-        var body = Looks.Part(skin, "Body", Mesh.Capsule(v.halfWidth * 2f, v.height), new Vector3(0, v.height / 2f, 0), Color.white);
-        go.GetComponentInChildren<ActorModel>(true)!.teamColorElementsIllumi = [body];
+        var body = Spine(skin);
+        // Melee blows come from the attack clip's event, as the model turns them into hits.
+        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength);
+        var model = go.GetComponentInChildren<ActorModel>(true)!;
+        model.attackAnimationClipLength = v.attackClipLength;
+        model.teamColorElementsIllumi = [Looks.Part(body, "Body", Mesh.Capsule(v.halfWidth * 2f, v.height), new Vector3(0, v.height / 2f, 0), Color.white)];
     }
 
     public static void Hero(GameObject go, HeroDefinition v)
@@ -75,6 +79,8 @@ public static class UnitTemplates
 
     private static void Values(Actor actor, UnitDefinition v)
     {
+        // The receiver is there before the view gets its id, so its sender rules are declared with it.
+        actor.gameObject.AddComponent<ActorRPC>();
         actor.definition = v;
         actor.slug = v.slug;
         actor.actorName = v.actorName;
@@ -89,6 +95,14 @@ public static class UnitTemplates
         actor.available = true;
         actor.projectile = v.projectile is { } path ? actor.World.Templates.Get(path) : null;
         actor.objectsAtDeath = v.objectsAtDeath;
+    }
+
+    /// <summary>The bone a hit bends, at the feet of the skin; the body's parts hang from it.</summary>
+    private static GameObject Spine(GameObject skin)
+    {
+        var spine = Child(skin, "Spine", Vector3.Zero);
+        skin.GetComponentInParent<ActorModel>()!.spine = spine.transform;
+        return spine;
     }
 
     /// <summary>Adds the "Model" child with its anchors and one skin, and the bar and ring anchors.</summary>

@@ -23,6 +23,7 @@ public sealed class Game : Component, IAgreedState
     {
         World.SetSingleton(this);
         pv = GetComponent<NetworkView>();
+        (GetComponent<GameRPC>() ?? gameObject.AddComponent<GameRPC>()).game = this;
         gameplay = GetComponentInChildren<Gameplay>(true)!;
     }
 
@@ -56,11 +57,8 @@ public sealed class Game : Component, IAgreedState
     {
         if (gameplay.matchFinished) return;
         RAW_FinishMatch(winningTeam, finishedGame, disconnect);
-        pv?.RPC(nameof(RPC_FinishMatch), RpcTarget.OthersBuffered, winningTeam, finishedGame, disconnect);
+        GameRPC.FinishMatch.Send(pv, RpcTarget.OthersBuffered, winningTeam, finishedGame, disconnect);
     }
-
-    [RemoteCall]
-    public void RPC_FinishMatch(int winningTeam, bool finishedGame, bool disconnect) => RAW_FinishMatch(winningTeam, finishedGame, disconnect);
 
     public void RAW_FinishMatch(int winningTeam, bool finishedGame, bool disconnect)
     {

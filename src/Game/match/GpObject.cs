@@ -47,7 +47,7 @@ public class GpObject : Component, IAgreedState
     public virtual void SetTeam(int team)
     {
         RAW_SetTeam(team);
-        pv?.RPC(nameof(ActorRPC.RPC_SetTeam), RpcTarget.Others, team);
+        GpObjectRPC.SetTeam.Send(pv, RpcTarget.Others, team);
         HideAuraVisualsUnlessLocalTeam(team);
     }
 
@@ -73,7 +73,7 @@ public class GpObject : Component, IAgreedState
     public virtual void Reset()
     {
         RAW_Reset();
-        pv?.RPC(nameof(ActorRPC.RPC_Reset), RpcTarget.OthersBuffered);
+        GpObjectRPC.Reset.Send(pv, RpcTarget.OthersBuffered);
     }
 
     public void RPC_Reset() => RAW_Reset();

@@ -64,6 +64,7 @@ public static class MapLoader
         var root = new GameObject("Game", world);
         views.Add(root.AddComponent<NetworkView>());
         var game = root.AddComponent<Game>();
+        root.AddComponent<GameRPC>();
         var gpObject = new GameObject("Gameplay", world);
         gpObject.transform.SetParent(root.transform);
         var gameplay = gpObject.AddComponent<Gameplay>();
@@ -74,6 +75,7 @@ public static class MapLoader
             var teamObject = Child(gpObject, "Team" + mt.team);
             var c = mt.color;
             var team = teamObject.AddComponent<Team>();
+            teamObject.AddComponent<TeamRPC>();
             team.team = mt.team;
             team.teamColor = new Color(c.ElementAtOrDefault(0), c.ElementAtOrDefault(1), c.ElementAtOrDefault(2), c.Length > 3 ? c[3] : 1f);
             views.Add(teamObject.AddComponent<NetworkView>());

@@ -50,9 +50,20 @@ public static partial class MatchScene
     }
 }
 
-/// <summary>A match played on one peer alone in a room of its own (a visual check of a map).</summary>
+/// <summary>A match played on one peer alone in a room of its own (a visual check of a map, a match against bots).</summary>
 public static class SoloMatch
 {
+    /// <summary>
+    /// Opens the match in a solo room in memory: no socket, and the room service's clock moves with
+    /// this world's frames. The service lives with the world.
+    /// </summary>
+    public static Game Open(World world, MapFile map)
+    {
+        var rooms = InMemoryRooms.Solo(new RoomServerOptions { Log = world.Log });
+        world.SetSingleton(rooms);
+        return Open(world, map, rooms.ClientSettings());
+    }
+
     /// <summary>
     /// Builds the map with its view, connects to the room server and creates a one-player room;
     /// play starts once the room is joined (until then nothing is this peer's to decide).

@@ -23,6 +23,7 @@ public sealed class Team : Component, IAgreedState
     protected override void Awake()
     {
         pv = GetComponent<NetworkView>();
+        (GetComponent<TeamRPC>() ?? gameObject.AddComponent<TeamRPC>()).team = this;
         projectiles = GetComponentInChildren<Projectiles>(true);
         drops = GetComponentInChildren<IDropsPool>(true);
         heroes = GetComponentInChildren<Avatars>(true);
@@ -39,11 +40,8 @@ public sealed class Team : Component, IAgreedState
     public void GetGold(int amount)
     {
         RAW_GetGold(amount);
-        pv?.RPC(nameof(RPC_GetGold), RpcTarget.OthersBuffered, amount);
+        TeamRPC.GetGold.Send(pv, RpcTarget.OthersBuffered, amount);
     }
-
-    [RemoteCall]
-    public void RPC_GetGold(int amount) => RAW_GetGold(amount);
 
     public void RAW_GetGold(int amount)
     {

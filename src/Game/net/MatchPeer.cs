@@ -1,6 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Text;
 using Engine;
 
 namespace Arena;
@@ -39,6 +37,29 @@ public sealed class MatchPeer : IDisposable
 
     public void Step(float dt = 1f / 60f) => World.Step(dt);
 
+    private InMemoryRooms? solo;
+
+    /// <summary>
+    /// Puts this peer alone in a room of its own on a room service in memory whose clock moves with
+    /// this peer's frames (a match against bots, a test of one peer): no socket, no other stepping.
+    /// </summary>
+    public void JoinSoloRoom(int maxFrames = 600)
+    {
+        solo = InMemoryRooms.Solo(new RoomServerOptions { Log = World.Log });
+        Client.Connect(solo.ClientSettings());
+        for (var i = 0; !Client.IsConnectedAndReady; i++)
+        {
+            if (i >= maxFrames) throw new TimeoutException($"{Name}: the solo room service did not answer");
+            Step();
+        }
+        Client.CreateRoom(null, new RoomOptions { MaxPlayers = 1, IsVisible = false });
+        for (var i = 0; !Client.InRoom; i++)
+        {
+            if (i >= maxFrames) throw new TimeoutException($"{Name}: the solo room was not created");
+            Step();
+        }
+    }
+
     /// <summary>The living actors by id, with team and health: "7 BuildingNexus t1 3000.0".</summary>
     public List<string> LivingActors()
     {
@@ -54,76 +75,9 @@ public sealed class MatchPeer : IDisposable
     /// <summary>The state this peer's networked objects declare, with its digest.</summary>
     public PeerDigest Digest() => PeerDigest.Of(World);
 
-    public void Dispose() => Client.Dispose();
-}
-
-/// <summary>Drives several peers frame by frame in one thread while their messages travel.</summary>
-public static class PeerDrive
-{
-    /// <summary>Steps every peer until the condition holds; false when the real-time limit passes first.</summary>
-    public static bool Until(Func<bool> condition, TimeSpan limit, IReadOnlyList<MatchPeer> peers, float dt = 1f / 60f)
+    public void Dispose()
     {
-        var watch = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (watch.Elapsed > limit) return false;
-            foreach (var p in peers) p.Step(dt);
-            Thread.Sleep(1);
-        }
-        return true;
-    }
-
-    /// <summary>Connects the peers; the first creates the room, the others join it in order.</summary>
-    public static bool Room(RoomClientSettings settings, string roomName, IReadOnlyList<MatchPeer> peers, int maxPlayers = 6)
-    {
-        var limit = TimeSpan.FromSeconds(15);
-        foreach (var p in peers) p.Client.Connect(settings);
-        if (!Until(() => peers.All(p => p.Client.IsConnectedAndReady), limit, peers)) return false;
-        peers[0].Client.CreateRoom(roomName, new RoomOptions { MaxPlayers = maxPlayers });
-        if (!Until(() => peers[0].Client.InRoom, limit, peers)) return false;
-        foreach (var p in peers.Skip(1))
-        {
-            p.Client.JoinRoom(roomName);
-            if (!Until(() => p.Client.InRoom, limit, peers)) return false;
-        }
-        return Until(() => peers.All(p => p.Client.CurrentRoom?.PlayerCount == peers.Count), limit, peers);
-    }
-
-    /// <summary>A late peer joins a room the others are in.</summary>
-    public static bool Join(RoomClientSettings settings, string roomName, MatchPeer late, IReadOnlyList<MatchPeer> all)
-    {
-        var limit = TimeSpan.FromSeconds(15);
-        late.Client.Connect(settings);
-        if (!Until(() => late.Client.IsConnectedAndReady, limit, all)) return false;
-        late.Client.JoinRoom(roomName);
-        return Until(() => late.Client.InRoom, limit, all);
-    }
-
-    /// <summary>
-    /// The first field of the declared state where a peer differs from the first peer, naming the
-    /// object and field; null when every peer's digest agrees.
-    /// </summary>
-    public static string? FirstDifference(IReadOnlyList<MatchPeer> peers) => FirstDifference(peers, peers.Select(p => p.Digest()).ToList());
-
-    private static string? FirstDifference(IReadOnlyList<MatchPeer> peers, IReadOnlyList<PeerDigest> digests)
-    {
-        for (var i = 1; i < peers.Count; i++)
-            if (digests[0].FirstDifference(peers[0].Name, digests[i], peers[i].Name) is { } difference) return difference;
-        return null;
-    }
-
-    /// <summary>
-    /// One line per peer with its digest and living actors, then "peers agree", the first
-    /// difference, or, for a single peer, that there is nothing to compare.
-    /// </summary>
-    public static string Report(IReadOnlyList<MatchPeer> peers)
-    {
-        var digests = peers.Select(p => p.Digest()).ToList();
-        var sb = new StringBuilder();
-        for (var i = 0; i < peers.Count; i++)
-            sb.AppendLine($"{peers[i].Name}: digest {digests[i].Hex} over {digests[i].Fields.Count} fields; living {string.Join(", ", peers[i].LivingActors())}");
-        if (peers.Count < 2) sb.Append("one peer: nothing to compare");
-        else sb.Append(FirstDifference(peers, digests) is { } diff ? "first difference: " + diff : "peers agree");
-        return sb.ToString();
+        Client.Dispose();
+        solo?.Dispose();
     }
 }

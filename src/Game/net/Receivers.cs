@@ -4,39 +4,135 @@ using Engine;
 namespace Arena;
 
 /// <summary>
+/// The calls every gameplay object (actor, buff, perk, projectile) receives: its team and its reset.
+/// Calls that only the object's owner decides are accepted from the owner alone.
+/// </summary>
+public abstract class GpObjectRPC : CallReceiver
+{
+    public static readonly Call<int> SetTeam = new(nameof(RPC_SetTeam));
+    public static readonly Call Reset = new(nameof(RPC_Reset));
+
+    /// <summary>The object the calls are for; set by the object when it is created.</summary>
+    public GpObject? gpObject;
+
+    [RemoteCall] public void RPC_SetTeam(int team) => gpObject?.RPC_SetTeam(team);
+    [RemoteCall] public void RPC_Reset() => gpObject?.RPC_Reset();
+
+    /// <summary>Values that cannot be game state (NaN, infinities) are dropped before any rule sees them.</summary>
+    protected static bool Finite(float v) => float.IsFinite(v);
+    protected static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+/// <summary>
 /// Receives the remote calls of an actor (hero, minion, building) and hands them on. Calls that
 /// only the unit's owner decides are accepted from the owner alone; health, death, experience,
-/// team and reset may come from whichever peer decided them.
+/// team and reset may come from whichever peer decided them. A call for another kind of unit is
+/// dropped.
 /// </summary>
-public sealed class ActorRPC : Component
+public sealed class ActorRPC : GpObjectRPC
 {
-    public Actor? actor;
+    public static readonly Call<int> SetPlayer = new(nameof(RPC_SetPlayer));
+    public static readonly Call<string> SetPlayerName = new(nameof(RPC_SetPlayerName));
+    public static readonly Call<int> SetOtherChargeTarget = new(nameof(RPC_SetOtherChargeTarget));
+    public static readonly Call<int> SetOtherAttackTarget = new(nameof(RPC_SetOtherAttackTarget));
+    public static readonly Call StopDash = new(nameof(RPC_StopDash));
+    public static readonly Call<Vector3> Dash = new(nameof(RPC_Dash));
+    public static readonly Call<Vector3, float, int, int> Die = new(nameof(RPC_Die));
+    public static readonly Call<float> GetXP = new(nameof(RPC_GetXP));
+    public static readonly Call<int> SetLevel = new(nameof(RPC_SetLevel));
+    public static readonly Call<string, string> StartAnimation = new(nameof(RPC_StartAnimation));
+    public static readonly Call Remove = new(nameof(RPC_Remove));
+    public static readonly Call LeaveAllHideouts = new(nameof(RPC_LeaveAllHideouts));
+    public static readonly Call<int> SetValues = new(nameof(RPC_SetValues));
+    public static readonly Call HitTarget = new(nameof(RPC_HitTarget));
+    public static readonly Call<float> SetHealth = new(nameof(RPC_SetHealth));
+    public static readonly Call<Vector3, float, bool, int, int> TakeDamage = new(nameof(RPC_TakeDamage));
+    public static readonly Call<Vector3, float> GetSmashed = new(nameof(RPC_GetSmashed));
 
-    [RemoteCall] public void RPC_SetTeam(int team) => actor?.RPC_SetTeam(team);
-    [RemoteCall] public void RPC_Reset() => actor?.RPC_Reset();
+    public Actor? actor
+    {
+        get => gpObject as Actor;
+        set => gpObject = value;
+    }
+
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetPlayer(int playerRpcID) => (actor as Avatar)?.RAW_SetPlayer(playerRpcID);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetPlayerName(string name) => (actor as Avatar)?.RAW_SetPlayerName(name);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_StopDash() => (actor as Avatar)?.RAW_StopDash();
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Dash(Vector3 direction) => (actor as Avatar)?.RAW_Dash(direction);
-    [RemoteCall] public void RPC_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID) =>
-        actor?.RPC_Die(sourcePosition, damage, actorHitID, projectileHitID);
-    [RemoteCall] public void RPC_GetXP(float amount) => (actor as Avatar)?.RAW_GetXP(amount);
+
+    [RemoteCall(Sender = RpcSender.Owner)]
+    public void RPC_Dash(Vector3 direction)
+    {
+        if (Finite(direction)) (actor as Avatar)?.RAW_Dash(direction);
+    }
+
+    [RemoteCall]
+    public void RPC_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
+    {
+        if (Finite(sourcePosition) && Finite(damage)) actor?.RPC_Die(sourcePosition, damage, actorHitID, projectileHitID);
+    }
+
+    [RemoteCall]
+    public void RPC_GetXP(float amount)
+    {
+        if (Finite(amount)) (actor as Avatar)?.RAW_GetXP(amount);
+    }
+
     [RemoteCall] public void RPC_SetLevel(int level) => actor?.RAW_SetLevel(level);
     [RemoteCall] public void RPC_StartAnimation(string playLayer0, string playLayer1) => actor?.RAW_StartAnimation(playLayer0, playLayer1);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Remove() => (actor as Minion)?.RAW_Remove();
     [RemoteCall] public void RPC_LeaveAllHideouts() => actor?.RPC_LeaveAllHideouts();
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int level) => (actor as Minion)?.RAW_SetValues(level);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_HitTarget() => actor?.RPC_HitTarget();
-    [RemoteCall] public void RPC_GetSmashed(Vector3 direction, float force) => actor?.RPC_GetSmashed(direction, force);
+
+    /// <summary>A knock-back decided by whichever peer's shot hit the unit; its owner applies it.</summary>
+    [RemoteCall]
+    public void RPC_GetSmashed(Vector3 direction, float force)
+    {
+        if (Finite(direction) && Finite(force)) actor?.RPC_GetSmashed(direction, force);
+    }
+
+    [RemoteCall]
+    public void RPC_SetHealth(float health)
+    {
+        if (Finite(health)) actor?.at.RAW_SetHealth(health);
+    }
+
+    /// <summary>
+    /// The game never sends it; its local part runs the unit's passive reactions, which create
+    /// networked objects, so only the unit's owner may send it.
+    /// </summary>
+    [RemoteCall(Sender = RpcSender.Owner)]
+    public void RPC_TakeDamage(Vector3 sourcePosition, float damage, bool dodge, int actorHitID, int projectileHitID)
+    {
+        if (Finite(sourcePosition) && Finite(damage)) actor?.at.RAW_TakeDamage(sourcePosition, damage, dodge, actorHitID, projectileHitID);
+    }
+}
+
+/// <summary>Receives the remote calls of a team.</summary>
+public sealed class TeamRPC : CallReceiver
+{
+    public static readonly Call<int> GetGold = new(nameof(RPC_GetGold));
+
+    public Team? team;
+
+    [RemoteCall] public void RPC_GetGold(int amount) => team?.RAW_GetGold(amount);
+}
+
+/// <summary>Receives the remote calls of the match controller.</summary>
+public sealed class GameRPC : CallReceiver
+{
+    public static readonly Call<int, bool, bool> FinishMatch = new(nameof(RPC_FinishMatch));
+
+    public Game? game;
+
+    [RemoteCall] public void RPC_FinishMatch(int winningTeam, bool finishedGame, bool disconnect) => game?.RAW_FinishMatch(winningTeam, finishedGame, disconnect);
 }
 
 /// <summary>What a buff offers its receiver.</summary>
 public interface IReplicatedBuff
 {
-    void RPC_SetTeam(int team);
-    void RPC_Reset();
     void RAW_SetValues(int actorRpcID, int level);
     void RAW_SetHealth(float health);
     void RAW_Remove();
@@ -45,8 +141,6 @@ public interface IReplicatedBuff
 /// <summary>What a perk offers its receiver.</summary>
 public interface IReplicatedPerk
 {
-    void RPC_SetTeam(int team);
-    void RPC_Reset();
     void RAW_SetValues(int actorRpcID, int level);
     void RAW_Remove();
 }
@@ -54,44 +148,78 @@ public interface IReplicatedPerk
 /// <summary>What a projectile offers its receiver.</summary>
 public interface IReplicatedProjectile
 {
-    void RPC_SetTeam(int team);
-    void RPC_Reset();
     void RAW_SetValues(int actorRpcID, int level);
     void RAW_Remove();
     void RAW_FullyRemove();
     void RAW_Impact(int hitRpcID);
 }
 
-/// <summary>Receives the remote calls of a buff.</summary>
-public sealed class BuffRPC : Component
+/// <summary>Receives the remote calls of a buff; its team and reset come with every gameplay object's.</summary>
+public sealed class BuffRPC : GpObjectRPC
 {
-    public IReplicatedBuff? buff;
+    public static readonly Call<int, int> SetValues = new(nameof(RPC_SetValues));
+    public static readonly Call<float> SetHealth = new(nameof(RPC_SetHealth));
+    public static readonly Call Remove = new(nameof(RPC_Remove));
 
-    [RemoteCall] public void RPC_SetTeam(int team) => buff?.RPC_SetTeam(team);
-    [RemoteCall] public void RPC_Reset() => buff?.RPC_Reset();
+    public IReplicatedBuff? buff
+    {
+        get => field;
+        set
+        {
+            field = value;
+            gpObject = value as GpObject;
+        }
+    }
+
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int actorRpcID, int level) => buff?.RAW_SetValues(actorRpcID, level);
-    [RemoteCall] public void RPC_SetHealth(float health) => buff?.RAW_SetHealth(health);
+
+    [RemoteCall]
+    public void RPC_SetHealth(float health)
+    {
+        if (Finite(health)) buff?.RAW_SetHealth(health);
+    }
+
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Remove() => buff?.RAW_Remove();
 }
 
-/// <summary>Receives the remote calls of a perk.</summary>
-public sealed class PerkRPC : Component
+/// <summary>Receives the remote calls of a perk; its team and reset come with every gameplay object's.</summary>
+public sealed class PerkRPC : GpObjectRPC
 {
-    public IReplicatedPerk? perk;
+    public static readonly Call<int, int> SetValues = new(nameof(RPC_SetValues));
+    public static readonly Call Remove = new(nameof(RPC_Remove));
 
-    [RemoteCall] public void RPC_SetTeam(int team) => perk?.RPC_SetTeam(team);
-    [RemoteCall] public void RPC_Reset() => perk?.RPC_Reset();
+    public IReplicatedPerk? perk
+    {
+        get => field;
+        set
+        {
+            field = value;
+            gpObject = value as GpObject;
+        }
+    }
+
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int actorRpcID, int level) => perk?.RAW_SetValues(actorRpcID, level);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Remove() => perk?.RAW_Remove();
 }
 
-/// <summary>Receives the remote calls of a projectile.</summary>
-public sealed class ProjectileRPC : Component
+/// <summary>Receives the remote calls of a projectile; its team and reset come with every gameplay object's.</summary>
+public sealed class ProjectileRPC : GpObjectRPC
 {
-    public IReplicatedProjectile? projectile;
+    public static readonly Call<int, int> SetValues = new(nameof(RPC_SetValues));
+    public static readonly Call Remove = new(nameof(RPC_Remove));
+    public static readonly Call FullyRemove = new(nameof(RPC_FullyRemove));
+    public static readonly Call<int> Impact = new(nameof(RPC_Impact));
 
-    [RemoteCall] public void RPC_SetTeam(int team) => projectile?.RPC_SetTeam(team);
-    [RemoteCall] public void RPC_Reset() => projectile?.RPC_Reset();
+    public IReplicatedProjectile? projectile
+    {
+        get => field;
+        set
+        {
+            field = value;
+            gpObject = value as GpObject;
+        }
+    }
+
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int actorRpcID, int level) => projectile?.RAW_SetValues(actorRpcID, level);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Remove() => projectile?.RAW_Remove();
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_FullyRemove() => projectile?.RAW_FullyRemove();

@@ -31,7 +31,7 @@ public partial class Actor
         var target = otherAttackTarget;
         if (target is null) return;
         RAW_HitTarget();
-        pv?.RPC(nameof(ActorRPC.RPC_HitTarget), RpcTarget.OthersBuffered);
+        ActorRPC.HitTarget.Send(pv, RpcTarget.OthersBuffered);
         var gp = gameplay;
         if (range)
         {

@@ -17,7 +17,7 @@ public partial class Actor
     public virtual void Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
     {
         RAW_Die(sourcePosition, damage, actorHitID, projectileHitID);
-        pv?.RPC(nameof(ActorRPC.RPC_Die), RpcTarget.OthersBuffered, sourcePosition, damage, actorHitID, projectileHitID);
+        ActorRPC.Die.Send(pv, RpcTarget.OthersBuffered, sourcePosition, damage, actorHitID, projectileHitID);
         gameplay?.skillBuilder?.CreateAdditionalObjects(this, null, objectsAtDeath);
     }
 

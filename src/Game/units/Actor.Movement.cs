@@ -15,7 +15,7 @@ public partial class Actor
     public void Smash(Vector3 direction, float force)
     {
         if (isMine) GetSmashed(direction, force);
-        else pv?.RPC(nameof(ActorRPC.RPC_GetSmashed), RpcTarget.Others, direction, force);
+        else ActorRPC.GetSmashed.Send(pv, RpcTarget.Others, direction, force);
     }
 
     /// <summary>A knock-back from another peer: only the owner applies it, and only finite values.</summary>

@@ -53,7 +53,7 @@ public partial class Actor
     {
         previousChargeTarget = target;
         RAW_SetOtherChargeTarget(target);
-        pv?.RPC(nameof(ActorRPC.RPC_SetOtherChargeTarget), RpcTarget.OthersBuffered, IdOf(target));
+        ActorRPC.SetOtherChargeTarget.Send(pv, RpcTarget.OthersBuffered, IdOf(target));
     }
 
     public void RAW_SetOtherChargeTarget(AttackTarget? target) => otherChargeTarget = target;
@@ -64,7 +64,7 @@ public partial class Actor
     {
         previousAttackTarget = target;
         RAW_SetOtherAttackTarget(target);
-        pv?.RPC(nameof(ActorRPC.RPC_SetOtherAttackTarget), RpcTarget.OthersBuffered, IdOf(target));
+        ActorRPC.SetOtherAttackTarget.Send(pv, RpcTarget.OthersBuffered, IdOf(target));
     }
 
     public virtual void RAW_SetOtherAttackTarget(AttackTarget? target) => otherAttackTarget = target;

@@ -38,7 +38,7 @@ public partial class Actor
     public void LeaveAllHideouts()
     {
         RAW_LeaveAllHideouts();
-        pv?.RPC(nameof(ActorRPC.RPC_LeaveAllHideouts), RpcTarget.Others);
+        ActorRPC.LeaveAllHideouts.Send(pv, RpcTarget.Others);
     }
 
     public void RAW_LeaveAllHideouts() => inHideouts.Clear();

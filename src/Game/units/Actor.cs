@@ -87,8 +87,7 @@ public partial class Actor : GpObject
         buffs?.SetActor(this);
         ai?.SetActor(this);
         at.actor = this;
-        var receiver = GetComponent<ActorRPC>() ?? gameObject.AddComponent<ActorRPC>();
-        receiver.actor = this;
+        (GetComponent<ActorRPC>() ?? gameObject.AddComponent<ActorRPC>()).actor = this;
         gameObject.name = TemplateLibrary.StripClone(gameObject.name);
         gameplay?.actors.Add(this);
         startRotation = transform.rotation;

@@ -49,8 +49,18 @@ public class ActorModel : GpObjectModel
         attackAnimationClipNetLength = attackAnimationClipLength / attackAnimationClipSpeed;
         activeSkin = skins.Length > 0 ? skins[0] : null;
         if (spine is not null) spineStartRotation = spine.localRotation;
+        BindSpine();
         foreach (var s in skins) s.SetValues(this);
     }
+
+    /// <summary>An animated spine is held at its rest pose by the animator each frame, so a hit's bend lasts only while it is added.</summary>
+    private void BindSpine()
+    {
+        if (spine is not null && spineIsAnimated) animator?.Animates(spine);
+    }
+
+    /// <summary>The spine is animated only with an animator to move it; without one the model puts it back itself.</summary>
+    private bool spineAnimatedByAnimator => spineIsAnimated && animator is { isActiveAndEnabled: true };
 
     protected override void OnEnable()
     {
@@ -98,6 +108,7 @@ public class ActorModel : GpObjectModel
                 if (own is not null)
                 {
                     animator = own;
+                    BindSpine();
                     if (state is { } st) own.Play(st.name, 0, st.normalizedTime);
                 }
                 activeSkin = s;
@@ -182,7 +193,7 @@ public class ActorModel : GpObjectModel
             if (f.timeInBend > MathF.PI) bendBodyBackForces.RemoveAt(i);
             else sum += MathF.Sin(f.timeInBend) * f.direction;
         }
-        if (!spineIsAnimated || Time.isStopped) spine.localRotation = spineStartRotation;
+        if (!spineAnimatedByAnimator || Time.isStopped) spine.localRotation = spineStartRotation;
         if (bendBodyBackForces.Count > 0)
             spine.RotateWorld(new Vector3(bendingForce * sum.Z, 0f, -bendingForce * sum.X));
     }

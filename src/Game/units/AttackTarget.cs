@@ -49,10 +49,6 @@ public class AttackTarget : TeamElement, IAgreedState
         if (health <= 0f && actor is { dead: false }) actor.Die(sourcePosition, damage, actorHitID, projectileHitID);
     }
 
-    [RemoteCall]
-    public void RPC_TakeDamage(Vector3 sourcePosition, float damage, bool dodge, int actorHitID, int projectileHitID) =>
-        RAW_TakeDamage(sourcePosition, damage, dodge, actorHitID, projectileHitID);
-
     /// <summary>A hit's local part on every peer: the last hitter, the unit's own reaction, then the event its feedback listens to.</summary>
     public void RAW_TakeDamage(Vector3 sourcePosition, float damage, bool dodge, int actorHitID, int projectileHitID)
     {
@@ -68,11 +64,8 @@ public class AttackTarget : TeamElement, IAgreedState
     public void SetHealth(float health)
     {
         RAW_SetHealth(health);
-        pv?.RPC(nameof(RPC_SetHealth), RpcTarget.Others, health);
+        ActorRPC.SetHealth.Send(pv, RpcTarget.Others, health);
     }
-
-    [RemoteCall]
-    public void RPC_SetHealth(float health) => RAW_SetHealth(health);
 
     public void RAW_SetHealth(float h)
     {

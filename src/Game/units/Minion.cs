@@ -18,10 +18,35 @@ public class Minion : Actor
         ShowOrHideModel();
     }
 
+    /// <summary>
+    /// The minion's animations follow its AI's state: in "attack" the clip starts so that it ends
+    /// when the attack timer is due, and its event deals the blow; walking states run. Without an AI
+    /// yet, a minion with an attack target attacks and stands otherwise.
+    /// </summary>
+    protected override void KindAnimations()
+    {
+        var state = ai?.state ?? (otherAttackTarget is not null ? "attack" : "siege");
+        var clip = actorModel?.attackAnimationClipNetLength ?? 0f;
+        if (state == "attack" && attackCounter > attackFrequency - clip)
+        {
+            attackClipCounter += Time.deltaTime * (buffs?.AttackSpeedAfterAffection() ?? 1f);
+            if (attackClipCounter < clip)
+            {
+                StartAnimation("attack", "", 0f, 0f);
+                return;
+            }
+            attackCounter = 0f;
+            return;
+        }
+        attackClipCounter = 0f;
+        if (state == "charge" || (state == "siege" && ai is { hasDestination: true })) StartAnimation("run", "", 0f, 0f);
+        else if (state == "siege") StartAnimation("idle", "", 0f, 0f);
+    }
+
     public void SetValues(int level)
     {
         RAW_SetValues(level);
-        pv?.RPC(nameof(ActorRPC.RPC_SetValues), RpcTarget.OthersBuffered, level);
+        ActorRPC.SetValues.Send(pv, RpcTarget.OthersBuffered, level);
     }
 
     public void RAW_SetValues(int level) => this.level = level;
@@ -29,7 +54,7 @@ public class Minion : Actor
     public void Remove()
     {
         RAW_Remove();
-        pv?.RPC(nameof(ActorRPC.RPC_Remove), RpcTarget.OthersBuffered);
+        ActorRPC.Remove.Send(pv, RpcTarget.OthersBuffered);
     }
 
     public void RAW_Remove() => gameObject.SetActive(false);
