@@ -50,7 +50,7 @@ public static class EffectLooks
             case EffectSplatter:
                 for (var i = 0; i < d.pieces; i++)
                 {
-                    var piece = Piece(go, "Splatter", CombatLooks.Box(new Vector3(0.35f * s)), d.color);
+                    var piece = Piece(go, "Splatter", CombatLooks.Box(new Vector3(0.5f * s)), d.color);
                     if (component is EffectHitSplatter) piece.AddComponent<HitSplatter>(); else piece.AddComponent<DeathSplatter>();
                 }
                 break;

@@ -35,18 +35,18 @@ public static class ProjectileRoster
         };
 
     public static readonly ProjectileDefinition Arrow = Basic<ProjectileArrow>("ProjectileArrow", 45, 40, 1.5f) with
-        { shape = ProjectileShape.Arrow, color = Wood, width = 0.35f, length = 1.4f, removeAtGround = true };
+        { shape = ProjectileShape.Arrow, color = Wood, width = 0.5f, length = 1.4f, removeAtGround = true };
     public static readonly ProjectileDefinition HeavyArrow = Shot<ProjectileHeavyArrow>("ProjectileHeavyArrow") with
     {
         speed = 45, defaultDamage = 60, removeAtImpact = true, removeAfterSeconds = 0.6f, smashForce = 8, showDamagePopup = true,
         objectsAtImpact = Splash, shape = ProjectileShape.Arrow, color = new Color(0.35f, 0.3f, 0.3f), width = 0.5f, length = 1.8f,
     };
     public static readonly ProjectileDefinition LightArrow = Basic<ProjectileLightArrow>("ProjectileLightArrow", 14, 35, 1.5f) with
-        { shape = ProjectileShape.Arrow, color = Wood, width = 0.3f, length = 1.1f, removeAtGround = true };
+        { shape = ProjectileShape.Arrow, color = Wood, width = 0.45f, length = 1.1f, removeAtGround = true };
     public static readonly ProjectileDefinition MagicArrow = Basic<ProjectileMagicArrow>("ProjectileMagicArrow", 40, 30, 1.5f) with
-        { shape = ProjectileShape.Arrow, color = new Color(0.6f, 0.5f, 1f), width = 0.4f, length = 1.3f, objectsAtImpact = Sparks };
+        { shape = ProjectileShape.Arrow, color = new Color(0.6f, 0.5f, 1f), width = 0.5f, length = 1.3f, objectsAtImpact = Sparks };
     public static readonly ProjectileDefinition Spear = Basic<ProjectileSpear>("ProjectileSpear", 45, 28, 1.5f) with
-        { shape = ProjectileShape.Arrow, color = new Color(0.5f, 0.5f, 0.55f), width = 0.45f, length = 2.2f, smashForce = 6, removeAtGround = true };
+        { shape = ProjectileShape.Arrow, color = new Color(0.5f, 0.5f, 0.55f), width = 0.55f, length = 2.2f, smashForce = 6, removeAtGround = true };
     public static readonly ProjectileDefinition Orb1 = Basic<ProjectileOrb1>("ProjectileOrb1", 20, 18, 1.5f) with
         { shape = ProjectileShape.Orb, color = new Color(0.4f, 1f, 0.6f), width = 0.7f, length = 0.7f, objectsAtImpact = Sparks };
     public static readonly ProjectileDefinition Orb2 = Basic<ProjectileOrb2>("ProjectileOrb2", 30, 22, 1.5f) with
@@ -58,7 +58,7 @@ public static class ProjectileRoster
     public static readonly ProjectileDefinition TowerWave = Basic<ProjectileTowerWave>("ProjectileTowerWave", 40, 20, 1.5f) with
         { shape = ProjectileShape.Orb, color = new Color(0.3f, 0.9f, 1f), width = 1.3f, length = 1.3f, smashForce = 10, objectsAtImpact = Effect(EffectRoster.BurstRadial) };
     public static readonly ProjectileDefinition Abrah = Basic<ProjectileAbrah>("ProjectileAbrah", 42, 35, 1f) with
-        { shape = ProjectileShape.Arrow, color = new Color(0.85f, 0.85f, 0.9f), width = 0.35f, length = 1.2f };
+        { shape = ProjectileShape.Arrow, color = new Color(0.85f, 0.85f, 0.9f), width = 0.5f, length = 1.2f };
     public static readonly ProjectileDefinition Fireball = Basic<ProjectileFireball>("ProjectileFireball", 36, 22, 1.5f) with
         { shape = ProjectileShape.Flame, color = Fire, width = 0.8f, length = 0.8f, objectsAtImpact = Sparks };
     public static readonly ProjectileDefinition SnipeShot = Basic<ProjectileSnipeShot>("ProjectileSnipeShot", 160, 80, 1f) with

@@ -59,8 +59,8 @@ public static class UnitTemplates
         Values(actor, v);
         var skin = Model<MinionSkin>(go, at, v);
         var body = Spine(skin);
-        // Melee blows come from the attack clip's event, as the model turns them into hits.
-        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength);
+        // Blows and shots come from the attack clip's event, as the model turns them into hits.
+        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength, ranged: v.projectile is not null);
         var model = go.GetComponentInChildren<ActorModel>(true)!;
         model.attackAnimationClipLength = v.attackClipLength;
         model.teamColorElementsIllumi = [Looks.Part(body, "Body", Mesh.Capsule(v.halfWidth * 2f, v.height), new Vector3(0, v.height / 2f, 0), Color.white)];
