@@ -82,7 +82,11 @@ public static class MapLoader
             Child(teamObject, "Heroes").AddComponent<Avatars>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Minions").AddComponent<Minions>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Buildings").AddComponent<Buildings>().gameObject.AddComponent<TeamElement>();
-            Child(teamObject, "Projectiles").AddComponent<Projectiles>().gameObject.AddComponent<TeamElement>();
+            // The team's shots live at the top of the scene: every frame reads their world poses,
+            // and each parent above them would be walked for every read.
+            var pool = new GameObject("Projectiles" + mt.team, world);
+            team.projectiles = pool.AddComponent<Projectiles>();
+            pool.AddComponent<TeamElement>().team = mt.team;
             gameplay.teams[mt.team] = team;
         }
         var effects = Child(gpObject, "Effects").AddComponent<Effects>();

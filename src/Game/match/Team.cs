@@ -24,7 +24,7 @@ public sealed class Team : Component, IAgreedState
     {
         pv = GetComponent<NetworkView>();
         (GetComponent<TeamRPC>() ?? gameObject.AddComponent<TeamRPC>()).team = this;
-        projectiles = GetComponentInChildren<Projectiles>(true);
+        projectiles ??= GetComponentInChildren<Projectiles>(true);
         drops = GetComponentInChildren<IDropsPool>(true);
         heroes = GetComponentInChildren<Avatars>(true);
         buildings = GetComponentInChildren<Buildings>(true);
