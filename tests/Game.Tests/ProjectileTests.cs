@@ -203,6 +203,18 @@ public class ProjectileTests : IDisposable
         Assert.IsType<EffectBurstRadial>(burst);
     }
 
+    [Fact]
+    public void A_ranged_minion_fires_its_shot_from_its_attack_clip_instead_of_striking()
+    {
+        var gp = Solo((1, MapObject.Minion, Roster.Shooter.path, 0, 0), Harness.Fighter(2, 0, 7));
+        var target = gp.teams[2].minions!.minions[0];
+        match.Until(() => target.at.health < target.at.maxHealth, "a hit");
+        var shot = Assert.Single(gp.teams[1].projectiles!.projectiles);
+        Assert.IsType<ProjectileLightArrow>(shot);
+        Assert.Equal(gp.teams[1].minions!.minions[0].rpcID, shot.actorID);
+        Assert.Equal(target.at.maxHealth - 14f, target.at.health);
+    }
+
     public static TheoryData<int, float> DamageOverTime() => new()
     {
         // One counter serves everyone inside: more targets cross it sooner (ticks of 20 each).
