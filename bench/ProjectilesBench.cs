@@ -28,7 +28,7 @@ public sealed class ProjectilesBench : IBenchmark
 
     private static readonly BuildingDefinition Target = new()
     {
-        path = "Buildings/BenchTarget", slug = "buildingBenchTarget", actorName = "Target", kind = BuildingKind.Tower,
+        path = "Buildings/BenchTarget", slug = "buildingBenchTarget", actorName = "Target", kind = BuildingKind.Dummy,
         health = 1e9f, attackPower = 0, reach = 0.1f, chargeRadius = 0.1f, halfWidth = 1.5f, height = 3f, weight = 1000f, maxMovementSpeed = 0f,
     };
 

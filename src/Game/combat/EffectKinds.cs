@@ -117,6 +117,12 @@ public abstract class EffectSplatter : Effect
     {
         foreach (var s in splatters) s.SetValues(direction, texture);
     }
+
+    /// <summary>Colours every piece (a team's colour where the team has no texture of its own).</summary>
+    public void SetTint(Color color)
+    {
+        foreach (var s in splatters) s.SetTint(color);
+    }
 }
 
 public sealed class EffectHitSplatter : EffectSplatter { }
