@@ -82,7 +82,7 @@ public class EffectTests : IDisposable
             }
             Assert.False(port.IsAlive);
             // The beam falls from 75 to 3 at 300 a second (15 frames), then the sphere swells to 3.
-            Assert.Equal(16, droppedAt);
+            Assert.Equal(15, droppedAt);
             return frames;
         }
         Assert.Equal(Frames("a", 1), Frames("b", 7));

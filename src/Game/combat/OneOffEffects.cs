@@ -68,8 +68,9 @@ public sealed class AnimBasePort : Component
             if (cube is not null && cube.localPosition.Y > position1.Y)
             {
                 cube.localPosition -= new Vector3(0, FallSpeed * dt, 0);
-                return;
+                if (cube.localPosition.Y > position1.Y) return;
             }
+            // Landed this frame.
             dropped = true;
             Play(soundDrop);
             cube?.gameObject.SetActive(false);
@@ -85,6 +86,13 @@ public sealed class AnimBasePort : Component
             finished = true;
             Destroy(gameObject);
         }
+    }
+
+    /// <summary>A fall made from the effect pool's base-port template, not kept in the pool; null without a match.</summary>
+    public static AnimBasePort? Create(World world, Vector3 position, Quaternion rotation)
+    {
+        if (Game.Of(world)?.gameplay.effects?.basePort is not { } template) return null;
+        return world.Instantiate(template, position, rotation).GetComponent<AnimBasePort>();
     }
 
     private void Play(string[] clips)
