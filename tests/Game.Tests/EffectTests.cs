@@ -89,6 +89,20 @@ public class EffectTests : IDisposable
     }
 
     [Fact]
+    public void A_level_up_shows_its_burst_at_the_hero_which_is_gone_after_two_seconds()
+    {
+        var (peer, _) = Solo();
+        var hero = CombatKinds.SpawnHero(peer, 1, new Vector3(3, 0, 4));
+        match.Step();
+        using (peer.World.Enter()) hero.GetXP(1000f);
+        var burst = Assert.Single(peer.World.FindObjectsOfType<EffectLevelUp>());
+        Assert.Equal(new Vector3(3, 0, 4), burst.transform.position);
+        Assert.DoesNotContain(burst.GetComponent<Effect>(), peer.Gameplay!.effects!.effects);
+        match.Step(121);
+        Assert.Empty(peer.World.FindObjectsOfType<EffectLevelUp>());
+    }
+
+    [Fact]
     public void Effects_draw_from_the_cosmetic_generator_and_never_shift_a_decision()
     {
         var (a, _) = Solo("a", 5);

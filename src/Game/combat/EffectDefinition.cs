@@ -45,6 +45,7 @@ public static class EffectLooks
             effect.removeAfterTime = d.removeAfterTime;
             effect.sounds = d.sounds;
         }
+        if (component is EffectLevelUp levelUp) levelUp.sounds = d.sounds;
         switch (component)
         {
             case EffectSplatter:

@@ -12,6 +12,15 @@ public sealed class EffectLevelUp : Component
     public string[] sounds = [];
     private float age;
 
+    /// <summary>A burst made from the effect pool's level-up template at the hero, not kept in the pool.</summary>
+    public static EffectLevelUp? Create(World world, Vector3 position, Avatar hero)
+    {
+        if (Game.Of(world)?.gameplay.effects?.levelUp is not { } template) return null;
+        var effect = world.Instantiate(template, position, Quaternion.Identity).GetComponent<EffectLevelUp>();
+        effect?.SetHero(hero);
+        return effect;
+    }
+
     public void SetHero(Avatar hero)
     {
         if (sounds.Length > 0) World.GetSingleton<ISoundPlayer>()?.PlayRandom3DSound(sounds, transform.position, 1f, 1f);

@@ -87,6 +87,7 @@ public partial class Avatar
         base.RAW_SetLevel(level);
         caster?.SetLevel(level);
         actorModel?.StartLevelUpAnimation();
+        EffectLevelUp.Create(World, transform.position, this);
         GrantPerkPoints();
     }
 
