@@ -103,6 +103,23 @@ public class EffectTests : IDisposable
     }
 
     [Fact]
+    public void A_units_shadow_lies_flat_under_its_centre_and_turns_with_its_heading_only()
+    {
+        var peer = match.Add("solo", 1);
+        match.Room(peer);
+        match.Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0)), peer);
+        var unit = peer.Gameplay!.teams[1].minions!.minions[0];
+        var blob = unit.GetComponentInChildren<Blob>()!;
+        Assert.Same(unit, blob.gpObject);
+        unit.transform.SetPositionAndRotation(new Vector3(2, 5, 3), Engine.Rotation.Euler(40, 30, 0));
+        match.Step();
+        var centre = unit.actorModel!.centerPosition!.position;
+        Assert.True(Vector3.Distance(new Vector3(centre.X, 0.01f, centre.Z), blob.transform.position) < 1e-4f);
+        Assert.Equal(30f, blob.transform.rotation.ToEulerY(), 1);
+        Assert.Equal(0f, Engine.Rotation.Rotate(blob.transform.rotation, Vec.Forward).Y, 4);
+    }
+
+    [Fact]
     public void Effects_draw_from_the_cosmetic_generator_and_never_shift_a_decision()
     {
         var (a, _) = Solo("a", 5);

@@ -115,6 +115,13 @@ public sealed class Blob : Component, IGpObjectPart
 {
     public GpObject? gpObject;
 
+    /// <summary>A dark disc under a unit of that half-width, as the unit's shadow.</summary>
+    public static Blob Add(GameObject unit, float halfWidth)
+    {
+        var disc = CombatLooks.Part(unit, "Blob", CombatLooks.Cylinder(halfWidth * 2.6f, 0.02f), new Vector3(0, 0.01f, 0), new Color(0f, 0f, 0f, 0.35f), bright: false);
+        return disc.gameObject.AddComponent<Blob>();
+    }
+
     public void SetOwner(GpObject owner) => SetValues(owner);
     public void SetValues(GpObject owner) => gpObject = owner;
 

@@ -74,6 +74,7 @@ public static class UnitTemplates
         actor.removeCorpseDuration = v.removeCorpseDuration;
         go.AddComponent<MinionAI>();
         var skin = Model<MinionSkin>(go, at, v);
+        Blob.Add(go, v.halfWidth);
         var body = Spine(skin);
         // Blows and shots come from the attack clip's event, as the model turns them into hits.
         skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength, ranged: v.projectile is not null);
@@ -106,6 +107,7 @@ public static class UnitTemplates
         at.defaultHealth = v.health;
         at.materialType = AttackTarget.MaterialType.flesh;
         var skin = Model<HeroSkin>(go, at, v);
+        Blob.Add(go, v.halfWidth);
         var model = go.GetComponentInChildren<ActorModel>(true)!;
         model.attackAnimationClipLength = v.attackClipLength;
         model.runAnimationClipLength = 0.7f;
