@@ -215,6 +215,28 @@ public class ProjectileTests : IDisposable
         Assert.Equal(target.at.maxHealth - 14f, target.at.health);
     }
 
+    private sealed class Listening : ISoundPlayer, ICameraEffects
+    {
+        public readonly List<string> heard = new();
+        public float GetVolumeAdjustedByActor(Actor? actor) => 0.4f;
+        public void PlayRandom3DSound(string[] clips, Vector3 position, float volume, float pitch) => heard.Add($"{string.Join("|", clips)} {volume}");
+        public void Flash() => heard.Add("flash");
+        public void CameraShake(float duration, float intensity) => heard.Add($"shake {duration} {intensity}");
+    }
+
+    [Fact]
+    public void A_heavy_tower_shot_sounds_at_launch_and_shakes_the_camera_at_its_impact_through_the_match_events()
+    {
+        var gp = Solo(Harness.Fighter(2, 0, 8));
+        var listening = new Listening();
+        peer.World.SetSingleton<ISoundPlayer>(listening);
+        peer.World.SetSingleton<ICameraEffects>(listening);
+        var shot = Fire(ProjectileRoster.Tower1, 1, new Vector3(0, 1, 0), Quaternion.Identity);
+        match.Until(() => !shot.gameObject.activeSelf, "the impact");
+        Assert.Equal(new[] { "shootTower1 0.4", "shake 1 5" }, listening.heard.Where(h => !h.StartsWith("hit", StringComparison.Ordinal)));
+        Assert.Equal(gp.teams[2].minions!.minions[0].at.maxHealth - 70f, gp.teams[2].minions!.minions[0].at.health);
+    }
+
     public static TheoryData<int, float> DamageOverTime() => new()
     {
         // One counter serves everyone inside: more targets cross it sooner (ticks of 20 each).

@@ -106,6 +106,7 @@ public static class EffectLooks
                 port.sphere = CombatLooks.Part(go, "Sphere", CombatLooks.Sphere(1f), port.position1, d.color with { a = 0.5f }).transform;
                 port.marker = CombatLooks.Part(go, "Marker", CombatLooks.Cylinder(1f, 0.05f), new Vector3(0, 0.05f, 0), d.color).transform;
                 port.sphereTargetScale = new Vector3(3f * s);
+                port.soundFall = d.sounds;
                 break;
             default:
                 // Footsteps and plain shatters: a puff of particles.

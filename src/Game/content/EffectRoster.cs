@@ -32,8 +32,8 @@ public static class EffectRoster
     public static readonly EffectDefinition SnipeSpeed = Make<EffectSnipeSpeed>("EffectSnipeSpeed", new Color(1f, 1f, 0.85f, 0.7f), 1f, 0, 2f);
 
     // Made and destroyed each time.
-    public static readonly EffectDefinition LevelUp = Make<EffectLevelUp>("EffectLevelUp", new Color(1f, 0.9f, 0.3f), 3f, 0);
-    public static readonly EffectDefinition BasePort = Make<AnimBasePort>("AnimBasePort", new Color(0.5f, 0.85f, 1f), 1f, 0);
+    public static readonly EffectDefinition LevelUp = Make<EffectLevelUp>("EffectLevelUp", new Color(1f, 0.9f, 0.3f), 3f, 0) with { sounds = ["levelUp"] };
+    public static readonly EffectDefinition BasePort = Make<AnimBasePort>("AnimBasePort", new Color(0.5f, 0.85f, 1f), 1f, 0) with { sounds = ["fall"] };
 
     public static readonly IReadOnlyList<EffectDefinition> All =
     [

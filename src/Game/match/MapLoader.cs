@@ -107,7 +107,7 @@ public static class MapLoader
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
         Child(root, "HeroHud").AddComponent<HeroHud>();
-        Child(root, "CombatSounds").AddComponent<CombatSounds>();
+        Child(root, "CombatFeedback").AddComponent<CombatFeedback>();
         return game;
     }
 
