@@ -27,7 +27,9 @@ public abstract class GpObjectRPC : CallReceiver
 /// Receives the remote calls of an actor (hero, minion, building) and hands them on. Calls that
 /// only the unit's owner decides are accepted from the owner alone; health, death, experience,
 /// team and reset may come from whichever peer decided them. A call for another kind of unit is
-/// dropped.
+/// dropped. Calls that only set a value (targets, name, health) are latest-wins: the room keeps the
+/// last one per unit for late joiners, so a long match's target changes do not fill its cache.
+/// Calls whose effect adds up or runs steps (death, experience, level, values, reset) never are.
 /// </summary>
 public sealed class ActorRPC : GpObjectRPC
 {
@@ -55,9 +57,9 @@ public sealed class ActorRPC : GpObjectRPC
     }
 
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetPlayer(int playerRpcID) => (actor as Avatar)?.RAW_SetPlayer(playerRpcID);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetPlayerName(string name) => (actor as Avatar)?.RAW_SetPlayerName(name);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetPlayerName(string name) => (actor as Avatar)?.RAW_SetPlayerName(name);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_StopDash() => (actor as Avatar)?.RAW_StopDash();
     [RemoteCall(Sender = RpcSender.Owner)]
     public void RPC_Dash(Vector3 direction)
@@ -91,7 +93,7 @@ public sealed class ActorRPC : GpObjectRPC
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int level) => (actor as Minion)?.RAW_SetValues(level);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_HitTarget() => actor?.RPC_HitTarget();
 
-    [RemoteCall]
+    [RemoteCall(LatestWins = true)]
     public void RPC_SetHealth(float health)
     {
         if (Finite(health)) actor?.at.RAW_SetHealth(health);
@@ -206,7 +208,7 @@ public sealed class BuffRPC : GpObjectRPC
 
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int actorRpcID, int level) => buff?.RAW_SetValues(actorRpcID, level);
 
-    [RemoteCall]
+    [RemoteCall(LatestWins = true)]
     public void RPC_SetHealth(float health)
     {
         if (Finite(health)) buff?.RAW_SetHealth(health);
