@@ -58,4 +58,8 @@ public static class Program
 internal sealed class BackendJoinTokens(Arena.Backend.BackendHost backend) : Net.IJoinTokenValidator
 {
     public bool Validate(string token, System.Net.IPEndPoint remote) => backend.ValidateJoinToken(token) is not null;
+
+    // The account, so the room server can limit connections per account.
+    public Net.JoinTicket? Check(string token, System.Net.IPEndPoint remote) =>
+        backend.ValidateJoinToken(token) is { } account ? new Net.JoinTicket(account, DateTimeOffset.UtcNow + Net.JoinTicket.DefaultLifetime) : null;
 }
