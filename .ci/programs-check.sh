@@ -90,13 +90,17 @@ if [ "$has_xvfb" = 1 ]; then
   run_window "desktop: damaged live.db" 0 in_window dotnet "$desktop" --frames 240 --data "$work/damaged" && says "desktop: damaged live.db moved aside" "live.db was damaged"
   ls "$work"/damaged/backend/live.db.damaged-* >/dev/null 2>&1 && ok "desktop: the damaged file is kept" || fail "desktop: the damaged file is kept"
 
+  # Full screen fills the screen's height, letterboxed (9 : 19.5 of 1024 rows is 473 columns).
+  run_window "desktop: full screen" 0 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$desktop" --scene gallery --offline --fullscreen --screenshot "$work/full.png" --frames 30 --data "$work/full" \
+    && says "desktop: full screen fills the screen" "(473 × 1024)"
+
   # Ctrl+C and a termination signal close the window as closing it does.
   for sig in INT TERM; do
     run_window "desktop: SIG$sig" 0 in_window timeout --preserve-status -k 30 -s "$sig" 8 dotnet "$desktop" --data "$work/signal" \
       && { ls "$work"/signal/backend/*-wal >/dev/null 2>&1 && fail "desktop: SIG$sig left the databases open" || ok "desktop: SIG$sig closes cleanly"; }
   done
 else
-  skip "window checks: xvfb-run is not installed" 7
+  skip "window checks: xvfb-run is not installed" 8
 fi
 
 # ----- the server -----
