@@ -93,6 +93,8 @@ if [ "$has_xvfb" = 1 ]; then
   # Full screen fills the screen's height, letterboxed (9 : 19.5 of 1024 rows is 473 columns).
   run_window "desktop: full screen" 0 xvfb-run -a -s "-screen 0 1280x1024x24" dotnet "$desktop" --scene gallery --offline --fullscreen --screenshot "$work/full.png" --frames 30 --data "$work/full" \
     && says "desktop: full screen fills the screen" "(473 × 1024)"
+  # Without a sound card the sound library's own complaints stay out of the console.
+  if grep -qE '^ALSA lib|WARNING: AUDIO' "$work/out"; then fail "desktop: the sound library's lines stay out"; else ok "desktop: the sound library's lines stay out"; fi
 
   # Ctrl+C and a termination signal close the window as closing it does.
   for sig in INT TERM; do
@@ -100,7 +102,7 @@ if [ "$has_xvfb" = 1 ]; then
       && { ls "$work"/signal/backend/*-wal >/dev/null 2>&1 && fail "desktop: SIG$sig left the databases open" || ok "desktop: SIG$sig closes cleanly"; }
   done
 else
-  skip "window checks: xvfb-run is not installed" 8
+  skip "window checks: xvfb-run is not installed" 9
 fi
 
 # ----- the server -----
