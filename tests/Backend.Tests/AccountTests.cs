@@ -244,9 +244,13 @@ public sealed class AccountTests(Backends backends) : IClassFixture<Backends>
             Assert.True(File.Exists(Path.Combine(dir, Secrets.KeyFileName)));
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, Secrets.KeyFileName)));
-            foreach (var file in Directory.GetFiles(dir).Where(f => Path.GetFileName(f).StartsWith("accounts.db", StringComparison.Ordinal)))
+            // Other tests of the process empty the connection pools, which folds the write-ahead log into
+            // the database and removes it; the database file is read last, so nothing is missed.
+            foreach (var file in Directory.GetFiles(dir).Where(f => Path.GetFileName(f).StartsWith("accounts.db", StringComparison.Ordinal)).OrderDescending())
             {
-                var bytes = Encoding.UTF8.GetString(await File.ReadAllBytesAsync(file));
+                string bytes;
+                try { bytes = Encoding.UTF8.GetString(await File.ReadAllBytesAsync(file)); }
+                catch (FileNotFoundException) { continue; }
                 foreach (var s in secrets) Assert.DoesNotContain(s, bytes);
             }
         }
