@@ -96,6 +96,10 @@ public static class MapLoader
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
         Child(root, "HeroHud").AddComponent<HeroHud>();
+        Child(root, "Sounds").AddComponent<Sounds>();
+        gameplay.texturesBlinkHit = BlinkMaterials.Hit();
+        gameplay.texturesBlinkGetHit = BlinkMaterials.GetHit();
+        gameplay.texturesBlinkInvincible = BlinkMaterials.Invincible();
         return game;
     }
 
