@@ -32,7 +32,7 @@ public class WindowSmokeTests(ITestOutputHelper output)
             var (code, err) = await RunAsync(xvfb, program, png);
             // The window library now and then crashes while opening on a busy virtual screen, before
             // the program says anything (a missing OpenGL entry point); that start is tried once more.
-            if (code != 0 && err.Contains("Segmentation fault", StringComparison.Ordinal) && !File.Exists(png))
+            if (code == 139 && !File.Exists(png))
             {
                 output.WriteLine("the window library crashed while opening; trying once more");
                 (code, err) = await RunAsync(xvfb, program, png);
@@ -54,8 +54,11 @@ public class WindowSmokeTests(ITestOutputHelper output)
 
     private async Task<(int code, string err)> RunAsync(string xvfb, string program, string png)
     {
+        // The program's own exit status, kept in a file: xvfb-run's is now and then that of its clean-up.
+        var rc = png + ".rc";
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1280x24", "dotnet", program, "--scene", "gallery", "--screenshot", png, "--frames", "30" })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1280x24", "bash", "-c", "\"$@\"; echo $? >\"$0\"", rc,
+                     "dotnet", program, "--scene", "gallery", "--screenshot", png, "--frames", "30" })
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -71,7 +74,11 @@ public class WindowSmokeTests(ITestOutputHelper output)
             Assert.Fail("the program did not finish in three minutes");
         }
         output.WriteLine(await stdout);
-        return (p.ExitCode, await stderr);
+        var err = await stderr;
+        if (!File.Exists(rc)) return (p.ExitCode, err);
+        var code = int.Parse(File.ReadAllText(rc).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        File.Delete(rc);
+        return (code, err);
     }
 }
 
