@@ -38,7 +38,8 @@ public static class UnitAnimations
     /// A minion's controller: one layer; its "attack" clip, of the kind's attack clip length, swings
     /// at a third and deals the blow at the middle, and loops while the minion keeps attacking.
     /// </summary>
-    public static AnimatorController Minion(float runClipLength = 0.8f, float attackClipLength = 1f)
+    /// <summary>A minion's controller; a ranged minion's attack clip fires its shot instead of striking.</summary>
+    public static AnimatorController Minion(float runClipLength = 0.8f, float attackClipLength = 1f, bool ranged = false)
     {
         var c = new AnimatorController("Minion");
         c.AddFloat("attackSpeed", 1f);
@@ -49,7 +50,8 @@ public static class UnitAnimations
         body.AddState("stun", 1f);
         // A corrupter's head bursts as it falls.
         body.AddState("die", 1f, loop: false).AddEvent(0.2f, "EventExplodeHead");
-        Attack(body.AddState("attack", attackClipLength), "EventMeleeSwing", "EventMeleeAttack");
+        if (ranged) Attack(body.AddState("attack", attackClipLength), "EventRangeSwing", "EventRangeAttack");
+        else Attack(body.AddState("attack", attackClipLength), "EventMeleeSwing", "EventMeleeAttack");
         return c;
     }
 
