@@ -342,6 +342,41 @@ public class HeroControlTests
     }
 
     [Fact]
+    public void Esc_pauses_and_continues_a_match_of_one_and_number_keys_train_what_the_gold_pays_for()
+    {
+        using var room = new HeroRoom(Lane(m => m.teams[1].objects.Add(new MapObject { kind = MapObject.Castle, position = [6, 0, -25] })), peers: 1, desktopKeys: true);
+        var world = room.A.World;
+        var hero = room.LocalHero(room.A, 1);
+        var gp = room.A.Gameplay!;
+        // The user's hero deals its team's deck: the stored choice, or the first available minions.
+        var castle = gp.teams[1].castle!;
+        Assert.Equal(Roster.AvailableMinions.Take(3).Select(m => m.slug), castle.minionsInDeck.Select(m => m.minion.slug));
+        void Press(KeyCode key)
+        {
+            HeroRoom.Keys(room.A, true, key);
+            room.Step();
+            HeroRoom.Keys(room.A, false, key);
+            room.Step();
+        }
+        Press(KeyCode.Escape);
+        Assert.True(gp.matchPaused);
+        Assert.Equal(0f, world.Time.timeScale);
+        Assert.Equal(MatchScreens.Paused, MatchScreens.Resolve(gp));
+        Press(KeyCode.Escape);
+        Assert.False(gp.matchPaused);
+        Assert.Equal(1f, world.Time.timeScale);
+
+        var price = castle.Price(2);
+        gp.teams[1].gold = price - 1;
+        Press(KeyCode.Alpha3);
+        Assert.Equal(0, castle.GetLevelOfMinionInSlot(2));
+        gp.teams[1].gold = price;
+        Press(KeyCode.Alpha3);
+        Assert.Equal(1, castle.GetLevelOfMinionInSlot(2));
+        Assert.Equal(0, gp.teams[1].gold);
+    }
+
+    [Fact]
     public void A_shake_of_three_lasts_sixty_frames_also_while_time_stands_and_a_missing_spawn_moves_nothing()
     {
         using var room = new HeroRoom(Lane(), peers: 1);

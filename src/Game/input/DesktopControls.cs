@@ -72,7 +72,11 @@ public sealed class DesktopCommands : Component
         }
         if (gameplay.matchPaused) return;
         var slot = DesktopControls.TrainPressed(input);
-        if (slot >= 0) events.RaiseTrainMinionRequested(slot);
+        if (slot < 0) return;
+        events.RaiseTrainMinionRequested(slot);
+        // The same check as the shop's buttons: only what the team's gold pays for.
+        var castle = gameplay.hero is { } hero ? gameplay.GetTeam(hero.at.team)?.castle : null;
+        if (castle is not null && castle.CanPurchaseMinion(slot)) castle.InvestInMinion(slot);
     }
 
     private void TogglePause(Gameplay gameplay)

@@ -171,10 +171,23 @@ public partial class Avatar : Actor
     {
         isPlayerHero = true;
         var gp = gameplay;
+        gp?.GetTeam(at.team)?.castle?.SetPlayerDeck(SelectedMinions(World));
         if (gp is not null) gp.hero = this;
         CameraObject.Of(World)?.AssignHero(this);
         caster?.SetPlayerHero();
         events.RaiseLocalHeroAssigned(this);
+    }
+
+    /// <summary>The local user's chosen minions (stored selections), the first available ones for a slot without a known choice.</summary>
+    public static IReadOnlyList<string> SelectedMinions(World world)
+    {
+        var slugs = new string[Castle.DeckSize];
+        for (var i = 0; i < slugs.Length; i++)
+        {
+            var chosen = world.Preferences.GetString("selectedMinion" + (i + 1));
+            slugs[i] = Roster.AvailableMinions.Any(m => m.slug == chosen) ? chosen : Roster.AvailableMinions[i].slug;
+        }
+        return slugs;
     }
 
     /// <summary>Switches computer control on this peer.</summary>
