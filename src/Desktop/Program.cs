@@ -13,7 +13,7 @@ public interface IRunMode
 public static partial class Program
 {
     /// <summary>The run modes, asked in order; the first that matches runs. The window comes last, as the default.</summary>
-    public const string PlayScene = "TestLane";
+    public const string PlayScene = "ValleyPVE";
 
     public static readonly List<IRunMode> Modes = new()
     {
