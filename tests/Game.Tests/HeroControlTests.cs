@@ -185,6 +185,36 @@ public class HeroControlTests
         Assert.True(moved.Z * (team == 1 ? 1 : -1) > 15f, $"moved {moved}");
     }
 
+    [Theory]
+    // scheme, large skill button, small skill button and roll button
+    [InlineData(0, true, false)]
+    [InlineData(1, false, true)]
+    [InlineData(2, false, false)]
+    public void The_on_screen_buttons_follow_the_scheme_and_the_roll_button_dashes_in_the_frame_it_is_pressed(int scheme, bool large, bool smallAndRoll)
+    {
+        using var room = new HeroRoom(Lane(), peers: 1);
+        var hero = room.LocalHero(room.A, 1);
+        Controller.Of(room.A.World)!.SetMode(scheme, 0);
+        room.Step(2);
+        var controls = TouchControls.Of(room.A.World)!;
+        Assert.Equal((large, smallAndRoll, smallAndRoll), (controls.ShowsLargeSkill, controls.ShowsSmallSkill, controls.ShowsRoll));
+        Assert.False(controls.ShowsJoystick);
+        if (!smallAndRoll) return;
+        var at = controls.buttonRoll!.transform.position;
+        room.A.World.Input.SetPointer(new Vector2(at.X, at.Y), true);
+        room.Step();
+        Assert.True(hero.dashing);
+        // The press on the button half never steers.
+        Assert.Equal(Vector3.Zero, hero.movementVector);
+        HeroRoom.Touch(room.A, Vector2.Zero, down: false);
+        room.Step();
+        Kill(hero);
+        room.Step();
+        Assert.False(controls.ShowsRoll || controls.ShowsJoystick);
+    }
+
+    private static void Kill(Actor unit) => unit.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
+
     [Fact]
     public void A_flick_dashes_in_the_frame_it_ends()
     {

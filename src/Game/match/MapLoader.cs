@@ -96,6 +96,7 @@ public static class MapLoader
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
         Child(root, "HeroHud").AddComponent<HeroHud>();
+        Child(root, "Controls").AddComponent<TouchControls>();
         return game;
     }
 
