@@ -39,10 +39,10 @@ public sealed class TouchControls : Component
         ghost = Round("JoystickGhost", ring, 360, new Color(1f, 1f, 1f, 0.25f));
         baseRing = Round("JoystickBase", ring, 360, new Color(1f, 1f, 1f, 0.5f));
         knob = Round("JoystickKnob", disk, 150, new Color(1f, 1f, 1f, 0.7f));
-        buttonAbilityLarge = ButtonAt("ButtonAbilityLarge", 300, new Vector2(-220, 330), "SKILL", () => Controller.Of(World)?.PressedButtonAbility());
-        buttonAbilitySmall = ButtonAt("ButtonAbilitySmall", 200, new Vector2(-170, 520), "SKILL", () => Controller.Of(World)?.PressedButtonAbility());
-        buttonRoll = ButtonAt("ButtonRoll", 240, new Vector2(-220, 260), "ROLL", () => Controller.Of(World)?.PressedButtonRoll());
-        iconAbility = Label(knob.transform, "SKILL", 30);
+        buttonAbilityLarge = ButtonAt("ButtonAbilityLarge", 300, new Vector2(-220, 330), "Skill", () => Controller.Of(World)?.PressedButtonAbility());
+        buttonAbilitySmall = ButtonAt("ButtonAbilitySmall", 200, new Vector2(-170, 520), "Skill", () => Controller.Of(World)?.PressedButtonAbility());
+        buttonRoll = ButtonAt("ButtonRoll", 240, new Vector2(-220, 260), "Roll", () => Controller.Of(World)?.PressedButtonRoll());
+        iconAbility = Label(knob.transform, "Skill", 30);
     }
 
     protected override void OnDestroy()
