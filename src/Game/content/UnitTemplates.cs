@@ -77,6 +77,10 @@ public static class UnitTemplates
         var body = Spine(skin);
         // Melee blows come from the attack clip's event, as the model turns them into hits.
         skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength);
+        // The other peers play the owner's states (their blows stay the owner's: the model deals hits only there).
+        var animatorSync = go.AddComponent<AnimatorSync>();
+        animatorSync.parameters.Add(new SyncedParameter("runSpeed", SyncedParameterKind.Float));
+        animatorSync.parameters.Add(new SyncedParameter("attackSpeed", SyncedParameterKind.Float));
         var model = go.GetComponentInChildren<ActorModel>(true)!;
         model.attackAnimationClipLength = v.attackClipLength;
         model.runAnimationAmplitude = v.height * 0.04f;

@@ -65,10 +65,17 @@ public sealed class ActorRPC : GpObjectRPC
         if (Finite(direction)) (actor as Avatar)?.RPC_Dash(direction);
     }
 
+    /// <summary>Any peer may decide a death; a second one for a unit already dead changes nothing and is noted with its sender.</summary>
     [RemoteCall]
     public void RPC_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
     {
-        if (Finite(sourcePosition) && Finite(damage)) actor?.RPC_Die(sourcePosition, damage, actorHitID, projectileHitID);
+        if (!Finite(sourcePosition) || !Finite(damage) || actor is null) return;
+        if (actor.dead)
+        {
+            World.Log.Info($"{actor.name} {actor.rpcID} is dead already: a death from peer {MatchNetwork.Session(World).CurrentSender} changes nothing");
+            return;
+        }
+        actor.RPC_Die(sourcePosition, damage, actorHitID, projectileHitID);
     }
 
     [RemoteCall]
