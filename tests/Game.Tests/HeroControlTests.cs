@@ -406,6 +406,32 @@ public class HeroControlTests
         Assert.Equal(0, gp.teams[1].gold);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Developer_keys_work_only_with_dev_and_ctrl_and_never_steer_the_hero(bool dev)
+    {
+        using var room = new HeroRoom(Lane(), peers: 1, desktopKeys: true);
+        room.A.World.GetSingleton<DesktopControlsOn>()!.developerKeys = dev;
+        var hero = room.LocalHero(room.A, 1);
+        var rig = CameraObject.Of(room.A.World)!;
+        var from = hero.transform.position;
+        var turned = rig.transform.rotation;
+        HeroRoom.Keys(room.A, true, KeyCode.LeftControl, KeyCode.F);
+        room.Step();
+        HeroRoom.Keys(room.A, false, KeyCode.F);
+        HeroRoom.Keys(room.A, true, KeyCode.E, KeyCode.W);
+        room.Step(30);
+        HeroRoom.Keys(room.A, false, KeyCode.LeftControl, KeyCode.E, KeyCode.W);
+        Assert.Equal(from, hero.transform.position);
+        Assert.Equal(dev, rig.GetComponent<DeveloperCamera>()!.detached);
+        Assert.Equal(dev, rig.transform.rotation != turned);
+        // The plain key walks as ever.
+        HeroRoom.Keys(room.A, true, KeyCode.W);
+        room.Step(10);
+        Assert.True(hero.transform.position.Z > from.Z + 0.5f);
+    }
+
     [Fact]
     public void A_shake_of_three_lasts_sixty_frames_also_while_time_stands_and_a_missing_spawn_moves_nothing()
     {

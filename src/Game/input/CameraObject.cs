@@ -65,6 +65,7 @@ public sealed class CameraObject : Component, ICameraEffects
         rt.sizeDelta = Vector2.Zero;
         image.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.7f);
         image.SetActive(false);
+        rig.AddComponent<DeveloperCamera>();
         var rigObject = rig.AddComponent<CameraObject>();
         rigObject.flash = image;
         return rigObject;

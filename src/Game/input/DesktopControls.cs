@@ -28,6 +28,8 @@ public sealed class DesktopControls
     public static Vector2 MovementKeys(InputState input)
     {
         var v = Vector2.Zero;
+        // Ctrl with a letter is a developer's key, never a step.
+        if (!Plain(input)) return v;
         if (input.GetKey(KeyCode.W) || input.GetKey(KeyCode.UpArrow)) v.Y += 1f;
         if (input.GetKey(KeyCode.S) || input.GetKey(KeyCode.DownArrow)) v.Y -= 1f;
         if (input.GetKey(KeyCode.D) || input.GetKey(KeyCode.RightArrow)) v.X += 1f;
