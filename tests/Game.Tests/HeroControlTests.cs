@@ -51,8 +51,10 @@ public class HeroControlTests
         var away = team == 1 ? 1f : -1f;
         Assert.Equal(away * 1.8f * hero.maxMovementSpeed, settled.Z / 0.5f, 1);
         Assert.Equal(0f, settled.X, 2);
-        // The other peer sees it through the transform sync, a little behind.
+        // The other peer sees it through the transform and animator syncs, a little behind.
         var copy = HeroRoom.CopyOf(room.A, hero)!;
+        Assert.Equal("run", hero.actorModel!.animator!.GetCurrentAnimatorStateInfo(0).name);
+        Assert.Equal("run", copy.actorModel!.animator!.GetCurrentAnimatorStateInfo(0).name);
         Assert.False(copy.isPlayerHero);
         Assert.True(Vector3.Distance(copy.transform.position, hero.transform.position) < 3f);
         HeroRoom.Keys(room.B, false, KeyCode.W);

@@ -114,6 +114,8 @@ public static class UnitTemplates
         model.attackAnimationClipLength = v.attackClipLength;
         model.runAnimationClipLength = 0.7f;
         skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength);
+        // The owner chooses the animations; the other peers play them from the sync.
+        go.AddComponent<AnimatorSync>();
         model.teamColorElementsIllumi = HeroLooks.Build(skin, v.look, v.height);
         if (v.look.rootLift != 0f) model.gameObject.AddComponent<AbrahAnimationFixer>();
         Child(go, "PlayerNamePosition", new Vector3(0, v.height + 1.4f, 0));
