@@ -19,6 +19,7 @@ public static class GameContent
         world.Scenes.Register(HeroGallery.SceneName, HeroGallery.Build);
         foreach (var name in MapNames())
             world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
+        StartScene.Register(world.Scenes);
         return catalog;
     }
 

@@ -97,6 +97,10 @@ public static class MapLoader
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
         Child(root, "HeroHud").AddComponent<HeroHud>();
         Child(root, "Controls").AddComponent<TouchControls>();
+        Child(root, "Sounds").AddComponent<Sounds>();
+        gameplay.texturesBlinkHit = BlinkMaterials.Hit();
+        gameplay.texturesBlinkGetHit = BlinkMaterials.GetHit();
+        gameplay.texturesBlinkInvincible = BlinkMaterials.Invincible();
         return game;
     }
 
