@@ -55,12 +55,15 @@ public class HeroControlTests
         var copy = HeroRoom.CopyOf(room.A, hero)!;
         Assert.Equal("run", hero.actorModel!.animator!.GetCurrentAnimatorStateInfo(0).name);
         Assert.Equal("run", copy.actorModel!.animator!.GetCurrentAnimatorStateInfo(0).name);
+        Assert.True(hero.GetComponent<StepSounds>()!.source.enabled);
         Assert.False(copy.isPlayerHero);
         Assert.True(Vector3.Distance(copy.transform.position, hero.transform.position) < 3f);
         HeroRoom.Keys(room.B, false, KeyCode.W);
         HeroRoom.Touch(room.B, Vector2.Zero, down: false);
         room.Step(30);
         Assert.True(Vector3.Distance(copy.transform.position, hero.transform.position) < 0.05f);
+        // Standing, the footsteps stop.
+        Assert.False(hero.GetComponent<StepSounds>()!.source.enabled);
     }
 
     [Fact]

@@ -116,6 +116,7 @@ public static class UnitTemplates
         skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength);
         // The owner chooses the animations; the other peers play them from the sync.
         go.AddComponent<AnimatorSync>();
+        go.AddComponent<StepSounds>();
         model.teamColorElementsIllumi = HeroLooks.Build(skin, v.look, v.height);
         if (v.look.rootLift != 0f) model.gameObject.AddComponent<AbrahAnimationFixer>();
         Child(go, "PlayerNamePosition", new Vector3(0, v.height + 1.4f, 0));

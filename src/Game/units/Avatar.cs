@@ -73,6 +73,7 @@ public partial class Avatar : Actor
         if (caster is null) Seams.ReportUnfilled<ICaster>(World, "heroes have no passive skills");
         if (perks is null) Seams.ReportUnfilled<IActorPerks>(World, "heroes have no perks: no dodge, speed factor 1");
         if (energy is null) Seams.ReportUnfilled<IHeroEnergy>(World, "heroes have no energy: dashes are paid in full");
+        stepSounds ??= GetComponent<StepSounds>();
         playerNamePosition ??= transform.Find("PlayerNamePosition");
         hideIconPosition ??= transform.Find("HideIconPosition");
         gameplay?.heroes.Add(this);
