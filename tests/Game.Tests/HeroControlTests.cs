@@ -221,6 +221,29 @@ public class HeroControlTests
     private static void Kill(Actor unit) => unit.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
 
     [Fact]
+    public void A_hero_next_to_an_enemy_strikes_it_by_its_attack_clip_and_runs_while_striking_when_steered()
+    {
+        using var room = new HeroRoom(Lane(m => m.teams[2].objects.Add(new MapObject { kind = MapObject.Minion, template = Roster.Crawler.path, position = [0, 0, -18.6f] })), peers: 1);
+        var hero = room.LocalHero(room.A, 1);
+        var minion = room.A.Gameplay!.teams[2].minions!.minions[0];
+        var hits = new List<float>();
+        MatchEvents.Of(room.A.World).Damaged += h => { if (h.target == minion.at && h.hitter == hero) hits.Add(h.damage); };
+        room.Step(150);
+        var model = hero.actorModel!;
+        Assert.Equal(("baseMeleeAttack", "meleeAttack"), (model.currentAnimationLayer0, model.currentAnimationLayer1));
+        // One blow per attack clip of a second, for the hero's attack power.
+        Assert.InRange(hits.Count, 1, 3);
+        Assert.All(hits, d => Assert.Equal(hero.attackPower, d));
+        // Steered while it has a target: the legs run, the upper body keeps striking.
+        for (var i = 0; i < 5; i++)
+        {
+            HeroRoom.Touch(room.A, i == 0 ? new Vector2(-6, -10) : new Vector2(-3, -10));
+            room.Step();
+        }
+        Assert.Equal(("run", "meleeAttack"), (model.currentAnimationLayer0, model.currentAnimationLayer1));
+    }
+
+    [Fact]
     public void A_flick_dashes_in_the_frame_it_ends()
     {
         using var room = new HeroRoom(Lane(), peers: 1);

@@ -113,6 +113,15 @@ public sealed class TouchControls : Component
         iconAbility?.gameObject.SetActive(controlsMode == 2);
     }
 
+    // The tutorial shows the controls one by one.
+    public void ShowButtonAbilityLarge(bool onOff) => buttonAbilityLarge?.gameObject.SetActive(onOff);
+    public void ShowButtonAbilitySmall(bool onOff) => buttonAbilitySmall?.gameObject.SetActive(onOff);
+    public void ShowButtonRoll(bool onOff) => buttonRoll?.gameObject.SetActive(onOff);
+    public void ShowAbilityIcon(bool onOff) => iconAbility?.gameObject.SetActive(onOff && laidOutFor == 2);
+    /// <summary>Shows or hides the movement joystick, ghost included (either style: they differ only in how the base follows).</summary>
+    public void ShowJoystick(bool onOff) => joystickShown = onOff;
+    private bool joystickShown = true;
+
     protected override void LateUpdate()
     {
         var c = Controller.Of(World);
@@ -124,9 +133,9 @@ public sealed class TouchControls : Component
         var screen = World.Screen;
         var rest = TouchPlane.ToScreen(c.controlsMode == 2 ? c.keys.restPoint with { X = 0 } : c.keys.restPoint, screen);
         var steering = c.hasMoveTouch;
-        ghost!.gameObject.SetActive(!steering);
-        baseRing!.gameObject.SetActive(steering);
-        knob!.gameObject.SetActive(steering);
+        ghost!.gameObject.SetActive(joystickShown && !steering);
+        baseRing!.gameObject.SetActive(joystickShown && steering);
+        knob!.gameObject.SetActive(joystickShown && steering);
         ghost.transform.position = new Vector3(rest, 0);
         if (!steering) return;
         baseRing.transform.position = new Vector3(TouchPlane.ToScreen(c.moveStart, screen), 0);
