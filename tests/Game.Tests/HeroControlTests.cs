@@ -51,6 +51,10 @@ public class HeroControlTests
         var away = team == 1 ? 1f : -1f;
         Assert.Equal(away * 1.8f * hero.maxMovementSpeed, settled.Z / 0.5f, 1);
         Assert.Equal(0f, settled.X, 2);
+        // The joystick on the ground points where the hero goes, for either team.
+        var knob = Joystick3D.Of(room.B.World)!;
+        Assert.True(knob.shown);
+        Assert.True(knob.knob!.localPosition.Z * away > 7f);
         // The other peer sees it through the transform and animator syncs, a little behind.
         var copy = HeroRoom.CopyOf(room.A, hero)!;
         Assert.Equal("run", hero.actorModel!.animator!.GetCurrentAnimatorStateInfo(0).name);
@@ -146,6 +150,22 @@ public class HeroControlTests
         var moved = hero.transform.position - before;
         Assert.InRange(MathF.Abs(moved.Z - distance), 0f, 0.6f);
         if (pool is not null) Assert.Equal(0f, pool.energy);
+    }
+
+    [Theory]
+    [InlineData(5f, 0f, 0f, true)]
+    [InlineData(0f, 0f, 0.001f, true)]
+    [InlineData(float.NaN, 0f, 1f, false)]
+    [InlineData(float.PositiveInfinity, 0f, 0f, false)]
+    public void A_dash_from_the_owner_is_a_unit_vector_on_arrival_and_one_that_is_not_finite_is_dropped(float x, float y, float z, bool dashes)
+    {
+        using var room = new HeroRoom(Lane());
+        var hero = room.LocalHero(room.B, 1);
+        var copy = HeroRoom.CopyOf(room.A, hero)!;
+        ActorRPC.Dash.Send(hero.pv, Net.RpcTarget.Others, new Vector3(x, y, z));
+        room.Step(2);
+        Assert.Equal(dashes, copy.dashing);
+        if (dashes) Assert.Equal(1f, copy.dashingVector.Length(), 4);
     }
 
     [Fact]
