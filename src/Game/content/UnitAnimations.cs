@@ -11,7 +11,12 @@ public static class UnitAnimations
 {
     public const float SwingAt = 0.33f, BlowAt = 0.5f;
 
-    public static AnimatorController Humanoid(float runClipLength = 0.8f, float attackClipLength = 1f, float attackClipSpeed = 1f)
+    /// <param name="blowsOnBody">
+    /// Whether the standing attack bases deal blows too. A hero always plays them under the same
+    /// attack on the upper body, whose clip deals the blow, so a hero's bases carry none (else every
+    /// standing blow would land twice).
+    /// </param>
+    public static AnimatorController Humanoid(float runClipLength = 0.8f, float attackClipLength = 1f, float attackClipSpeed = 1f, bool blowsOnBody = true)
     {
         var c = new AnimatorController("Humanoid");
         c.AddFloat("attackSpeed", 1f);
@@ -25,8 +30,17 @@ public static class UnitAnimations
         body.AddState("die", 1f, loop: false);
         body.AddState("stanceIdle", 1f);
         body.AddState("attack", 1f);
-        Attack(body.AddState("baseMeleeAttack", attackClipLength, attackClipSpeed), "EventMeleeSwing", "EventMeleeAttack");
-        Attack(body.AddState("baseRangeAttack", attackClipLength, attackClipSpeed), "EventRangeSwing", "EventRangeAttack");
+        var baseMelee = body.AddState("baseMeleeAttack", attackClipLength, attackClipSpeed);
+        var baseRange = body.AddState("baseRangeAttack", attackClipLength, attackClipSpeed);
+        if (blowsOnBody)
+        {
+            Attack(baseMelee, "EventMeleeSwing", "EventMeleeAttack");
+            Attack(baseRange, "EventRangeSwing", "EventRangeAttack");
+        }
+        else
+        {
+            baseMelee.speedParameter = baseRange.speedParameter = "attackSpeed";
+        }
         var upper = c.AddLayer("UpperBody", 0f);
         Attack(upper.AddState("meleeAttack", attackClipLength, attackClipSpeed), "EventMeleeSwing", "EventMeleeAttack");
         Attack(upper.AddState("rangeAttack", attackClipLength, attackClipSpeed), "EventRangeSwing", "EventRangeAttack");

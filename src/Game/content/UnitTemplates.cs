@@ -115,7 +115,10 @@ public static class UnitTemplates
         var model = go.GetComponentInChildren<ActorModel>(true)!;
         model.attackAnimationClipLength = v.attackClipLength;
         model.runAnimationClipLength = 0.7f;
-        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength);
+        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength, blowsOnBody: false);
+        // The owner chooses the animations; the other peers play them from the sync.
+        go.AddComponent<AnimatorSync>();
+        go.AddComponent<StepSounds>();
         model.teamColorElementsIllumi = HeroLooks.Build(skin, v.look, v.height);
         if (v.look.rootLift != 0f) model.gameObject.AddComponent<AbrahAnimationFixer>();
         Child(go, "PlayerNamePosition", new Vector3(0, v.height + 1.4f, 0));

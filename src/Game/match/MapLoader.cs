@@ -108,6 +108,7 @@ public static class MapLoader
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
         Child(root, "HeroHud").AddComponent<HeroHud>();
         Child(root, "CombatFeedback").AddComponent<CombatFeedback>();
+        Child(root, "Controls").AddComponent<TouchControls>();
         Child(root, "Sounds").AddComponent<Sounds>();
         gameplay.texturesBlinkHit = BlinkMaterials.Hit();
         gameplay.texturesBlinkGetHit = BlinkMaterials.GetHit();
