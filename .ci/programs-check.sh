@@ -82,7 +82,7 @@ run "desktop: a display that is not there" 2 env DISPLAY=:977 dotnet "$desktop" 
 # ----- a malformed map -----
 mkdir -p "$work/bin"
 cp -r "$(dirname "$desktop")"/. "$work/bin/"
-sed 's/"teams"/"teamz"/' content/maps/TestLane.json >"$work/bin/maps/TestLane.json"
+sed 's/"teams"/"teamz"/' content/maps/ValleyPVE.json >"$work/bin/maps/ValleyPVE.json"
 run "desktop: malformed map" 2 dotnet "$work/bin/Arena.dll" --headless --frames 5 --data "$work/map" \
   && { [ "$(lines)" -eq 1 ] && says "desktop: malformed map in one line" "unknown field \"teamz\" at line" || fail "desktop: malformed map in one line"; }
 rm -rf "$work/bin"
