@@ -27,7 +27,9 @@ public abstract class GpObjectRPC : CallReceiver
 /// Receives the remote calls of an actor (hero, minion, building) and hands them on. Calls that
 /// only the unit's owner decides are accepted from the owner alone; health, death, experience,
 /// team and reset may come from whichever peer decided them. A call for another kind of unit is
-/// dropped.
+/// dropped. Calls that only set a value (targets, name, health) are latest-wins: the room keeps the
+/// last one per unit for late joiners, so a long match's target changes do not fill its cache.
+/// Calls whose effect adds up or runs steps (death, experience, level, values, reset) never are.
 /// </summary>
 public sealed class ActorRPC : GpObjectRPC
 {
@@ -47,6 +49,7 @@ public sealed class ActorRPC : GpObjectRPC
     public static readonly Call HitTarget = new(nameof(RPC_HitTarget));
     public static readonly Call<float> SetHealth = new(nameof(RPC_SetHealth));
     public static readonly Call<Vector3, float, bool, int, int> TakeDamage = new(nameof(RPC_TakeDamage));
+    public static readonly Call<Vector3, float> GetSmashed = new(nameof(RPC_GetSmashed));
 
     public Actor? actor
     {
@@ -55,9 +58,9 @@ public sealed class ActorRPC : GpObjectRPC
     }
 
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetPlayer(int playerRpcID) => (actor as Avatar)?.RAW_SetPlayer(playerRpcID);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetPlayerName(string name) => (actor as Avatar)?.RAW_SetPlayerName(name);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetPlayerName(string name) => (actor as Avatar)?.RAW_SetPlayerName(name);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_StopDash() => (actor as Avatar)?.RAW_StopDash();
     [RemoteCall(Sender = RpcSender.Owner)]
     public void RPC_Dash(Vector3 direction)
@@ -91,7 +94,14 @@ public sealed class ActorRPC : GpObjectRPC
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int level) => (actor as Minion)?.RAW_SetValues(level);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_HitTarget() => actor?.RPC_HitTarget();
 
+    /// <summary>A knock-back decided by whichever peer's shot hit the unit; its owner applies it.</summary>
     [RemoteCall]
+    public void RPC_GetSmashed(Vector3 direction, float force)
+    {
+        if (Finite(direction) && Finite(force)) actor?.RPC_GetSmashed(direction, force);
+    }
+
+    [RemoteCall(LatestWins = true)]
     public void RPC_SetHealth(float health)
     {
         if (Finite(health)) actor?.at.RAW_SetHealth(health);
@@ -206,7 +216,7 @@ public sealed class BuffRPC : GpObjectRPC
 
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int actorRpcID, int level) => buff?.RAW_SetValues(actorRpcID, level);
 
-    [RemoteCall]
+    [RemoteCall(LatestWins = true)]
     public void RPC_SetHealth(float health)
     {
         if (Finite(health)) buff?.RAW_SetHealth(health);
@@ -254,7 +264,8 @@ public sealed class ProjectileRPC : GpObjectRPC
     }
 
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int actorRpcID, int level) => projectile?.RAW_SetValues(actorRpcID, level);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Remove() => projectile?.RAW_Remove();
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_FullyRemove() => projectile?.RAW_FullyRemove();
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Impact(int hitRpcID) => projectile?.RAW_Impact(hitRpcID);
+    // A late peer needs only a shot's last impact and removal: the room keeps the newest of each.
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_Remove() => projectile?.RAW_Remove();
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_FullyRemove() => projectile?.RAW_FullyRemove();
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_Impact(int hitRpcID) => projectile?.RAW_Impact(hitRpcID);
 }
