@@ -52,12 +52,20 @@ public sealed class Icons3D : Component
         icon.shownOn.Add(image);
     }
 
+    /// <summary>Rigs whose camera runs this frame.</summary>
+    public int ActiveCameras => icons.Count(i => i.camera.enabled);
+
+    /// <summary>Rigs that an image on screen shows.</summary>
+    public int IconsOnScreen => icons.Count(i => i.shownOn.Any(OnScreen));
+
+    private static bool OnScreen(RawImage img) => img.IsAlive && img.isActiveAndEnabled && img.gameObject.activeInHierarchy;
+
     protected override void LateUpdate()
     {
         foreach (var i in icons)
         {
             i.shownOn.RemoveAll(img => !img.IsAlive);
-            i.camera.enabled = i.shownOn.Any(img => img.isActiveAndEnabled && img.gameObject.activeInHierarchy);
+            i.camera.enabled = i.shownOn.Any(OnScreen);
         }
     }
 

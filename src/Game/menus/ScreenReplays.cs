@@ -76,14 +76,20 @@ public sealed class RpEntry : Component
         if (mapName1 is not null) mapName1.text = replay.map;
         if (mapName2 is not null) mapName2.text = replay.map;
         if (durationText is not null) durationText.text = VantorUtility.FloatAsTimeText(replay.duration);
-        if (isActiveAndEnabled) StartRoutine(PicturesRoutine());
+        player1Image?.gameObject.SetActive(false);
+        player2Image?.gameObject.SetActive(false);
+        StopAllRoutines();
+        if (gameObject.activeInHierarchy) StartRoutine(PicturesRoutine());
+    }
+
+    protected override void OnEnable()
+    {
+        if (replay is not null) StartRoutine(PicturesRoutine());
     }
 
     /// <summary>Each row waits a hundredth of a second per place, so that the pictures appear in turn.</summary>
     private IEnumerator PicturesRoutine()
     {
-        player1Image?.gameObject.SetActive(false);
-        player2Image?.gameObject.SetActive(false);
         yield return new WaitForSeconds(index * 0.01f);
         Show(player1Image, replay?.avatarTeam1);
         Show(player2Image, replay?.avatarTeam2);
