@@ -152,6 +152,28 @@ public class MenuScreensTests
     }
 
     [Fact]
+    public void An_icon_camera_draws_a_shown_picture_once_a_few_a_frame_and_again_after_a_change()
+    {
+        var (world, screens) = Menus();
+        Show<ScreenHeroes>(world, "ScreenHeroes");
+        var icons = screens.icons3D!;
+        var drawn = new HashSet<Icon3D>();
+        for (var f = 0; f < 8; f++)
+        {
+            world.Run(1);
+            Assert.InRange(icons.ActiveCameras, 0, icons.camerasPerFrame);
+            drawn.UnionWith(icons.icons.Where(i => i.camera.enabled));
+        }
+        Assert.Subset(icons.icons.Where(i => i.IsShown).ToHashSet(), drawn);
+        Assert.All(icons.icons.Where(i => i.IsShown), i => Assert.True(i.IsDrawn, i.reference));
+        world.Run(1);
+        Assert.Equal(0, icons.ActiveCameras);
+        world.In(() => icons.Redraw("avatarRaja"));
+        world.Run(1);
+        Assert.Equal(["avatarRaja"], icons.icons.Where(i => i.camera.enabled).Select(i => i.reference));
+    }
+
+    [Fact]
     public void An_icon_texture_shown_by_two_images_keeps_its_camera_until_both_are_hidden()
     {
         var (world, screens) = Menus();
@@ -160,14 +182,14 @@ public class MenuScreensTests
         var icons = screens.icons3D!;
         var velaria = icons.Get("avatarVelaria")!;
         // The entry's portrait and the action button's both show it.
-        Assert.True(velaria.camera.enabled);
+        Assert.True(velaria.IsShown);
         world.In(() => heroes.buttonPurchase!.gameObject.SetActive(false));
         world.Run(1);
-        Assert.True(velaria.camera.enabled);
+        Assert.True(velaria.IsShown);
         world.In(() => heroes.entries[0].gameObject.SetActive(false));
         world.Run(1);
-        Assert.False(velaria.camera.enabled);
-        Assert.True(icons.ActiveCameras <= icons.IconsOnScreen, $"{icons.ActiveCameras} cameras for {icons.IconsOnScreen} icons on screen");
+        Assert.False(velaria.IsShown);
+        Assert.True(icons.ActiveCameras <= Math.Min(icons.camerasPerFrame, icons.IconsOnScreen), $"{icons.ActiveCameras} cameras for {icons.IconsOnScreen} icons on screen");
     }
 
     [Fact]

@@ -183,11 +183,11 @@ public class ScreenTests
         world.Run(1);
         var icons = screens.icons3D!;
         var hero = icons.icons.Single(i => i.reference == world.Meta().selectedHero);
-        Assert.True(hero.camera.enabled);
+        Assert.True(hero.IsShown);
         Assert.Same(icons.Get(hero.reference), hero);
         world.In(() => screens.GoToScreen("ScreenSettings", "", ""));
         world.Run(1);
-        Assert.False(hero.camera.enabled);
+        Assert.False(hero.IsShown);
         Assert.DoesNotContain(icons.icons, i => i.camera.enabled);
         Assert.Null(icons.Get(""));
     }

@@ -94,6 +94,19 @@ public sealed class ScreenPVP : MenuScreen
     }
 
     /// <summary>Chooses the match size; the size buttons show the choice (other values change only the size).</summary>
+    // Rows scrolled out of the list's view are switched off, with their portraits' cameras.
+    protected override void LateUpdate()
+    {
+        if (lbEntriesList is null) return;
+        var offset = lbEntriesList.anchoredPosition.Y;
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var top = i * RowHeight;
+            var inView = top + RowHeight >= offset && top <= offset + ListHeight;
+            if (entries[i].gameObject.activeSelf != inView) entries[i].gameObject.SetActive(inView);
+        }
+    }
+
     public void PressedButtonVSMode(int n)
     {
         vsMode = n;
