@@ -37,9 +37,12 @@ public sealed class ButtonDiscord : Component
         if (!string.IsNullOrEmpty(address)) world.Device.OpenURL(address);
     }
 
+    public static readonly Color Plate = new(0.3f, 0.35f, 0.8f);
+
     public static Button Build(Transform page, Vector2 at)
     {
-        var button = UiKit.Button(page, "ButtonDiscord", "Discord", at, new Vector2(300, 110), new Color(0.45f, 0.5f, 0.95f), () => { }, 44);
+        var button = UiKit.Button(page, "ButtonDiscord", "Discord", at, new Vector2(300, 110), Plate, () => { }, 44);
+        button.GetComponentInChildren<Text>(true)!.color = UiKit.Paper;
         var b = button.gameObject.AddComponent<ButtonDiscord>();
         button.onClick.AddListener(b.Pressed);
         return button;

@@ -29,6 +29,8 @@ public sealed class ScreenAccount : MenuScreen
     {
         base.OnEnable();
         Subscribe();
+        // Opened without a tab: the login.
+        if (activeTab is null) GoToTab(TabLogin);
     }
 
     /// <summary>Listens to the account events once the client exists (a screen may be made before it).</summary>

@@ -83,8 +83,9 @@ public sealed class ScreenNews : MenuScreen
     public void Build(Transform page)
     {
         list = UiKit.Fill(page, "List");
-        UiKit.Button(page, "ButtonShorts", "Videos", new Vector2(-330, 520), new Vector2(300, 110), new Color(0.9f, 0.3f, 0.3f), PressedButtonShorts, 44).At(0.5f, 0f);
-        UiKit.Button(page, "ButtonDiscord", "Discord", new Vector2(0, 520), new Vector2(300, 110), new Color(0.45f, 0.5f, 0.95f), PressedButtonDiscord, 44).At(0.5f, 0f);
+        var videos = UiKit.Button(page, "ButtonShorts", "Videos", new Vector2(-330, 520), new Vector2(300, 110), new Color(0.75f, 0.18f, 0.18f), PressedButtonShorts, 44).At(0.5f, 0f);
+        var discord = UiKit.Button(page, "ButtonDiscord", "Discord", new Vector2(0, 520), new Vector2(300, 110), ButtonDiscord.Plate, PressedButtonDiscord, 44).At(0.5f, 0f);
+        foreach (var b in new[] { videos, discord }) b.GetComponentInChildren<Text>(true)!.color = UiKit.Paper;
         UiKit.Button(page, "ButtonTikTok", "TikTok", new Vector2(330, 520), new Vector2(300, 110), UiKit.Paper, PressedButtonTikTok, 44).At(0.5f, 0f);
         UiKit.Button(page, "ButtonBack", "Back", new Vector2(0, 300), new Vector2(420, 130), UiKit.Accent, PressedButtonBack).At(0.5f, 0f);
     }
@@ -96,7 +97,7 @@ public sealed class NewsEntry : Component
     public const float Top = 780, Height = 470;
     public RawImage? image;
     public Text? headline, text, date, learnMore;
-    public static readonly Vector2 ImagePos1 = new(-300, 0), ImagePos2 = new(300, 0), TextPos1 = new(150, 0), TextPos2 = new(-150, 0);
+    public static readonly Vector2 ImagePos1 = new(-300, 0), ImagePos2 = new(300, 0), TextPos1 = new(170, 0), TextPos2 = new(-170, 0);
     public RectTransform? imageMask, textBlock;
     public News? news;
     public int index;
@@ -158,11 +159,11 @@ public sealed class NewsEntry : Component
         UiKit.Box(e.imageMask.transform, "Frame", Vector2.Zero, new Vector2(360, 360), UiKit.Sky);
         e.image = RectTransform.Create("Image", e.imageMask.transform, Vector2.Zero, new Vector2(340, 340)).gameObject.AddComponent<RawImage>();
         e.image.gameObject.AddComponent<IconImage>().reference = "iconGem";
-        e.textBlock = RectTransform.Create("Text", plate.transform, TextPos2, new Vector2(620, 420));
-        e.headline = UiKit.Label(e.textBlock.transform, "Headline", "", 50, new Vector2(0, 150), new Vector2(620, 80), UiKit.Accent, TextAnchor.MiddleLeft);
-        e.date = UiKit.Label(e.textBlock.transform, "Date", "", 34, new Vector2(0, 95), new Vector2(620, 50), UiKit.Muted, TextAnchor.MiddleLeft);
-        e.text = UiKit.Label(e.textBlock.transform, "Body", "", 38, new Vector2(0, -35), new Vector2(620, 210), UiKit.Paper, TextAnchor.UpperLeft);
-        e.learnMore = UiKit.Label(e.textBlock.transform, "LearnMore", "", 36, new Vector2(0, -170), new Vector2(620, 50), UiKit.Sky, TextAnchor.MiddleLeft);
+        e.textBlock = RectTransform.Create("Text", plate.transform, TextPos2, new Vector2(560, 420));
+        e.headline = UiKit.Label(e.textBlock.transform, "Headline", "", 50, new Vector2(0, 150), new Vector2(560, 80), UiKit.Accent, TextAnchor.MiddleLeft);
+        e.date = UiKit.Label(e.textBlock.transform, "Date", "", 34, new Vector2(0, 95), new Vector2(560, 50), UiKit.Muted, TextAnchor.MiddleLeft);
+        e.text = UiKit.Label(e.textBlock.transform, "Body", "", 38, new Vector2(0, -35), new Vector2(560, 210), UiKit.Paper, TextAnchor.UpperLeft);
+        e.learnMore = UiKit.Label(e.textBlock.transform, "LearnMore", "", 36, new Vector2(0, -170), new Vector2(560, 50), UiKit.Sky, TextAnchor.MiddleLeft);
         plate.gameObject.AddComponent<Button>().onClick.AddListener(e.Clicked);
         return e;
     }

@@ -184,8 +184,8 @@ public sealed class PveLevelButton : Component
     public int levelNumber;
     public Color[] colorsBg = [new(0.97f, 0.95f, 0.9f), new(0.3f, 0.34f, 0.62f)];
     public Color[] colorsLevelNumberText = [UiKit.Ink, UiKit.Paper];
-    public Color[] colorsSpecialTextIntro = [new(0.1f, 0.45f, 0.2f), new(0.6f, 0.95f, 0.6f)];
-    public Color[] colorsSpecialTextBoss = [new(0.7f, 0.12f, 0.1f), new(1f, 0.6f, 0.5f)];
+    public Color[] colorsSpecialTextIntro = [new(0.1f, 0.4f, 0.18f), new(0.7f, 1f, 0.7f)];
+    public Color[] colorsSpecialTextBoss = [new(0.7f, 0.1f, 0.08f), new(1f, 0.7f, 0.6f)];
     public static readonly Color Locked = new(0.55f, 0.55f, 0.6f, 1f);
 
     public bool clickable => buttonEffect?.clickable == true;
@@ -255,12 +255,13 @@ public sealed class PveLevelButton : Component
         var b = plate.gameObject.AddComponent<PveLevelButton>();
         b.screen = screen;
         b.bg = plate;
-        b.levelNumberText = UiKit.Label(plate.transform, "Number", "", 52, Vector2.Zero, new Vector2(112, 112), UiKit.Ink);
-        b.specialText = UiKit.Label(plate.transform, "Special", "", 30, new Vector2(0, -74), new Vector2(160, 40), UiKit.Ink);
+        b.levelNumberText = UiKit.Label(plate.transform, "Number", "", 52, new Vector2(0, -8), new Vector2(112, 90), UiKit.Ink);
         var reward = RectTransform.Create("Rewards", plate.transform, Vector2.Zero, new Vector2(100, 100)).gameObject.AddComponent<RawImage>();
         reward.gameObject.AddComponent<IconImage>().reference = "iconGem";
         b.rewardsIcon = reward.gameObject;
-        b.bossIcon = RectTransform.Create("BossIcon", plate.transform, Vector2.Zero, new Vector2(112, 112)).gameObject.AddComponent<RawImage>();
+        b.bossIcon = RectTransform.Create("BossIcon", plate.transform, new Vector2(0, -12), new Vector2(88, 88)).gameObject.AddComponent<RawImage>();
+        // Inside the plate, so that it reads on the plate's colour whatever the ground behind.
+        b.specialText = UiKit.Label(plate.transform, "Special", "", 30, new Vector2(0, 34), new Vector2(112, 46), UiKit.Ink);
         b.buttonEffect = plate.gameObject.AddComponent<ButtonEffect>();
         b.buttonEffect.movingElement = b.levelNumberText.gameObject;
         plate.gameObject.AddComponent<Button>().onClick.AddListener(b.Pressed);
