@@ -122,6 +122,13 @@ public sealed class Icons3D : Component
             // Turned a little towards the light, standing still: the picture is drawn once.
             model.transform.localRotation = Rotation.Euler(0, 200, 0);
         }
+        else if (Roster.Minions.FirstOrDefault(m => m.slug == reference) is { kind: not MinionKind.Corrupter } minion)
+        {
+            // A minion's portrait is its body in the blue team's colour (the corrupter's body needs a live minion: it stays a figure).
+            foreach (var r in MinionLooks.Build(model, minion, null!)) r.material!.color = new Color(0.2f, 0.45f, 1f);
+            model.transform.localScale = new Vector3(1.9f / Math.Max(0.5f, minion.height));
+            model.transform.localRotation = Rotation.Euler(0, 200, 0);
+        }
         else
         {
             var r = model.AddComponent<MeshRenderer>();
