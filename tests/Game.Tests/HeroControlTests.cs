@@ -451,7 +451,9 @@ public class HeroControlTests
         Assert.True(gp.matchPaused);
         Assert.Equal(0f, world.Time.timeScale);
         Assert.Equal(MatchScreens.Paused, MatchScreens.Resolve(gp));
+        Assert.Equal("PAUSED", HeroHud.Of(world)!.pausedText);
         Press(KeyCode.Escape);
+        Assert.Equal("", HeroHud.Of(world)!.pausedText);
         Assert.False(gp.matchPaused);
         Assert.Equal(1f, world.Time.timeScale);
 
