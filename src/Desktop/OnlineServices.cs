@@ -23,6 +23,7 @@ public sealed class OnlineServices : IDisposable
         if (o.Has("offline")) return services;
         var (settings, host) = Connect(o, Path.Combine(dataFolder, "backend"), world.Device);
         services.host = host;
+        foreach (var notice in host?.Databases.Notices ?? []) world.Log.Warning(notice);
 
         using (world.Enter())
         {

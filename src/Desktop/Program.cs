@@ -39,7 +39,7 @@ public static partial class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        catch (Engine.Raylib.NoDisplayException e)
+        catch (Exception e) when (e is Engine.Raylib.NoDisplayException or CannotStartException or MapFormatException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -51,6 +51,7 @@ public static partial class Program
     {
         var data = DataFolder(options);
         var log = new Log();
+        Desktop.DataFolder.Check(options, log);
         var world = new World(new WorldOptions
         {
             Clock = new StopwatchClock(),
@@ -60,8 +61,12 @@ public static partial class Program
             Device = new Device(data, log),
         });
         GameContent.Register(world);
+        PlayControls.Set(world, options);
         world.Scenes.Register(GalleryScene, Desktop.GalleryScene.Build);
         var scene = options.GetValue("scene") ?? DefaultScene;
+        // A map is read and checked here, where a fault can still end the start with its one line;
+        // inside the scene load it would only be logged and leave an empty window.
+        if (GameContent.MapNames().Contains(scene)) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(scene)));
         if (world.Scenes.LoadAsync(scene) is null)
             throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneNames)}");
         return world;
@@ -71,12 +76,12 @@ public static partial class Program
 public static partial class Program
 {
     /// <summary>Where preferences, the device id and the embedded backend's files live (--data DIR overrides).</summary>
-    public static string DataFolder(CommandLine options) => options.GetValue("data") ?? Device.DefaultDataFolder();
+    public static string DataFolder(CommandLine options) => Desktop.DataFolder.Of(options);
 
     public const string GalleryScene = "gallery";
 
-    /// <summary>The scenes --scene can name: the gallery and every map (registered by the game's content).</summary>
-    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(GalleryScene);
+    /// <summary>The scenes --scene can name: the gallery, the heroes and every map (registered by the game's content).</summary>
+    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(HeroGallery.SceneName).Prepend(GalleryScene);
 
     /// <summary>Playing opens the first map, on the embedded room server; without maps, the gallery.</summary>
     public static string DefaultScene => GameContent.MapNames().Contains(PlayScene) ? PlayScene : GalleryScene;
@@ -91,6 +96,7 @@ internal sealed class HelpMode : IRunMode
     public int Run(CommandLine o)
     {
         Options.Table.WriteHelp(Console.Out);
+        Console.WriteLine("keys: " + DesktopControls.Help);
         Console.WriteLine("scenes: " + string.Join(", ", Program.SceneNames));
         return 0;
     }
@@ -130,7 +136,7 @@ internal sealed class WindowMode : IRunMode
         var frames = o.GetInt("frames", 1) ?? (shot is not null ? 30 : null);
         var world = Program.CreateWorld(o);
         using var signals = new StopSignals();
-        using var services = OnlineServices.Start(world, o, Program.DataFolder(o));
+        using var services = StartServices(world, o);
         using var window = new Engine.Raylib.GameWindow(new Engine.Raylib.WindowOptions
         {
             Width = o.GetInt("width", 100, 10000),
@@ -143,5 +149,19 @@ internal sealed class WindowMode : IRunMode
             ScreenshotFolder = Path.Combine(Program.DataFolder(o), "screenshots"),
         });
         return window.Run(world, signals.Token);
+    }
+
+    /// <summary>The online services; what keeps the embedded backend from starting on this folder is said in one line.</summary>
+    private static OnlineServices StartServices(World world, CommandLine o)
+    {
+        var folder = Program.DataFolder(o);
+        try
+        {
+            return OnlineServices.Start(world, o, folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new CannotStartException($"the backend could not start in the data folder {folder}: {e.Message.ReplaceLineEndings(" ")}; choose another with --data DIR, or play with --offline");
+        }
     }
 }

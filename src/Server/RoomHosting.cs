@@ -21,7 +21,7 @@ public static class RoomHosting
         catch (System.Net.Sockets.SocketException e)
         {
             Console.Error.WriteLine($"cannot listen on {options.BindAddress}:{options.Port}: {e.Message}");
-            return 1;
+            return 2;
         }
         if (!IPAddress.IsLoopback(options.BindAddress) && options.TokenValidator is null)
             Console.Error.WriteLine("note: no join-token validator is configured; peers from other machines are refused");

@@ -59,6 +59,16 @@ public sealed class Effects : Component
     public Template? levelUp, footstep, basePort, deathSplatter;
     public readonly List<Effect> effects = new();
 
+    /// <summary>An effect in a colour (a splatter in its unit's team colour); each part keeps its own transparency.</summary>
+    public Effect? GetEffectFromPool(Template effect, Vector3 position, Quaternion rotation, Color tint)
+    {
+        var e = GetEffectFromPool(effect, position, rotation);
+        if (e is null) return null;
+        foreach (var r in e.GetComponentsInChildren<MeshRenderer>(true))
+            if (r.material is { } m) m.color = tint with { a = m.color.a };
+        return e;
+    }
+
     public Effect? GetEffectFromPool(Template effect, Vector3 position, Quaternion rotation)
     {
         for (var i = 0; i < effects.Count; i++)

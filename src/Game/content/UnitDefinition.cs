@@ -19,6 +19,9 @@ public abstract record UnitDefinition : ContentDefinition
     public float height { get; init; } = 2f;
     public float weight { get; init; } = 1f;
     public float maxMovementSpeed { get; init; } = 5f;
+    /// <summary>Resource paths of the pickups this unit leaves for every opposing hero.</summary>
+    public string[] drops { get; init; } = [];
+    public bool showKilledMessage { get; init; }
     /// <summary>Resource path of the projectile a ranged unit fires; none for a melee unit.</summary>
     public string? projectile { get; init; }
     /// <summary>What the unit leaves on every peer when it dies.</summary>
@@ -34,18 +37,33 @@ public abstract record UnitDefinition : ContentDefinition
     }
 }
 
+/// <summary>The minion kinds; each has a body a player tells apart.</summary>
+public enum MinionKind { Fighter, Shooter, Caster, Crawler, Stinger, Demolisher, Corrupter, Destroyer, Boss1 }
+
 /// <summary>A lane minion.</summary>
 public sealed record MinionDefinition : UnitDefinition
 {
+    public required MinionKind kind { get; init; }
+    /// <summary>Gold for one development of a castle slot holding this minion, at level 1.</summary>
+    public int trainingCost { get; init; } = 30;
+    /// <summary>Bursts into splatters when it dies instead of leaving a body.</summary>
+    public bool dieBySplatters { get; init; }
+    public float removeCorpseDuration { get; init; } = 5f;
     /// <summary>Seconds of one pass of the attack clip, whose middle deals the blow.</summary>
     public float attackClipLength { get; init; } = 1f;
 
-    public override string? Problem() => base.Problem() ?? (attackClipLength > 0f ? null : $"attackClipLength must be positive, not {attackClipLength}");
+    public override string? Problem()
+    {
+        if (base.Problem() is { } problem) return problem;
+        if (trainingCost <= 0) return $"trainingCost must be positive, not {trainingCost}";
+        if (!(attackClipLength > 0f) || attackClipLength > attackFrequency) return "the attack clip must be positive and no longer than the attack period";
+        return null;
+    }
 
     public override void Build(GameObject root) => UnitTemplates.Minion(root, this);
 }
 
-public enum BuildingKind { Tower, Nexus }
+public enum BuildingKind { Tower1, Tower2, Nexus, Dummy }
 
 /// <summary>A tower or a nexus.</summary>
 public sealed record BuildingDefinition : UnitDefinition
@@ -54,8 +72,30 @@ public sealed record BuildingDefinition : UnitDefinition
     public override void Build(GameObject root) => UnitTemplates.Building(root, this);
 }
 
-/// <summary>A hero.</summary>
+/// <summary>A hero: its kind, dash, resurrection and look.</summary>
 public sealed record HeroDefinition : UnitDefinition
 {
+    /// <summary>Adds the hero's own kind of <see cref="Avatar"/> to its root.</summary>
+    public Func<GameObject, Avatar> kind { get; init; } = go => go.AddComponent<Avatar>();
+    public string playClass { get; init; } = "";
+    public float dashingSpeed { get; init; } = 1f;
+    public float dashingDuration { get; init; } = 0.6f;
+    public float dashEnergyCost { get; init; } = 10f;
+    public float touchSensitivity { get; init; } = 1f;
+    public float resurrectDuration { get; init; } = 3f;
+    /// <summary>Seconds of one attack clip: a hero's attack period.</summary>
+    public float attackClipLength { get; init; } = 1f;
+    public HeroLook look { get; init; } = HeroLook.Plain;
+
     public override void Build(GameObject root) => UnitTemplates.Hero(root, this);
+
+    public override string? Problem()
+    {
+        if (base.Problem() is { } problem) return problem;
+        if (!(dashingDuration > 0f) || !float.IsFinite(dashingDuration)) return $"dashingDuration must be a positive number, not {dashingDuration}";
+        if (!(attackClipLength > 0f) || !float.IsFinite(attackClipLength)) return $"attackClipLength must be a positive number, not {attackClipLength}";
+        if (!(resurrectDuration >= 0f) || !float.IsFinite(resurrectDuration)) return $"resurrectDuration must be a number of at least 0, not {resurrectDuration}";
+        if (!(dashEnergyCost >= 0f) || !float.IsFinite(dashEnergyCost)) return $"dashEnergyCost must be a number of at least 0, not {dashEnergyCost}";
+        return null;
+    }
 }

@@ -25,15 +25,16 @@ public static class UnitTemplates
         at.alwaysShowHealthBar = true;
         at.largeHealthBar = true;
         at.materialType = AttackTarget.MaterialType.wood;
-        Actor actor = v.kind == BuildingKind.Nexus ? go.AddComponent<BuildingNexus>() : go.AddComponent<BuildingTower>();
+        Actor actor = v.kind switch
+        {
+            BuildingKind.Nexus => go.AddComponent<BuildingNexus>(),
+            BuildingKind.Dummy => go.AddComponent<BuildingDummy>(),
+            BuildingKind.Tower1 => go.AddComponent<BuildingTower1>(),
+            _ => go.AddComponent<BuildingTower2>(),
+        };
         Values(actor, v);
-        actor.showKilledMessage = true;
         var skin = Model<BuildingSkin>(go, at, v);
-        Looks.Part(skin, "Body", Mesh.Box(new Vector3(v.halfWidth * 1.6f, v.height * 0.75f, v.halfWidth * 1.6f)), new Vector3(0, v.height * 0.375f, 0), Color.grey);
-        var top = v.kind == BuildingKind.Nexus
-            ? Looks.Part(skin, "Core", Mesh.Sphere(v.halfWidth * 1.4f), new Vector3(0, v.height * 0.85f, 0), Color.white)
-            : Looks.Part(skin, "Roof", Mesh.Cone(v.halfWidth * 2f, v.height * 0.25f), new Vector3(0, v.height * 0.875f, 0), Color.white);
-        go.GetComponentInChildren<ActorModel>(true)!.teamColorElementsIllumi = [top];
+        go.GetComponentInChildren<ActorModel>(true)!.teamColorElementsIllumi = BuildingLooks.Build(go, skin, v);
     }
 
     public static void Minion(GameObject go, MinionDefinition v)
@@ -55,26 +56,76 @@ public static class UnitTemplates
         var at = go.AddComponent<AttackTarget>();
         at.defaultHealth = v.health;
         at.materialType = AttackTarget.MaterialType.flesh;
-        var actor = go.AddComponent<Minion>();
+        Minion actor = v.kind switch
+        {
+            MinionKind.Crawler => go.AddComponent<MinionCrawler>(),
+            MinionKind.Stinger => go.AddComponent<MinionStinger>(),
+            MinionKind.Corrupter => go.AddComponent<MinionCorrupter>(),
+            MinionKind.Shooter => go.AddComponent<MinionShooter>(),
+            MinionKind.Caster => go.AddComponent<MinionCaster>(),
+            MinionKind.Demolisher => go.AddComponent<MinionDemolisher>(),
+            MinionKind.Destroyer => go.AddComponent<MinionDestroyer>(),
+            MinionKind.Boss1 => go.AddComponent<MinionBoss1>(),
+            _ => go.AddComponent<MinionFighter>(),
+        };
         Values(actor, v);
+        actor.trainingCost = v.trainingCost;
+        actor.dieBySplatters = v.dieBySplatters;
+        actor.removeCorpseDuration = v.removeCorpseDuration;
+        go.AddComponent<MinionAI>();
         var skin = Model<MinionSkin>(go, at, v);
         var body = Spine(skin);
         // Melee blows come from the attack clip's event, as the model turns them into hits.
         skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength);
         var model = go.GetComponentInChildren<ActorModel>(true)!;
         model.attackAnimationClipLength = v.attackClipLength;
-        model.teamColorElementsIllumi = [Looks.Part(body, "Body", Mesh.Capsule(v.halfWidth * 2f, v.height), new Vector3(0, v.height / 2f, 0), Color.white)];
+        model.runAnimationAmplitude = v.height * 0.04f;
+        var team = MinionLooks.Build(body, v, actor);
+        model.teamColorElementsIllumi = team;
+        actor.minionSkinColorElements = team;
     }
 
+    /// <summary>
+    /// A hero: a character controller body that the owner moves and the others see through the
+    /// transform sync, its kind of <see cref="Avatar"/>, and a skin built from its look that plays
+    /// the humanoid animations (its attack clips deal the hits).
+    /// </summary>
     public static void Hero(GameObject go, HeroDefinition v)
     {
         go.AddComponent<NetworkView>();
-        go.AddComponent<CharacterController>().radius = v.halfWidth;
+        var cc = go.AddComponent<CharacterController>();
+        cc.radius = v.halfWidth;
+        cc.height = v.height;
+        cc.center = new Vector3(0, v.height / 2f, 0);
+        go.AddComponent<TransformSync>();
+        var obstacle = go.AddComponent<NavMeshObstacle>();
+        obstacle.radius = v.halfWidth;
+        obstacle.height = v.height;
+        obstacle.carving = false;
         var at = go.AddComponent<AttackTarget>();
         at.defaultHealth = v.health;
         at.materialType = AttackTarget.MaterialType.flesh;
-        Model<HeroSkin>(go, at, v);
-        Values(go.AddComponent<Avatar>(), v);
+        var skin = Model<HeroSkin>(go, at, v);
+        var model = go.GetComponentInChildren<ActorModel>(true)!;
+        model.attackAnimationClipLength = v.attackClipLength;
+        model.runAnimationClipLength = 0.7f;
+        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength);
+        model.teamColorElementsIllumi = HeroLooks.Build(skin, v.look, v.height);
+        if (v.look.rootLift != 0f) model.gameObject.AddComponent<AbrahAnimationFixer>();
+        Child(go, "PlayerNamePosition", new Vector3(0, v.height + 1.4f, 0));
+        Child(go, "HideIconPosition", new Vector3(0, v.height + 2.4f, 0));
+        var hero = v.kind(go);
+        Values(hero, v);
+        hero.dashingSpeed = v.dashingSpeed;
+        hero.dashingDuration = v.dashingDuration;
+        hero.dashEnergyCost = v.dashEnergyCost;
+        hero.touchSensitivity = v.touchSensitivity;
+        hero.resurrectDuration = v.resurrectDuration;
+        hero.playClass = v.playClass;
+        hero.attackFrequency = v.attackClipLength;
+        if (v.projectile is not null) hero.projectile = go.World.Templates.Get(v.projectile);
+        // Without its shot a ranged hero closes in and strikes.
+        if (hero.projectile is null) hero.meleeRadius = hero.rangeRadius = MathF.Min(v.reach, 4f);
     }
 
     private static void Values(Actor actor, UnitDefinition v)
@@ -93,6 +144,8 @@ public static class UnitTemplates
         actor.weight = v.weight;
         actor.maxMovementSpeed = v.maxMovementSpeed;
         actor.available = true;
+        actor.showKilledMessage = v.showKilledMessage;
+        actor.drops = v.drops.Select(p => actor.World.Templates.Get(p) ?? throw new InvalidDataException($"{v.path}: no pickup at \"{p}\"")).ToArray();
         actor.projectile = v.projectile is { } path ? actor.World.Templates.Get(path) : null;
         actor.objectsAtDeath = v.objectsAtDeath;
     }

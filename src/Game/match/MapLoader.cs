@@ -69,6 +69,8 @@ public static class MapLoader
         gpObject.transform.SetParent(root.transform);
         var gameplay = gpObject.AddComponent<Gameplay>();
         gameplay.tuning = map.tuning;
+        gameplay.dropGold = world.Templates.Get(Roster.DropGold.path);
+        gameplay.dropHealthForBossLevel = world.Templates.Get(Roster.DropHealthBoss.path);
         gameplay.teams = new Team[map.teams.Count];
         foreach (var mt in map.teams)
         {
@@ -83,6 +85,7 @@ public static class MapLoader
             Child(teamObject, "Minions").AddComponent<Minions>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Buildings").AddComponent<Buildings>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Projectiles").AddComponent<Projectiles>().gameObject.AddComponent<TeamElement>();
+            Child(teamObject, "Drops").AddComponent<Drops>().gameObject.AddComponent<TeamElement>();
             gameplay.teams[mt.team] = team;
         }
         var effects = Child(gpObject, "Effects").AddComponent<Effects>();
@@ -91,10 +94,16 @@ public static class MapLoader
         effects.basePort = world.Templates.Get(EffectRoster.BasePort.path);
         effects.deathSplatter = world.Templates.Get(EffectRoster.DeathSplatter.path);
         Child(gpObject, "SkillBuilder").AddComponent<SkillBuilder>();
+        // The local user's input, the markers in the world and the desktop's match keys.
+        root.AddComponent<Controller>();
+        root.AddComponent<DesktopCommands>();
+        gameplay.targetMark = TargetMark.Create(gpObject).gameObject;
+        gameplay.joystick3D = Joystick3D.Create(gpObject).gameObject;
         // Presentation listens to the match events from here.
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
         Child(root, "CombatSounds").AddComponent<CombatSounds>();
+        Child(root, "HeroHud").AddComponent<HeroHud>();
         return game;
     }
 
@@ -187,7 +196,12 @@ public static class MapLoader
             default:
                 placed = Child(teamRoot, "MinionSpawn");
                 placed.transform.SetPositionAndRotation(position, rotation);
-                placed.AddComponent<MinionSpawn>();
+                var spawner = placed.AddComponent<MinionSpawn>();
+                spawner.spawnGap = o.spawnGap;
+                spawner.spawnFrequency = o.spawnFrequency;
+                var catalog = ContentCatalog.Of(world);
+                foreach (var path in o.troop)
+                    spawner.initialMinionSpawn.Add(catalog.Get<MinionDefinition>(path) ?? throw new InvalidDataException($"no minion at \"{path}\""));
                 break;
         }
         var view = placed.GetComponent<NetworkView>() ?? placed.AddComponent<NetworkView>();

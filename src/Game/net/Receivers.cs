@@ -60,11 +60,10 @@ public sealed class ActorRPC : GpObjectRPC
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_StopDash() => (actor as Avatar)?.RAW_StopDash();
-
     [RemoteCall(Sender = RpcSender.Owner)]
     public void RPC_Dash(Vector3 direction)
     {
-        if (Finite(direction)) (actor as Avatar)?.RAW_Dash(direction);
+        if (Finite(direction)) (actor as Avatar)?.RPC_Dash(direction);
     }
 
     [RemoteCall]
@@ -76,10 +75,10 @@ public sealed class ActorRPC : GpObjectRPC
     [RemoteCall]
     public void RPC_GetXP(float amount)
     {
-        if (Finite(amount)) (actor as Avatar)?.RAW_GetXP(amount);
+        if (Finite(amount)) (actor as Avatar)?.RPC_GetXP(amount);
     }
 
-    [RemoteCall] public void RPC_SetLevel(int level) => actor?.RAW_SetLevel(level);
+    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetLevel(int level) => actor?.RAW_SetLevel(level);
     [RemoteCall] public void RPC_StartAnimation(string playLayer0, string playLayer1) => actor?.RAW_StartAnimation(playLayer0, playLayer1);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Remove() => (actor as Minion)?.RAW_Remove();
     [RemoteCall] public void RPC_LeaveAllHideouts() => actor?.RPC_LeaveAllHideouts();
@@ -117,7 +116,42 @@ public sealed class TeamRPC : CallReceiver
 
     public Team? team;
 
-    [RemoteCall] public void RPC_GetGold(int amount) => team?.RAW_GetGold(amount);
+    /// <summary>The most gold one call may bring; pickups and gifts are far below it.</summary>
+    public const int MaxGoldPerCall = 1000;
+
+    /// <summary>Gold only ever arrives as a bounded gain: spending travels as the castle's own calls.</summary>
+    [RemoteCall]
+    public void RPC_GetGold(int amount)
+    {
+        if (amount > 0 && amount <= MaxGoldPerCall) team?.RAW_GetGold(amount);
+    }
+}
+
+/// <summary>Receives the remote calls of a castle: its deck, the owner's automatic developments, and training.</summary>
+public sealed class CastleRPC : CallReceiver
+{
+    public static readonly Call<string> SetDeck = new(nameof(RPC_SetDeck));
+    public static readonly Call<int, int> DevelopMinion = new(nameof(RPC_DevelopMinion));
+    public static readonly Call<int> InvestInMinion = new(nameof(RPC_InvestInMinion));
+
+    public Castle? castle;
+
+    [RemoteCall] public void RPC_SetDeck(string slugs) => castle?.RAW_SetDeck(slugs);
+
+    /// <summary>An automatic development decided by the castle's owner, with the gold it cost.</summary>
+    [RemoteCall(Sender = RpcSender.Owner)]
+    public void RPC_DevelopMinion(int slot, int paid)
+    {
+        if (paid > 0 && paid <= Castle.MaxPrice) castle?.RAW_DevelopMinion(slot, paid);
+    }
+
+    /// <summary>Training from a member of the castle's team or from the master; anyone else's is dropped.</summary>
+    [RemoteCall]
+    public void RPC_InvestInMinion(int slot)
+    {
+        var sender = MatchNetwork.Session(World).CurrentSender;
+        if (castle is not null && (sender == 0 || castle.MayTrain(sender))) castle.RPC_InvestInMinion(slot);
+    }
 }
 
 /// <summary>Receives the remote calls of the match controller.</summary>
