@@ -94,6 +94,7 @@ public static class MapLoader
         effects.basePort = world.Templates.Get(EffectRoster.BasePort.path);
         effects.deathSplatter = world.Templates.Get(EffectRoster.DeathSplatter.path);
         Child(gpObject, "SkillBuilder").AddComponent<SkillBuilder>();
+        gameplay.buffInvincible = world.Templates.Get(BuffRoster.Invincible.path);
         // The local user's input, the markers in the world and the desktop's match keys.
         root.AddComponent<Controller>();
         root.AddComponent<DesktopCommands>();
