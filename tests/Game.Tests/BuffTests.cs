@@ -233,6 +233,7 @@ public class BuffTests
         foreach (var b in BuffRoster.All) Assert.Null(b.Problem());
         Assert.Equal(14, BuffRoster.All.Count);
         Assert.Equal("buffNexusRegeneration", BuffRoster.NexusRegeneration.templateName);
+        Assert.Equal(BuffRoster.NexusRegenerationPath, BuffRoster.NexusRegeneration.path);
         foreach (var aura in AuraRoster.All.Where(a => a.buff is not null))
             Assert.Equal(Buff.Stackability.None, BuffRoster.All.Single(b => b.path == aura.buff).stackability);
     }

@@ -8,7 +8,7 @@ public static class AuraRoster
     /// <summary>On every nexus: its side's units regenerate near it.</summary>
     public static readonly AuraDefinition Core = new()
     {
-        kind = typeof(AuraCore), slug = "core", radius = 12, buff = BuffRoster.NexusRegeneration.path,
+        kind = typeof(AuraCore), slug = "core", radius = 12, buff = BuffRoster.NexusRegenerationPath,
         affectActors = Aura.AffectActors.friendly, color = new Color(0.3f, 1f, 0.5f),
     };
 

@@ -28,6 +28,9 @@ public static class BuffRoster
     /// <summary>Short: the nexus answers every melee hit with it, and a long one would lock melee units up.</summary>
     public static readonly BuffDefinition NexusStun = Stun<BuffNexusStun>("BuffNexusStun", 0.3f) with { defaultTakeDamageAtActivate = 10 };
 
+    /// <summary>A constant, so that the auras and projectiles that name it need not wait for this roster.</summary>
+    public const string NexusRegenerationPath = Folder + "buffNexusRegeneration";
+
     /// <summary>The nexus's aura gives it; the hero AI knows a regenerating hero by this exact name.</summary>
     public static readonly BuffDefinition NexusRegeneration = Kind<BuffNexusRegeneration>("buffNexusRegeneration") with
     {
