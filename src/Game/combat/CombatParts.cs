@@ -27,7 +27,9 @@ public static class CombatParts
 
     private static void Hero(GameObject go, UnitDefinition v)
     {
-        Child(go, "Perks").AddComponent<Perks>();
+        var perks = Child(go, "Perks");
+        perks.AddComponent<Perks>();
+        perks.AddComponent<PerkSlots>();
         var casterObject = Child(go, "Caster");
         Child(casterObject, "Visual");
         var caster = casterObject.AddComponent<Caster>();
