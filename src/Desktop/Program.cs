@@ -82,7 +82,7 @@ public static partial class Program
     public const string GalleryScene = "gallery";
 
     /// <summary>The scenes --scene can name: the gallery, the heroes and every map (registered by the game's content).</summary>
-    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(HeroGallery.SceneName).Prepend(GalleryScene);
+    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(SkillShowcase.SceneName).Prepend(HeroGallery.SceneName).Prepend(GalleryScene);
 
     /// <summary>Playing opens the first map, on the embedded room server; without maps, the gallery.</summary>
     public static string DefaultScene => GameContent.MapNames().Contains(PlayScene) ? PlayScene : GalleryScene;

@@ -47,7 +47,7 @@ public static class CombatParts
         var line = Child(casterObject, "Line");
         line.transform.localPosition = new Vector3(0, 0.1f, 0);
         line.AddComponent<CasterLine>();
-        CombatLooks.Part(line, "Stroke", CombatLooks.Box(new Vector3(0.15f, 0.04f, 1f)), new Vector3(0, 0, 0.5f), new Color(1f, 0.95f, 0.6f, 0.6f));
+        CombatLooks.Part(line, "Stroke", CombatLooks.Box(new Vector3(0.3f, 0.04f, 1f)), new Vector3(0, 0, 0.5f), new Color(1f, 0.95f, 0.5f, 0.8f));
         if (SkillRoster.For(v.slug) is not { } skills) return;
         caster.maxEnergyRegeneration = caster.energyRegeneration = skills.maxEnergyRegeneration;
         caster.ultimateEnergyCost = skills.ultimateEnergyCost;

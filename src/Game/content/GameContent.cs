@@ -21,6 +21,7 @@ public static class GameContent
         var catalog = ContentCatalog.Of(world);
         foreach (var definition in Definitions) catalog.Add(world, definition);
         world.Scenes.Register(HeroGallery.SceneName, HeroGallery.Build);
+        world.Scenes.Register(SkillShowcase.SceneName, SkillShowcase.Build);
         foreach (var name in MapNames())
             world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
         return catalog;

@@ -18,7 +18,7 @@ public static class BuffLooks
                 {
                     var angle = i * MathF.Tau / 5f;
                     var p = new Vector3(MathF.Cos(angle) * s * 0.45f, 0.25f, MathF.Sin(angle) * s * 0.45f);
-                    CombatLooks.Part(model, "Star" + i, CombatLooks.Sphere(s * 0.12f), p, d.color);
+                    CombatLooks.Part(model, "Star" + i, CombatLooks.Sphere(s * 0.16f), p, d.color);
                 }
                 break;
             case BuffShape.Bubble:
