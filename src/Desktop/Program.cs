@@ -13,11 +13,10 @@ public interface IRunMode
 public static partial class Program
 {
     /// <summary>The run modes, asked in order; the first that matches runs. The window comes last, as the default.</summary>
-    public const string PlayScene = "TestLane";
-
     public static readonly List<IRunMode> Modes = new()
     {
         new HelpMode(),
+        new WriteSoundsRunMode(),
         new CheckServicesRunMode(),
         new PeersMode.Mode(),
         new CastListMode(),
@@ -68,6 +67,9 @@ public static partial class Program
         // A map is read and checked here, where a fault can still end the start with its one line;
         // inside the scene load it would only be logged and leave an empty window.
         if (GameContent.MapNames().Contains(scene)) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(scene)));
+        // The game itself may open any map later (a search), so each is checked before it starts.
+        if (scene == StartScene.Name)
+            foreach (var map in GameContent.MapNames()) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(map)));
         if (world.Scenes.LoadAsync(scene) is null)
             throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneNames)}");
         return world;
@@ -81,11 +83,11 @@ public static partial class Program
 
     public const string GalleryScene = "gallery";
 
-    /// <summary>The scenes --scene can name: the gallery, the heroes and every map (registered by the game's content).</summary>
-    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(SkillShowcase.SceneName).Prepend(HeroGallery.SceneName).Prepend(GalleryScene);
+    /// <summary>The scenes --scene can name: the game's first scene, the gallery, the heroes, the combat showcase and every map (registered by the game's content).</summary>
+    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(SkillShowcase.SceneName).Prepend(HeroGallery.SceneName).Prepend(GalleryScene).Prepend(StartScene.Name);
 
-    /// <summary>Playing opens the first map, on the embedded room server; without maps, the gallery.</summary>
-    public static string DefaultScene => GameContent.MapNames().Contains(PlayScene) ? PlayScene : GalleryScene;
+    /// <summary>Playing starts in the game's first scene; a search opens the lane map until matchmaking exists.</summary>
+    public static string DefaultScene => StartScene.Name;
 }
 
 
@@ -119,6 +121,10 @@ internal sealed class HeadlessMode : IRunMode
     {
         if (o.Has("screenshot")) throw new OptionException("--screenshot needs the window; leave out --headless");
         var world = Program.CreateWorld(o);
+        // Without a usable data folder the embedded backend cannot run: the game then starts on a local profile.
+        var online = ShellStart.Opens(o) && (o.Has("backend") || Desktop.DataFolder.Problem(Program.DataFolder(o)) is null);
+        using var services = online ? OnlineServices.Start(world, o, Program.DataFolder(o)) : null;
+        ShellStart.Prepare(world, o, services?.Root is not null);
         using var signals = new StopSignals();
         return Engine.Raylib.HeadlessLoop.Run(world, o.GetInt("frames", 1), signals.Token);
     }
@@ -138,6 +144,7 @@ internal sealed class WindowMode : IRunMode
         var world = Program.CreateWorld(o);
         using var signals = new StopSignals();
         using var services = StartServices(world, o);
+        ShellStart.Prepare(world, o, services.Root is not null);
         using var window = new Engine.Raylib.GameWindow(new Engine.Raylib.WindowOptions
         {
             Width = o.GetInt("width", 100, 10000),

@@ -89,14 +89,23 @@ public sealed partial class RoomServer
             uncachedMessages++;
             return;
         }
-        cacheBytes += room.Cache.Add(entry);
+        Account(room, c => c.Add(entry));
         if (room.Cache.Count > options.MaxBufferedPerRoom || room.Cache.Bytes > options.MaxBufferedBytesPerRoom)
             Seal(room, $"its cache reached {room.Cache.Count} entries, {room.Cache.Bytes} bytes");
-        else if (cacheBytes > options.MaxBufferedBytes)
+        else if (cacheBytes > options.MaxBufferedBytes || cacheEntries > options.MaxBuffered)
         {
             var largest = lobbies.Values.SelectMany(l => l).MaxBy(r => r.Cache.Bytes)!;
-            Seal(largest, $"the server's caches reached {cacheBytes} bytes; this room held {largest.Cache.Bytes}");
+            Seal(largest, $"the server's caches reached {cacheEntries} entries, {cacheBytes} bytes; this room held {largest.Cache.Bytes}");
         }
+    }
+
+    /// <summary>Changes a room's cache and keeps the server-wide totals in step.</summary>
+    private void Account(ServerRoom room, Action<RoomCache> change)
+    {
+        var (count, bytes) = (room.Cache.Count, room.Cache.Bytes);
+        change(room.Cache);
+        cacheEntries += room.Cache.Count - count;
+        cacheBytes += room.Cache.Bytes - bytes;
     }
 
     /// <summary>
@@ -107,7 +116,7 @@ public sealed partial class RoomServer
     {
         room.Sealed = true;
         room.IsOpen = false;
-        cacheBytes -= room.Cache.Clear();
+        Account(room, c => c.Clear());
         sealedRooms++;
         deferredLog.Add($"room server: room \"{room.Name}\" closed to new players: {cause}");
         var w = Begin(ServerOp.RoomFlags);
@@ -242,7 +251,7 @@ public sealed partial class RoomServer
         peer.ActorNr = 0;
         if (room.Actors.Count == 0)
         {
-            cacheBytes -= room.Cache.Clear();
+            Account(room, c => c.Clear());
             RemoveRoom(room);
             return;
         }
@@ -252,7 +261,7 @@ public sealed partial class RoomServer
             foreach (var v in room.Views.Values)
                 if (v.Owner == actor) owned.Add(v.ViewId);
             foreach (var id in owned) room.Views.Remove(id);
-            cacheBytes -= room.Cache.RemoveSenderAndViews(actor, owned);
+            Account(room, c => c.RemoveSenderAndViews(actor, owned));
         }
         if (room.Master == actor) room.Master = room.Actors[0].ActorNr;
         var w = Begin(ServerOp.PlayerLeft);
@@ -428,7 +437,7 @@ public sealed partial class RoomServer
             return;
         }
         room.Views.Remove(viewId);
-        cacheBytes -= room.Cache.RemoveView(viewId);
+        Account(room, c => c.RemoveView(viewId));
         var w = Begin(ServerOp.DestroyView);
         w.VarUInt((uint)peer.ActorNr);
         w.VarInt(viewId);

@@ -39,7 +39,8 @@ public sealed class RoomServerOptions
     /// </summary>
     public int MaxBufferedPerRoom { get; set; } = 250_000;
     public long MaxBufferedBytesPerRoom { get; set; } = 32L << 20;
-    /// <summary>Bytes of all rooms' caches together; past it the largest room is closed to joiners.</summary>
+    /// <summary>Entries and bytes of all rooms' caches together; past either the largest room is closed to joiners.</summary>
+    public long MaxBuffered { get; set; } = 20_000_000;
     public long MaxBufferedBytes { get; set; } = 2L << 30;
     /// <summary>
     /// Reliable packets that may wait for one peer (unsent or unacknowledged); a peer past it is
@@ -106,7 +107,7 @@ public sealed partial class RoomServer : IDisposable
     private volatile bool running;
     private int roomCount;
     private long messagesIn, messagesOut, bytesIn, bytesOut, malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections;
-    private long cacheBytes, uncachedMessages, sealedRooms, droppedPeers, unexpected;
+    private long cacheBytes, cacheEntries, uncachedMessages, sealedRooms, droppedPeers, unexpected;
     private string? firstUnexpected;
     /// <summary>What the last summary line reported, and when the next is due.</summary>
     private (long malformed, long throttled, long refused, long connections, long unexpected, long transport) reported;
@@ -212,6 +213,7 @@ public sealed partial class RoomServer : IDisposable
             lobbies.Clear();
             roomCount = 0;
             cacheBytes = 0;
+            cacheEntries = 0;
         }
     }
 
@@ -222,7 +224,7 @@ public sealed partial class RoomServer : IDisposable
         lock (gate)
             return new RoomServerStats(peers.Count, roomCount, messagesIn, messagesOut, bytesIn, bytesOut,
                 malformed + (guard?.Dropped ?? 0), rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections,
-                lobbies.Values.Sum(l => l.Sum(r => (long)r.Cache.Count)), cacheBytes, uncachedMessages, sealedRooms, droppedPeers,
+                cacheEntries, cacheBytes, uncachedMessages, sealedRooms, droppedPeers,
                 manager?.Statistics.PacketsReceived ?? 0, manager?.Statistics.PacketsSent ?? 0, manager?.Statistics.BytesSent ?? 0);
     }
 

@@ -39,7 +39,8 @@ public static class RoomHosting
         });
         stop.Wait();
         var s = server.GetStats();
-        Console.WriteLine($"stopping: {s.Peers} peers, {s.Rooms} rooms, {s.Malformed} malformed, {s.RateLimited} throttled, {s.RejectedCalls} calls refused");
+        Console.WriteLine($"stopping: {s.Peers} peers, {s.Rooms} rooms, {s.Malformed} malformed, {s.RateLimited} throttled, {s.RejectedCalls} calls refused, " +
+                          $"{s.RejectedConnections} connections refused, {s.DroppedPeers} peers dropped, {s.SealedRooms} rooms closed for their cache");
         return 0;
     }
 }

@@ -72,6 +72,8 @@ public class LaneTests : IDisposable
             Assert.True(m.transform.position.Z > -18f, $"{m.name} at {m.transform.position}");
             Assert.InRange(m.transform.position.X, -3f, 3f);
             Assert.True(Vector3.Distance(m.transform.position, LaneRoom.On(b, m).transform.position) < 1.5f);
+            // b shows the walk the owner animates.
+            Assert.Equal("run", LaneRoom.On(b, m).actorModel!.animator!.GetCurrentAnimatorStateInfo(0).name);
         }
 
         // The next wave leaves when the match clock shows 30.

@@ -24,6 +24,7 @@ public static class GameContent
         world.Scenes.Register(SkillShowcase.SceneName, SkillShowcase.Build);
         foreach (var name in MapNames())
             world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
+        StartScene.Register(world.Scenes);
         return catalog;
     }
 

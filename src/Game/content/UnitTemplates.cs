@@ -77,6 +77,10 @@ public static class UnitTemplates
         var body = Spine(skin);
         // Melee blows come from the attack clip's event, as the model turns them into hits.
         skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength);
+        // The other peers play the owner's states (their blows stay the owner's: the model deals hits only there).
+        var animatorSync = go.AddComponent<AnimatorSync>();
+        animatorSync.parameters.Add(new SyncedParameter("runSpeed", SyncedParameterKind.Float));
+        animatorSync.parameters.Add(new SyncedParameter("attackSpeed", SyncedParameterKind.Float));
         var model = go.GetComponentInChildren<ActorModel>(true)!;
         model.attackAnimationClipLength = v.attackClipLength;
         model.runAnimationAmplitude = v.height * 0.04f;
@@ -144,6 +148,8 @@ public static class UnitTemplates
         actor.weight = v.weight;
         actor.maxMovementSpeed = v.maxMovementSpeed;
         actor.available = true;
+        actor.soundsSpawn = SoundSets.Spawn;
+        actor.soundsDie = SoundSets.Die;
         actor.showKilledMessage = v.showKilledMessage;
         actor.drops = v.drops.Select(p => actor.World.Templates.Get(p) ?? throw new InvalidDataException($"{v.path}: no pickup at \"{p}\"")).ToArray();
         actor.projectile = v.projectile is { } path ? actor.World.Templates.Get(path) : null;
@@ -169,7 +175,17 @@ public static class UnitTemplates
         model.nosePosition = Child(modelObject, "NosePosition", new Vector3(0, v.height * 0.9f, v.halfWidth)).transform;
         model.tailPosition = Child(modelObject, "TailPosition", new Vector3(0, v.height / 2f, -v.halfWidth)).transform;
         model.muzzlePosition = Child(modelObject, "MuzzlePosition", new Vector3(0, v.height * 0.8f, v.halfWidth)).transform;
+        // The hitter's model gives the sound of a hit by the material of the body it hits.
+        model.soundsHitFlesh = SoundSets.HitFlesh;
+        model.soundsHitCloth = SoundSets.HitCloth;
+        model.soundsHitArmor = SoundSets.HitArmor;
+        model.soundsHitWood = SoundSets.HitWood;
+        model.soundsHitDefault = SoundSets.HitDefault;
+        model.soundsMeleeSwing = SoundSets.MeleeSwing;
+        model.soundsRangeSwing = SoundSets.RangeSwing;
         var skinObject = Child(modelObject, "Skin", Vector3.Zero);
+        // Before the skin, which finds its blink when it is made.
+        skinObject.AddComponent<TextureBlink>();
         var skin = skinObject.AddComponent<TSkin>();
         skin.slug = v.slug;
         skin.skinName = "Default";

@@ -105,6 +105,10 @@ public static class MapLoader
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
         Child(root, "CombatSounds").AddComponent<CombatSounds>();
         Child(root, "HeroHud").AddComponent<HeroHud>();
+        Child(root, "Sounds").AddComponent<Sounds>();
+        gameplay.texturesBlinkHit = BlinkMaterials.Hit();
+        gameplay.texturesBlinkGetHit = BlinkMaterials.GetHit();
+        gameplay.texturesBlinkInvincible = BlinkMaterials.Invincible();
         return game;
     }
 

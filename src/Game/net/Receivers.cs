@@ -27,7 +27,9 @@ public abstract class GpObjectRPC : CallReceiver
 /// Receives the remote calls of an actor (hero, minion, building) and hands them on. Calls that
 /// only the unit's owner decides are accepted from the owner alone; health, death, experience,
 /// team and reset may come from whichever peer decided them. A call for another kind of unit is
-/// dropped.
+/// dropped. Calls that only set a value (targets, name, health) are latest-wins: the room keeps the
+/// last one per unit for late joiners, so a long match's target changes do not fill its cache.
+/// Calls whose effect adds up or runs steps (death, experience, level, values, reset) never are.
 /// </summary>
 public sealed class ActorRPC : GpObjectRPC
 {
@@ -56,9 +58,9 @@ public sealed class ActorRPC : GpObjectRPC
     }
 
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetPlayer(int playerRpcID) => (actor as Avatar)?.RAW_SetPlayer(playerRpcID);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetPlayerName(string name) => (actor as Avatar)?.RAW_SetPlayerName(name);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetPlayerName(string name) => (actor as Avatar)?.RAW_SetPlayerName(name);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_StopDash() => (actor as Avatar)?.RAW_StopDash();
     [RemoteCall(Sender = RpcSender.Owner)]
     public void RPC_Dash(Vector3 direction)
@@ -66,10 +68,17 @@ public sealed class ActorRPC : GpObjectRPC
         if (Finite(direction)) (actor as Avatar)?.RPC_Dash(direction);
     }
 
+    /// <summary>Any peer may decide a death; a second one for a unit already dead changes nothing and is noted with its sender.</summary>
     [RemoteCall]
     public void RPC_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
     {
-        if (Finite(sourcePosition) && Finite(damage)) actor?.RPC_Die(sourcePosition, damage, actorHitID, projectileHitID);
+        if (!Finite(sourcePosition) || !Finite(damage) || actor is null) return;
+        if (actor.dead)
+        {
+            World.Log.Info($"{actor.name} {actor.rpcID} is dead already: a death from peer {MatchNetwork.Session(World).CurrentSender} changes nothing");
+            return;
+        }
+        actor.RPC_Die(sourcePosition, damage, actorHitID, projectileHitID);
     }
 
     [RemoteCall]
@@ -92,7 +101,7 @@ public sealed class ActorRPC : GpObjectRPC
         if (Finite(direction) && Finite(force)) actor?.RPC_GetSmashed(direction, force);
     }
 
-    [RemoteCall]
+    [RemoteCall(LatestWins = true)]
     public void RPC_SetHealth(float health)
     {
         if (Finite(health)) actor?.at.RAW_SetHealth(health);
@@ -207,7 +216,7 @@ public sealed class BuffRPC : GpObjectRPC
 
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int actorRpcID, int level) => buff?.RAW_SetValues(actorRpcID, level);
 
-    [RemoteCall]
+    [RemoteCall(LatestWins = true)]
     public void RPC_SetHealth(float health)
     {
         if (Finite(health)) buff?.RAW_SetHealth(health);
