@@ -165,3 +165,44 @@ public class CombatPeerTests
         Assert.Equal(15f, copy.perks.ChanceDodge());
     }
 }
+
+/// <summary>A peer that joins late rebuilds the buffs and perks in play from the kept calls.</summary>
+public class CombatLatePeerTests : MatchTest
+{
+    private static MapFile NexusLane() => Lane(m => m.teams[1].objects.Add(new MapObject { kind = MapObject.Building, template = Roster.Nexus.path, position = [9, 0, -20] }));
+
+    [Fact]
+    public void A_late_peer_holds_the_same_buffs_and_perks_as_the_others()
+    {
+        var a = Track(Harness.Peer("a"));
+        var b = Track(Harness.Peer("b", seed: 2));
+        InRoom(a, b);
+        var peers = new[] { a, b };
+        foreach (var p in peers) p.LoadMap(NexusLane());
+        foreach (var p in peers) p.Step();
+        foreach (var p in peers) p.Gameplay!.StartGame();
+        var hero = Harness.SpawnHero(b.World, 1, new Vector3(0, 0, -20));
+        Assert.True(Drive.Until(() => !hero.falling && a.Gameplay!.GetActorByRpcID(hero.rpcID) is Avatar { falling: false }, peers));
+        Drive.Run(peers, 12);
+        Give(hero, BuffRoster.PlasmaShield);
+        Give(hero, PerkRoster.Haste);
+        Drive.Run(peers, 3);
+        Assert.NotNull(a.Gameplay!.GetActorByRpcID(hero.rpcID)!.buffs!.CheckIfBuffIsActiveAlready(BuffRoster.NexusRegeneration.templateName));
+
+        var c = Track(Harness.Peer("c", seed: 3));
+        c.LoadMap(NexusLane());
+        c.Step();
+        var all = new[] { a, b, c };
+        Assert.True(Drive.Join(a.Client.CurrentRoom!.Name, c, all));
+        Drive.Run(all, 12);
+        var late = (Avatar)c.Gameplay!.GetActorByRpcID(hero.rpcID)!;
+        Assert.NotNull(late.buffs!.CheckIfBuffIsActiveAlready(BuffRoster.NexusRegeneration.templateName));
+        Assert.NotNull(late.buffs.CheckIfBuffIsActiveAlready(BuffRoster.PlasmaShield.templateName));
+        Assert.Equal(1.15f, late.perks!.AttackSpeedAfterAffection(), 4);
+        // Every buff and perk alike (a spawned hero's own team is the hero set-up's to keep for late peers).
+        List<AgreedField> Held(MatchPeer p) => p.Digest().Fields.Where(f => f.component.StartsWith("Buff") || f.component.StartsWith("Perk")).ToList();
+        Assert.NotEmpty(Held(a));
+        Assert.Equal(Held(a), Held(c));
+        Assert.Equal(Held(a), Held(b));
+    }
+}
