@@ -55,6 +55,24 @@ public class SkillTests
     }
 
     [Fact]
+    public void A_request_without_the_energy_costs_nothing_and_only_the_local_user_hears_it()
+    {
+        var (room, hero, caster) = Solo();
+        using var _ = room;
+        var other = room.OtherHero(room.A, 2, new Vector3(0, 0, 20));
+        var oom = new List<Avatar>();
+        MatchEvents.Of(room.A.World).OutOfEnergy += oom.Add;
+        caster.energy = 5f;
+        caster.ExecuteSkill();
+        Assert.Equal(5f, caster.energy);
+        Assert.Equal(0f, caster.chargingUltimate);
+        var otherCaster = (Caster)other.energy!;
+        otherCaster.energy = 0f;
+        otherCaster.ExecuteSkill();
+        Assert.Equal([hero], oom);
+    }
+
+    [Fact]
     public void A_second_request_while_the_first_charges_is_the_same_cast_and_costs_nothing()
     {
         var (room, hero, caster) = Solo();

@@ -11,7 +11,7 @@ public static class BuffRoster
     private const string Folder = MatchNetwork.BuffsFolder + "/";
 
     private static BuffDefinition Kind<T>(string name) where T : Buff =>
-        new() { path = Folder + name, slug = char.ToLowerInvariant(name[0]) + name[1..], kind = typeof(T) };
+        new() { path = Folder + name, slug = char.ToLowerInvariant(name[0]) + name[1..], kind = typeof(T), soundsActivate = ["buffActivate1"] };
 
     // Stuns: a ring of stars at the feet for as long as the unit cannot act.
     private static BuffDefinition Stun<T>(string name, float seconds) where T : Buff => Kind<T>(name) with

@@ -104,6 +104,7 @@ public static class MapLoader
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
         Child(root, "CombatSounds").AddComponent<CombatSounds>();
+        Child(root, "SkillSounds").AddComponent<SkillSounds>();
         Child(root, "HeroHud").AddComponent<HeroHud>();
         Child(root, "Sounds").AddComponent<Sounds>();
         gameplay.texturesBlinkHit = BlinkMaterials.Hit();
