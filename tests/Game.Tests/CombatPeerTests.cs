@@ -90,6 +90,26 @@ public class CombatPeerTests
     }
 
     [Fact]
+    public void Lengthening_a_buff_another_peer_owns_restarts_it_there_instead()
+    {
+        var lengthened = BuffRoster.Roots with { path = "Buffs/TestLengthened", slug = "testLengthened", stackability = Buff.Stackability.OnlyTime, removeAfterSeconds = 1f };
+        var (room, hero, copy) = Human();
+        using var _ = room;
+        foreach (var p in room.Peers) Register(p.World, lengthened);
+        var buff = Give(copy, lengthened)!;
+        room.Step(40);
+        Assert.True(buff.removeCounter > 0.6f);
+        // Given again on the hero's own peer, which does not own the instance: a kept reset, not a local counter.
+        var again = Give(hero, lengthened)!;
+        Assert.False(again.isMine);
+        room.Step(2);
+        Assert.True(buff.removeCounter < 0.1f, $"counter {buff.removeCounter}");
+        room.Step(FramesToExceed(1f));
+        Assert.False(buff.gameObject.activeSelf);
+        Assert.Empty(Running(hero, lengthened));
+    }
+
+    [Fact]
     public void A_shield_is_worn_down_by_hits_decided_on_the_other_peer_and_ends_on_both()
     {
         var (room, hero, copy) = Human();

@@ -73,6 +73,23 @@ public class SkillTests
     }
 
     [Fact]
+    public void A_count_down_that_lands_exactly_on_zero_still_fires()
+    {
+        var (room, hero, caster) = Solo();
+        using var _ = room;
+        caster.skillActive = OneShot.Attach(hero.gameObject);
+        caster.ExecuteSkill();
+        // At 20 frames a second 0.1 − 0.05 − 0.05 is exactly 0 in float32.
+        var dt = 0.05f;
+        Assert.Equal(0f, 0.1f - dt - dt);
+        for (var i = 0; i < 2; i++) room.Rooms.Step(dt, [room.A.World]);
+        Assert.Equal(0f, caster.chargingUltimate);
+        Assert.Equal(0, Shots(hero));
+        room.Rooms.Step(dt, [room.A.World]);
+        Assert.Equal(1, Shots(hero));
+    }
+
+    [Fact]
     public void A_second_request_while_the_first_charges_is_the_same_cast_and_costs_nothing()
     {
         var (room, hero, caster) = Solo();
