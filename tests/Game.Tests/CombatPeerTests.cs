@@ -110,6 +110,32 @@ public class CombatPeerTests
     }
 
     [Fact]
+    public void A_stun_given_on_the_second_peer_holds_the_masters_minion_on_both_and_it_strikes_nothing()
+    {
+        var map = Lane(m => m.teams[2].objects.Add(new MapObject { kind = MapObject.Minion, template = Roster.Fighter.path, position = [0, 0, -18], rotationY = 180 }));
+        var (room, hero, copy) = Human(map);
+        using var _ = room;
+        var minionB = MinionAt(room.B, 2);
+        var minionA = MinionAt(room.A, 2);
+        Assert.True(minionA.isMine);
+        Give(minionB, BuffRoster.ImpaleStun);
+        room.Step(2);
+        var health = hero.at.health;
+        var frames = 0;
+        while (minionA.stunned > 0f && frames < 120)
+        {
+            Assert.True(minionB.stunned > 0f || frames > 40);
+            if (frames > 0) Assert.Equal("stun", minionA.actorModel!.currentAnimationLayer0);
+            room.Step();
+            frames++;
+        }
+        Assert.InRange(frames, FramesToRunDown(0.75f) - 4, FramesToRunDown(0.75f));
+        Assert.Equal(health, hero.at.health);
+        Assert.Empty(Running(minionA, BuffRoster.ImpaleStun));
+        Assert.Empty(Running(minionB, BuffRoster.ImpaleStun));
+    }
+
+    [Fact]
     public void A_shield_is_worn_down_by_hits_decided_on_the_other_peer_and_ends_on_both()
     {
         var (room, hero, copy) = Human();
