@@ -196,7 +196,7 @@ public class HeroProgressionTests
         var hero = room.LocalHero(room.A, 1);
         Kill(hero);
         room.Until(() => hero.falling, "the fall", 400);
-        foreach (var effect in room.A.World.FindObjectsOfType<FallEffect>()) room.A.World.Destroy(effect.gameObject);
+        foreach (var effect in room.A.World.FindObjectsOfType<AnimBasePort>()) room.A.World.Destroy(effect.gameObject);
         room.Step(2);
         Assert.False(hero.falling);
         // Protected by the match's invincibility buff: a blow takes nothing.

@@ -215,7 +215,7 @@ public class UnitBlinkTests
         var drawn = 0;
         using (world.Enter())
         {
-            // Units and pickups blink; combat objects (shots, effects, buffs, perks) have no skin.
+            // Units and pickups blink; shots and effects do not.
             foreach (var definition in ContentCatalog.Of(world).All.Where(d => d is UnitDefinition or DropDefinition))
             {
                 var go = world.Instantiate(world.Templates.Get(definition.path)!, null);

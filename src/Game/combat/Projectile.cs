@@ -278,7 +278,8 @@ public class Projectile : GpObject, IProjectileInfo, IReplicatedProjectile, ITri
     /// <summary>Damage over time: one counter for every enemy inside; the tick goes to whoever crosses it.</summary>
     public void OnTriggerStay(Collider hit)
     {
-        if (!isMine || removed || !gameObject.activeSelf) return;
+        // Most shots hurt nothing over time: they stop before looking at what they are in.
+        if (defaultDotps <= 0f || !isMine || removed || !gameObject.activeSelf) return;
         dotTarget = hit.GetComponent<AttackTarget>();
         if (dotTarget is not { } target || target.team == team) return;
         var dotps = GetDotpsForLevel();
