@@ -18,7 +18,7 @@ public static class BuffRoster
     {
         defaultStunSeconds = seconds, removeAfterSeconds = seconds, eligibleTargets = Buff.EligibleTargets.characters,
         facingDirection = Buff.FacingDirection.Static, alignmentPosition = Buff.AlignmentPosition.Feet,
-        shape = BuffShape.Ring, color = new Color(1f, 0.9f, 0.3f), size = 1.6f,
+        shape = BuffShape.Ring, color = new Color(1f, 0.9f, 0.3f), size = 2.4f,
     };
 
     public static readonly BuffDefinition ImpaleStun = Stun<BuffImpaleStun>("BuffImpaleStun", 0.75f);
