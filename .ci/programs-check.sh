@@ -33,17 +33,18 @@ judge() {
   if grep -qE '^\s+at |Unhandled exception|Segmentation fault' "$work/out"; then fail "$name: a stack trace"; return 1; fi
   return 0
 }
-# run_window NAME EXPECTED-EXIT COMMAND...: as run; the window library now and then crashes while
-# opening on a busy virtual screen (exit 139 inside its OpenGL set-up; seen before these checks
-# existed too), which is not what they are about, so such a run is tried once more, and said.
+# run_window NAME EXPECTED-EXIT COMMAND...: as run; on a machine where several virtual screens
+# start at once, one now and then goes away under a program that had found it (xvfb-run -a picks
+# display numbers racily); the program then cannot open its window (or, in the window library,
+# crashes: exit 139). That is not what these checks are about, so such a run is tried once more, and said.
 # A command that changes what it runs on sets it up again itself.
-crashed_opening() { [ "$1" -eq 139 ]; }
+crashed_opening() { [ "$1" -eq 139 ] || { [ "$1" -eq 2 ] && grep -q 'the window could not be opened' "$2"; }; }
 run_window() {
   local name=$1 want=$2 rc; shift 2
   "$@" >"$work/out" 2>&1 </dev/null
   rc=$?
   if crashed_opening "$rc" "$work/out"; then
-    echo "note - $name: the window library crashed while opening; trying once more"
+    echo "note - $name: the window could not be opened (exit $rc); trying once more"
     "$@" >"$work/out" 2>&1 </dev/null
     rc=$?
   fi
