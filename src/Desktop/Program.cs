@@ -60,6 +60,7 @@ public static partial class Program
             Device = new Device(data, log),
         });
         GameContent.Register(world);
+        PlayControls.Set(world, options);
         world.Scenes.Register(GalleryScene, Desktop.GalleryScene.Build);
         var scene = options.GetValue("scene") ?? DefaultScene;
         if (world.Scenes.LoadAsync(scene) is null)
@@ -75,8 +76,8 @@ public static partial class Program
 
     public const string GalleryScene = "gallery";
 
-    /// <summary>The scenes --scene can name: the gallery and every map (registered by the game's content).</summary>
-    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(GalleryScene);
+    /// <summary>The scenes --scene can name: the gallery, the heroes and every map (registered by the game's content).</summary>
+    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(HeroGallery.SceneName).Prepend(GalleryScene);
 
     /// <summary>Playing opens the first map, on the embedded room server; without maps, the gallery.</summary>
     public static string DefaultScene => GameContent.MapNames().Contains(PlayScene) ? PlayScene : GalleryScene;
@@ -91,6 +92,7 @@ internal sealed class HelpMode : IRunMode
     public int Run(CommandLine o)
     {
         Options.Table.WriteHelp(Console.Out);
+        Console.WriteLine("keys: " + DesktopControls.Help);
         Console.WriteLine("scenes: " + string.Join(", ", Program.SceneNames));
         return 0;
     }

@@ -140,7 +140,8 @@ public class ActorTests : MatchTest
         var own = Harness.SpawnHero(world, 1, new Vector3(8, 0, 0));
         gp.hero = own;
         var enemy = Harness.SpawnHero(world, 2, new Vector3(-7, 0, 0));
-        Harness.Run(world, 0.1f);
+        // A reset hero falls into the map first; it touches the grass once it has landed.
+        Harness.Run(world, 1f);
         Assert.Single(enemy.inHideouts);
         Assert.False(enemy.actorModel!.gameObject.activeSelf);
         Assert.False(enemy.at.modelEnabled);

@@ -16,6 +16,8 @@ public static class GameContent
     {
         var catalog = ContentCatalog.Of(world);
         foreach (var definition in Roster.All) catalog.Add(world, definition);
+        foreach (var hero in HeroRoster.All) catalog.Add(world, hero);
+        world.Scenes.Register(HeroGallery.SceneName, HeroGallery.Build);
         foreach (var name in MapNames())
             world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
         return catalog;

@@ -50,8 +50,32 @@ public sealed record BuildingDefinition : UnitDefinition
     public override void Build(GameObject root) => UnitTemplates.Building(root, this);
 }
 
-/// <summary>A hero.</summary>
+/// <summary>A hero: its kind, dash, resurrection and look.</summary>
 public sealed record HeroDefinition : UnitDefinition
 {
+    /// <summary>Adds the hero's own kind of <see cref="Avatar"/> to its root.</summary>
+    public Func<GameObject, Avatar> kind { get; init; } = go => go.AddComponent<Avatar>();
+    public string playClass { get; init; } = "";
+    /// <summary>Template path of the hero's shot; none (or one not registered) makes it fight in melee.</summary>
+    public string? projectile { get; init; }
+    public float dashingSpeed { get; init; } = 1f;
+    public float dashingDuration { get; init; } = 0.6f;
+    public float dashEnergyCost { get; init; } = 10f;
+    public float touchSensitivity { get; init; } = 1f;
+    public float resurrectDuration { get; init; } = 3f;
+    /// <summary>Seconds of one attack clip: a hero's attack period.</summary>
+    public float attackClipLength { get; init; } = 1f;
+    public HeroLook look { get; init; } = HeroLook.Plain;
+
     public override void Build(GameObject root) => UnitTemplates.Hero(root, this);
+
+    public override string? Problem()
+    {
+        if (base.Problem() is { } problem) return problem;
+        if (!(dashingDuration > 0f) || !float.IsFinite(dashingDuration)) return $"dashingDuration must be a positive number, not {dashingDuration}";
+        if (!(attackClipLength > 0f) || !float.IsFinite(attackClipLength)) return $"attackClipLength must be a positive number, not {attackClipLength}";
+        if (!(resurrectDuration >= 0f) || !float.IsFinite(resurrectDuration)) return $"resurrectDuration must be a number of at least 0, not {resurrectDuration}";
+        if (!(dashEnergyCost >= 0f) || !float.IsFinite(dashEnergyCost)) return $"dashEnergyCost must be a number of at least 0, not {dashEnergyCost}";
+        return null;
+    }
 }

@@ -66,15 +66,45 @@ public static class UnitTemplates
         model.teamColorElementsIllumi = [Looks.Part(body, "Body", Mesh.Capsule(v.halfWidth * 2f, v.height), new Vector3(0, v.height / 2f, 0), Color.white)];
     }
 
+    /// <summary>
+    /// A hero: a character controller body that the owner moves and the others see through the
+    /// transform sync, its kind of <see cref="Avatar"/>, and a skin built from its look that plays
+    /// the humanoid animations (its attack clips deal the hits).
+    /// </summary>
     public static void Hero(GameObject go, HeroDefinition v)
     {
         go.AddComponent<NetworkView>();
-        go.AddComponent<CharacterController>().radius = v.halfWidth;
+        var cc = go.AddComponent<CharacterController>();
+        cc.radius = v.halfWidth;
+        cc.height = v.height;
+        cc.center = new Vector3(0, v.height / 2f, 0);
+        go.AddComponent<TransformSync>();
+        var obstacle = go.AddComponent<NavMeshObstacle>();
+        obstacle.radius = v.halfWidth;
+        obstacle.height = v.height;
+        obstacle.carving = false;
         var at = go.AddComponent<AttackTarget>();
         at.defaultHealth = v.health;
         at.materialType = AttackTarget.MaterialType.flesh;
-        Model<HeroSkin>(go, at, v);
-        Values(go.AddComponent<Avatar>(), v);
+        var skin = Model<HeroSkin>(go, at, v);
+        var model = go.GetComponentInChildren<ActorModel>(true)!;
+        model.attackAnimationClipLength = v.attackClipLength;
+        model.runAnimationClipLength = 0.7f;
+        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength);
+        model.teamColorElementsIllumi = HeroLooks.Build(skin, v.look);
+        if (v.look.rootLift != 0f) model.gameObject.AddComponent<AbrahAnimationFixer>();
+        var hero = v.kind(go);
+        Values(hero, v);
+        hero.dashingSpeed = v.dashingSpeed;
+        hero.dashingDuration = v.dashingDuration;
+        hero.dashEnergyCost = v.dashEnergyCost;
+        hero.touchSensitivity = v.touchSensitivity;
+        hero.resurrectDuration = v.resurrectDuration;
+        hero.playClass = v.playClass;
+        hero.attackFrequency = v.attackClipLength;
+        if (v.projectile is not null) hero.projectile = go.World.Templates.Get(v.projectile);
+        // Without its shot a ranged hero closes in and strikes.
+        if (hero.projectile is null) hero.meleeRadius = hero.rangeRadius = MathF.Min(v.reach, 4f);
     }
 
     private static void Values(Actor actor, UnitDefinition v)

@@ -84,9 +84,15 @@ public static class MapLoader
             Child(teamObject, "Buildings").AddComponent<Buildings>().gameObject.AddComponent<TeamElement>();
             gameplay.teams[mt.team] = team;
         }
+        // The local user's input, the markers in the world and the desktop's match keys.
+        root.AddComponent<Controller>();
+        root.AddComponent<DesktopCommands>();
+        gameplay.targetMark = TargetMark.Create(gpObject).gameObject;
+        gameplay.joystick3D = Joystick3D.Create(gpObject).gameObject;
         // Presentation listens to the match events from here.
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
+        Child(root, "HeroHud").AddComponent<HeroHud>();
         return game;
     }
 

@@ -49,6 +49,48 @@ public sealed class MatchEvents
     /// <summary>A pickup was collected: the pickup, the actor that took it.</summary>
     public event Action<IDrop, Actor>? PickupCollected;
 
+    /// <summary>A hero was created on this peer (its tags appear).</summary>
+    public event Action<Avatar>? HeroCreated;
+    /// <summary>A hero's shown name changed.</summary>
+    public event Action<Avatar>? HeroNamed;
+    /// <summary>This peer's user got its hero.</summary>
+    public event Action<Avatar>? LocalHeroAssigned;
+    /// <summary>A hero was reset and begins its fall into the map.</summary>
+    public event Action<Avatar>? HeroReset;
+    /// <summary>A hero's fall ended: it stands, can act and is seen.</summary>
+    public event Action<Avatar>? HeroLanded;
+    /// <summary>A hero started a dash.</summary>
+    public event Action<Avatar>? Dashed;
+    /// <summary>A hero's experience changed (its level may have too).</summary>
+    public event Action<Avatar>? ExperienceChanged;
+    /// <summary>A hero received a perk point to spend.</summary>
+    public event Action<Avatar>? PerkPointGranted;
+    /// <summary>The local user asked for its hero's active skill.</summary>
+    public event Action<Avatar>? SkillRequested;
+    /// <summary>A unit says something in a bubble: the unit, the text, the seconds it shows.</summary>
+    public event Action<Actor, string, float>? Speech;
+    /// <summary>The in-match screen this peer should show changed (see <see cref="MatchScreens"/>).</summary>
+    public event Action<string>? ScreenChosen;
+
+    /// <summary>The local user asked to pause or to continue.</summary>
+    public event Action? PauseRequested;
+    /// <summary>The local user asked its castle to train the minion of a slot (0 to 2).</summary>
+    public event Action<int>? TrainMinionRequested;
+
+    public void RaisePauseRequested() => PauseRequested?.Invoke();
+    public void RaiseTrainMinionRequested(int slot) => TrainMinionRequested?.Invoke(slot);
+    public void RaiseHeroCreated(Avatar hero) => HeroCreated?.Invoke(hero);
+    public void RaiseHeroNamed(Avatar hero) => HeroNamed?.Invoke(hero);
+    public void RaiseLocalHeroAssigned(Avatar hero) => LocalHeroAssigned?.Invoke(hero);
+    public void RaiseHeroReset(Avatar hero) => HeroReset?.Invoke(hero);
+    public void RaiseHeroLanded(Avatar hero) => HeroLanded?.Invoke(hero);
+    public void RaiseDashed(Avatar hero) => Dashed?.Invoke(hero);
+    public void RaiseExperienceChanged(Avatar hero) => ExperienceChanged?.Invoke(hero);
+    public void RaisePerkPointGranted(Avatar hero) => PerkPointGranted?.Invoke(hero);
+    public void RaiseSkillRequested(Avatar hero) => SkillRequested?.Invoke(hero);
+    public void RaiseSpeech(Actor speaker, string text, float seconds) => Speech?.Invoke(speaker, text, seconds);
+    public void RaiseScreenChosen(string screen) => ScreenChosen?.Invoke(screen);
+
     public void RaiseDamaged(in HitEvent hit) => Damaged?.Invoke(hit);
     public void RaiseHealthChanged(AttackTarget target, float health) => HealthChanged?.Invoke(target, health);
     public void RaiseHealed(AttackTarget target, float amount) => Healed?.Invoke(target, amount);

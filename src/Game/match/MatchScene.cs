@@ -75,7 +75,10 @@ public static class SoloMatch
         client.OnConnectedToMaster += () => client.CreateRoom(null, new RoomOptions { MaxPlayers = 1, IsVisible = false });
         client.OnJoinedRoom += () =>
         {
-            if (!game.gameplay.matchStarted) game.gameplay.StartGame();
+            if (game.gameplay.matchStarted) return;
+            // Until the match flow creates the heroes, the chosen one joins the lane on its own.
+            if (world.GetSingleton<LocalHeroChoice>() is { } choice) HeroSetup.CreateLocalHero(world, choice);
+            game.gameplay.StartGame();
         };
         client.Connect(rooms);
         return game;

@@ -59,12 +59,7 @@ public sealed class ActorRPC : GpObjectRPC
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_StopDash() => (actor as Avatar)?.RAW_StopDash();
-
-    [RemoteCall(Sender = RpcSender.Owner)]
-    public void RPC_Dash(Vector3 direction)
-    {
-        if (Finite(direction)) (actor as Avatar)?.RAW_Dash(direction);
-    }
+    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Dash(Vector3 direction) => (actor as Avatar)?.RPC_Dash(direction);
 
     [RemoteCall]
     public void RPC_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
@@ -72,13 +67,8 @@ public sealed class ActorRPC : GpObjectRPC
         if (Finite(sourcePosition) && Finite(damage)) actor?.RPC_Die(sourcePosition, damage, actorHitID, projectileHitID);
     }
 
-    [RemoteCall]
-    public void RPC_GetXP(float amount)
-    {
-        if (Finite(amount)) (actor as Avatar)?.RAW_GetXP(amount);
-    }
-
-    [RemoteCall] public void RPC_SetLevel(int level) => actor?.RAW_SetLevel(level);
+    [RemoteCall] public void RPC_GetXP(float amount) => (actor as Avatar)?.RPC_GetXP(amount);
+    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetLevel(int level) => actor?.RAW_SetLevel(level);
     [RemoteCall] public void RPC_StartAnimation(string playLayer0, string playLayer1) => actor?.RAW_StartAnimation(playLayer0, playLayer1);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Remove() => (actor as Minion)?.RAW_Remove();
     [RemoteCall] public void RPC_LeaveAllHideouts() => actor?.RPC_LeaveAllHideouts();

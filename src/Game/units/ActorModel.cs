@@ -271,6 +271,8 @@ public sealed class BuildingSkin : ActorSkin { }
 /// <summary>Keeps one hero kind's skin at its offset, except while it plays its death.</summary>
 public sealed class AbrahAnimationFixer : Component
 {
+    /// <summary>How far the skin sits below the model, except while the hero dies.</summary>
+    public const float SkinDrop = 1.4f;
     public ActorModel? model;
     protected override void Awake() => model = GetComponent<ActorModel>();
 
@@ -278,7 +280,7 @@ public sealed class AbrahAnimationFixer : Component
     {
         var skin = model?.activeSkin;
         if (skin is null) return;
-        skin.transform.localPosition = model!.currentAnimationLayer0 == "die" ? Vector3.Zero : new Vector3(0, -1.4f, 0);
+        skin.transform.localPosition = model!.currentAnimationLayer0 == "die" ? Vector3.Zero : new Vector3(0, -SkinDrop, 0);
     }
 }
 

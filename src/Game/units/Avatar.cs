@@ -3,27 +3,84 @@ using Engine;
 
 namespace Arena;
 
-public class Avatar : Actor
+/// <summary>
+/// A hero: the unit a player steers (on its owner's peer, through the <see cref="Controller"/>) or
+/// the hero AI steers. This file: its parts, designer values and state, creation, set-up and the
+/// per-frame step. By duty: Avatar.Control.cs (movement, dash, turning, animations),
+/// Avatar.Progression.cs (experience, levels, regeneration, death, resurrection and the fall).
+/// </summary>
+public partial class Avatar : Actor
 {
-    public bool movementBlocked = true, dashingBlocked = true, castingBlocked = true;
-    public bool dashing;
-    public Vector3 dashDirection;
-    public bool isAI;
-    public float xp;
-    public int playerRpcID;
-    public string playerName = "";
+    /// <summary>Longest name a peer may send; a longer one is cut on receipt.</summary>
+    public const int MaxNameLength = 32;
+    /// <summary>Name tags show this many text units, then "...".</summary>
+    public const int ShownNameLength = 10;
+    public const string BossTaunt = "I will chunk you in pieces!";
+
+    // Parts found at creation.
+    public CharacterController? cc;
     public ICaster? caster;
     public IActorPerks? perks;
+    /// <summary>The energy that dashes and skills spend (the caster's).</summary>
+    public IHeroEnergy? energy;
+
+    // Designer values (from the kind's definition).
+    public float dashingSpeed = 1f;
+    public float dashingDuration = 0.6f;
+    public float dashEnergyCost = 10f;
+    public float touchSensitivity = 1f;
+    public float resurrectDuration = 3f;
+    public string playClass = "";
+    public Transform? playerNamePosition, hideIconPosition;
+
+    // State.
+    /// <summary>The remote-call id of the player record the hero belongs to; 0 for none.</summary>
+    public int playerRpcID;
+    /// <summary>The name as the name tag shows it (plain text, cut to its first ten units).</summary>
+    public string playerName = "";
+    public float numberOfDeaths;
+    public bool movementBlocked = true, dashingBlocked = true, castingBlocked = true;
+    public bool basePortBlocked;
+    public bool isPlayerHero;
+    public float xp;
+    public bool isBoss;
+    public float resurrectCounter;
+    public bool resurrecting;
+    public bool hasMadeBossSpeechBubble;
+    public Vector3 movementVector;
+    public Vector3 dashingVector;
+    public bool dashing;
+    public bool isAI;
+    public Vector3 movementVectorLerped;
+    public float dashingCounter;
+    public float dashingEnergy;
+    public int perksReceived;
+    /// <summary>Between a reset and the landing of its fall: invisible, not collidable, blocked.</summary>
+    public bool falling;
+    private IntervalTimer xpTimer, regenerationTimer;
+    public float xpCounter { get => xpTimer.elapsed; set => xpTimer.elapsed = value; }
+    public float regenerationCounter { get => regenerationTimer.elapsed; set => regenerationTimer.elapsed = value; }
+
+    private MatchEvents events => MatchEvents.Of(World);
 
     protected override void Awake()
     {
         base.Awake();
+        cc = GetComponent<CharacterController>();
         caster = GetComponentInChildren<ICaster>(true);
         perks = GetComponentInChildren<IActorPerks>(true);
+        energy = GetComponentInChildren<IHeroEnergy>(true);
         if (caster is null) Seams.ReportUnfilled<ICaster>(World, "heroes have no passive skills");
         if (perks is null) Seams.ReportUnfilled<IActorPerks>(World, "heroes have no perks: no dodge, speed factor 1");
+        if (energy is null) Seams.ReportUnfilled<IHeroEnergy>(World, "heroes have no energy: dashes are paid in full");
+        playerNamePosition ??= transform.Find("PlayerNamePosition");
+        hideIconPosition ??= transform.Find("HideIconPosition");
         gameplay?.heroes.Add(this);
+        caster?.SetHero(this);
+        events.RaiseHeroCreated(this);
     }
+
+    // ----- hooks of the actor core -----
 
     public override float IncomingDamageFactor() => dashing ? 0.5f : 1f;
 
@@ -50,20 +107,167 @@ public class Avatar : Actor
         perks?.EnableModels(onOff);
     }
 
-    public override void RAW_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
+    // ----- set-up (owner's peer: team, player, name, control, boss, then reset) -----
+
+    public void SetPlayer(int playerOriginID)
     {
-        base.RAW_Die(sourcePosition, damage, actorHitID, projectileHitID);
-        perks?.Die(actorHitID, projectileHitID);
-        TrackKill(g => g.trackHeroKills);
+        RAW_SetPlayer(playerOriginID);
+        pv?.RPC(nameof(ActorRPC.RPC_SetPlayer), RpcTarget.OthersBuffered, playerOriginID);
     }
 
-    public void RAW_SetPlayer(int playerRpcID) => this.playerRpcID = playerRpcID;
-    public void RAW_SetPlayerName(string name) => playerName = name;
-    public void RAW_GetXP(float amount) => xp += amount;
-    public void RAW_Dash(Vector3 direction)
+    public void RAW_SetPlayer(int playerOriginID) => playerRpcID = playerOriginID;
+
+    /// <summary>Shows the name here and sends it, at most 32 units of plain text, to the other peers.</summary>
+    public void SetName(string name)
     {
-        dashing = true;
-        dashDirection = direction;
+        name = PlainName(name);
+        RAW_SetPlayerName(name);
+        pv?.RPC(nameof(ActorRPC.RPC_SetPlayerName), RpcTarget.OthersBuffered, name);
     }
-    public void RAW_StopDash() => dashing = false;
+
+    public void RAW_SetPlayerName(string name)
+    {
+        playerName = ShownName(PlainName(name));
+        events.RaiseHeroNamed(this);
+    }
+
+    /// <summary>A name as the peers accept it: no control characters, at most 32 units, never a broken pair.</summary>
+    public static string PlainName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        var plain = new string(name.Where(c => !char.IsControl(c)).ToArray());
+        return Cut(plain, MaxNameLength);
+    }
+
+    /// <summary>The name tag's text: a name longer than ten units is cut to ten and "..." follows.</summary>
+    public static string ShownName(string name) => name.Length > ShownNameLength ? Cut(name, ShownNameLength) + "..." : name;
+
+    /// <summary>The first <paramref name="units"/> text units, one fewer when the cut would split a surrogate pair.</summary>
+    private static string Cut(string s, int units)
+    {
+        if (s.Length <= units) return s;
+        var n = char.IsHighSurrogate(s[units - 1]) ? units - 1 : units;
+        return s[..n];
+    }
+
+    /// <summary>Makes this the local user's hero (this peer only): the camera, the ring and the display follow it.</summary>
+    public void SetAsPlayerHero()
+    {
+        isPlayerHero = true;
+        var gp = gameplay;
+        if (gp is not null) gp.hero = this;
+        CameraObject.Of(World)?.AssignHero(this);
+        caster?.SetPlayerHero();
+        events.RaiseLocalHeroAssigned(this);
+    }
+
+    /// <summary>Switches computer control on this peer.</summary>
+    public void SetAI(bool onOff)
+    {
+        isAI = onOff;
+        if (na is not null) na.enabled = false;
+        movementVector = Vector3.Zero;
+        if (actorModel is { skins.Length: > 0 } model) model.ActivateSkin(model.skins[0].slug);
+    }
+
+    /// <summary>Makes the hero a boss on its owner's peer: the mark over it and twice its health.</summary>
+    public void SetBoss()
+    {
+        isBoss = true;
+        BossMark.Attach(this, gameplay?.bossMarkTemplate);
+        at.SetDefaultHealth(at.defaultHealth * 2f);
+        if (gameplay is { } gp) gp.boss = this;
+    }
+
+    /// <summary>Weakens the hero for the tutorials: half its health.</summary>
+    public void SetTutorialHero(bool passiveBehaviour)
+    {
+        at.SetDefaultHealth(at.defaultHealth * 0.5f);
+        tutorialPassive = passiveBehaviour;
+    }
+
+    /// <summary>The tutorial asked for a hero that does not attack on its own (read by the hero AI).</summary>
+    public bool tutorialPassive;
+
+    public override void RAW_SetOtherAttackTarget(AttackTarget? target)
+    {
+        base.RAW_SetOtherAttackTarget(target);
+        if (!isPlayerHero) return;
+        var mark = TargetMark.Of(World);
+        if (target is null) mark?.Hide();
+        else mark?.Show();
+        if (target?.actor is Avatar { isBoss: true } boss && !hasMadeBossSpeechBubble)
+        {
+            hasMadeBossSpeechBubble = true;
+            events.RaiseSpeech(boss, BossTaunt, 3f);
+        }
+    }
+
+    // ----- the frame -----
+
+    protected override void Update()
+    {
+        base.Update();
+        var gp = gameplay;
+        if (gp is null || !gp.matchStarted || gp.matchPaused || gp.matchFinished) return;
+        if (dead)
+        {
+            if (isMine) Resurrection();
+            return;
+        }
+        if (isPlayerHero)
+        {
+            Inputs();
+            Moving();
+            RequestSkill();
+        }
+        Dashing();
+        if (isMine && !dead)
+        {
+            Regeneration();
+            XpFromCombat();
+        }
+    }
+
+    /// <summary>True while the local user's hero stands hidden in grass with nothing to fight (its icon shows).</summary>
+    public bool showsHideIcon => isPlayerHero && !dead && inHideouts.Count > 0 && otherChargeTarget is null && cc is { enabled: true };
+}
+
+/// <summary>The energy a hero spends on dashes and skills.</summary>
+public interface IHeroEnergy
+{
+    float energy { get; set; }
+    float maxEnergy { get; }
+}
+
+/// <summary>The boss's mark: a crown over its head that keeps its world rotation.</summary>
+public sealed class BossMark : Component
+{
+    private Quaternion rotation = Quaternion.Identity;
+
+    public static BossMark Attach(Avatar hero, Template? template)
+    {
+        var height = hero.definition?.height ?? 2f;
+        var go = template is not null
+            ? hero.World.Instantiate(template, hero.transform.position, Quaternion.Identity, hero.transform)
+            : Default(hero);
+        go.transform.localPosition = new Vector3(0, height + 1.6f, 0);
+        return go.GetComponent<BossMark>() ?? go.AddComponent<BossMark>();
+    }
+
+    private static GameObject Default(Avatar hero)
+    {
+        var go = new GameObject("BossMark", hero.World);
+        go.transform.SetParent(hero.transform, worldPositionStays: false);
+        var gold = new Color(1f, 0.8f, 0.15f);
+        Looks.Part(go, "Band", Mesh.Cylinder(1.1f, 0.35f), Vector3.Zero, gold);
+        for (var i = 0; i < 5; i++)
+        {
+            var a = i / 5f * MathF.PI * 2f;
+            Looks.Part(go, "Spike" + i, Mesh.Cone(0.32f, 0.55f), new Vector3(MathF.Cos(a) * 0.45f, 0.42f, MathF.Sin(a) * 0.45f), gold);
+        }
+        return go;
+    }
+
+    protected override void LateUpdate() => transform.rotation = rotation;
 }

@@ -1,0 +1,36 @@
+using Engine;
+
+namespace Arena;
+
+/// <summary>The screens of the match, as the screen manager shows them.</summary>
+public interface IMatchScreens
+{
+    void GoToScreen(string screen);
+}
+
+/// <summary>
+/// The one decision of which in-match screen shows: the result once the match is finished, else
+/// the pause while paused, else the death screen while the local hero is dead, else the playing
+/// screen. Every change of the match's state that could change the screen asks it.
+/// </summary>
+public static class MatchScreens
+{
+    public const string Ingame = "ScreenIngame", Paused = "ScreenPaused", Dead = "ScreenDead", Result = "ScreenGG";
+
+    public static string Resolve(Gameplay? gameplay)
+    {
+        if (gameplay is null) return Ingame;
+        if (gameplay.matchFinished) return Result;
+        if (gameplay.matchPaused) return Paused;
+        if (gameplay.hero is { dead: true }) return Dead;
+        return Ingame;
+    }
+
+    /// <summary>Shows the screen the match's state calls for.</summary>
+    public static void Show(World world)
+    {
+        var screen = Resolve(Game.Of(world)?.gameplay);
+        world.GetSingleton<IMatchScreens>()?.GoToScreen(screen);
+        MatchEvents.Of(world).RaiseScreenChosen(screen);
+    }
+}
