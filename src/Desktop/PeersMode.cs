@@ -67,6 +67,8 @@ public static class PeersMode
             drive.Run(peers, (int)(seconds / PeerDrive.Frame));
             // Let what is still on its way arrive.
             if (peers.Count > 1) drive.Until(() => PeerDrive.FirstDifference(peers) is null, peers, maxFrames: 180);
+            foreach (var p in peers)
+                foreach (var line in p.Economy()) Console.WriteLine($"{p.Name}: {line}");
             Console.WriteLine(PeerDrive.Report(peers));
             return peers.Count < 2 || PeerDrive.FirstDifference(peers) is null ? 0 : 1;
         }

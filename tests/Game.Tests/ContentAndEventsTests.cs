@@ -15,7 +15,7 @@ public class ContentAndEventsTests : MatchTest
         var template = world.Templates.Get(Roster.Tower2.path)!;
         var tower = content.Get<BuildingDefinition>(template)!;
         Assert.Same(Roster.Tower2, tower);
-        Assert.Equal((1500f, 55f, BuildingKind.Tower), (tower.health, tower.attackPower, tower.kind));
+        Assert.Equal((1500f, 55f, BuildingKind.Tower2), (tower.health, tower.attackPower, tower.kind));
         Assert.Empty(world.RootObjects);
         Assert.Null(content.Get<MinionDefinition>(template));
 

@@ -16,6 +16,7 @@ internal static class Harness
     {
         path = "Heroes/TestHero", slug = "avatarTest", actorName = "Test",
         health = 500, attackPower = 10, attackFrequency = 1, reach = 3, chargeRadius = 10, halfWidth = 0.5f, height = 2f,
+        drops = Roster.HeroDrops, showKilledMessage = true,
     };
 
     /// <summary>The game's content and the test kinds, in a world.</summary>

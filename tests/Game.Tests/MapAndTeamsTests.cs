@@ -24,7 +24,7 @@ public class MapAndTeamsTests : MatchTest
             Assert.Single(team.heroSpawns);
             Assert.Same(team.transform, team.heroSpawns[0].transform.parent);
             Assert.NotNull(team.castle);
-            Assert.Equal(t, team.castle!.deckTeam);
+            Assert.Equal(t, team.castle!.team);
             Assert.Equal(3, team.minionSpawn!.pathPoints.Count);
             Assert.All(team.minionSpawn.pathPoints, p => Assert.Same(team.minionSpawn.transform, p.parent));
             Assert.All(team.buildings.buildings.Concat<Actor>(team.minions.minions), a => Assert.Equal(a.at.maxHealth, a.at.health));
@@ -113,26 +113,19 @@ public class MapAndTeamsTests : MatchTest
     }
 
     [Fact]
-    public void Gold_changes_by_any_amount_and_lets_the_castle_develop_each_time()
+    public void Gold_changes_by_any_amount_and_the_castle_keeps_it_until_play_begins()
     {
         var (_, gameplay) = LoadTestLane();
         var team = gameplay.teams[1];
-        var castle = team.castle!.gameObject.AddComponent<CountingCastle>();
-        team.castle = castle;
         Assert.Equal(0, team.gold);
         team.GetGold(25);
+        team.GetGold(40);
         team.RAW_GetGold(-40);
-        Assert.Equal(-15, team.gold);
-        Assert.Equal(2, castle.developed);
+        Assert.Equal(25, team.gold);
+        Assert.All(team.castle!.minionsInDeck, s => Assert.Equal(0, s.minionLevel));
         gameplay.teams[2].castle = null;
         gameplay.teams[2].GetGold(5);
         Assert.Equal(5, gameplay.teams[2].gold);
-    }
-
-    private sealed class CountingCastle : Castle
-    {
-        public int developed;
-        public override void DevelopMinions() => developed++;
     }
 
     [Fact]

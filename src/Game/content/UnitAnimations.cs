@@ -47,7 +47,8 @@ public static class UnitAnimations
         body.AddState("idle", 1f);
         body.AddState("run", runClipLength).speedParameter = "runSpeed";
         body.AddState("stun", 1f);
-        body.AddState("die", 1f, loop: false);
+        // A corrupter's head bursts as it falls.
+        body.AddState("die", 1f, loop: false).AddEvent(0.2f, "EventExplodeHead");
         Attack(body.AddState("attack", attackClipLength), "EventMeleeSwing", "EventMeleeAttack");
         return c;
     }

@@ -19,6 +19,9 @@ public abstract record UnitDefinition : ContentDefinition
     public float height { get; init; } = 2f;
     public float weight { get; init; } = 1f;
     public float maxMovementSpeed { get; init; } = 5f;
+    /// <summary>Resource paths of the pickups this unit leaves for every opposing hero.</summary>
+    public string[] drops { get; init; } = [];
+    public bool showKilledMessage { get; init; }
 
     public override string? Problem()
     {
@@ -30,18 +33,33 @@ public abstract record UnitDefinition : ContentDefinition
     }
 }
 
+/// <summary>The minion kinds; each has a body a player tells apart.</summary>
+public enum MinionKind { Fighter, Shooter, Caster, Crawler, Stinger, Demolisher, Corrupter, Destroyer, Boss1 }
+
 /// <summary>A lane minion.</summary>
 public sealed record MinionDefinition : UnitDefinition
 {
+    public required MinionKind kind { get; init; }
+    /// <summary>Gold for one development of a castle slot holding this minion, at level 1.</summary>
+    public int trainingCost { get; init; } = 30;
+    /// <summary>Bursts into splatters when it dies instead of leaving a body.</summary>
+    public bool dieBySplatters { get; init; }
+    public float removeCorpseDuration { get; init; } = 5f;
     /// <summary>Seconds of one pass of the attack clip, whose middle deals the blow.</summary>
     public float attackClipLength { get; init; } = 1f;
 
-    public override string? Problem() => base.Problem() ?? (attackClipLength > 0f ? null : $"attackClipLength must be positive, not {attackClipLength}");
+    public override string? Problem()
+    {
+        if (base.Problem() is { } problem) return problem;
+        if (trainingCost <= 0) return $"trainingCost must be positive, not {trainingCost}";
+        if (!(attackClipLength > 0f) || attackClipLength > attackFrequency) return "the attack clip must be positive and no longer than the attack period";
+        return null;
+    }
 
     public override void Build(GameObject root) => UnitTemplates.Minion(root, this);
 }
 
-public enum BuildingKind { Tower, Nexus }
+public enum BuildingKind { Tower1, Tower2, Nexus, Dummy }
 
 /// <summary>A tower or a nexus.</summary>
 public sealed record BuildingDefinition : UnitDefinition

@@ -25,15 +25,16 @@ public static class UnitTemplates
         at.alwaysShowHealthBar = true;
         at.largeHealthBar = true;
         at.materialType = AttackTarget.MaterialType.wood;
-        Actor actor = v.kind == BuildingKind.Nexus ? go.AddComponent<BuildingNexus>() : go.AddComponent<BuildingTower>();
+        Actor actor = v.kind switch
+        {
+            BuildingKind.Nexus => go.AddComponent<BuildingNexus>(),
+            BuildingKind.Dummy => go.AddComponent<BuildingDummy>(),
+            BuildingKind.Tower1 => go.AddComponent<BuildingTower1>(),
+            _ => go.AddComponent<BuildingTower2>(),
+        };
         Values(actor, v);
-        actor.showKilledMessage = true;
         var skin = Model<BuildingSkin>(go, at, v);
-        Looks.Part(skin, "Body", Mesh.Box(new Vector3(v.halfWidth * 1.6f, v.height * 0.75f, v.halfWidth * 1.6f)), new Vector3(0, v.height * 0.375f, 0), Color.grey);
-        var top = v.kind == BuildingKind.Nexus
-            ? Looks.Part(skin, "Core", Mesh.Sphere(v.halfWidth * 1.4f), new Vector3(0, v.height * 0.85f, 0), Color.white)
-            : Looks.Part(skin, "Roof", Mesh.Cone(v.halfWidth * 2f, v.height * 0.25f), new Vector3(0, v.height * 0.875f, 0), Color.white);
-        go.GetComponentInChildren<ActorModel>(true)!.teamColorElementsIllumi = [top];
+        go.GetComponentInChildren<ActorModel>(true)!.teamColorElementsIllumi = BuildingLooks.Build(go, skin, v);
     }
 
     public static void Minion(GameObject go, MinionDefinition v)
@@ -55,15 +56,33 @@ public static class UnitTemplates
         var at = go.AddComponent<AttackTarget>();
         at.defaultHealth = v.health;
         at.materialType = AttackTarget.MaterialType.flesh;
-        var actor = go.AddComponent<Minion>();
+        Minion actor = v.kind switch
+        {
+            MinionKind.Crawler => go.AddComponent<MinionCrawler>(),
+            MinionKind.Stinger => go.AddComponent<MinionStinger>(),
+            MinionKind.Corrupter => go.AddComponent<MinionCorrupter>(),
+            MinionKind.Shooter => go.AddComponent<MinionShooter>(),
+            MinionKind.Caster => go.AddComponent<MinionCaster>(),
+            MinionKind.Demolisher => go.AddComponent<MinionDemolisher>(),
+            MinionKind.Destroyer => go.AddComponent<MinionDestroyer>(),
+            MinionKind.Boss1 => go.AddComponent<MinionBoss1>(),
+            _ => go.AddComponent<MinionFighter>(),
+        };
         Values(actor, v);
+        actor.trainingCost = v.trainingCost;
+        actor.dieBySplatters = v.dieBySplatters;
+        actor.removeCorpseDuration = v.removeCorpseDuration;
+        go.AddComponent<MinionAI>();
         var skin = Model<MinionSkin>(go, at, v);
         var body = Spine(skin);
         // Melee blows come from the attack clip's event, as the model turns them into hits.
         skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength);
         var model = go.GetComponentInChildren<ActorModel>(true)!;
         model.attackAnimationClipLength = v.attackClipLength;
-        model.teamColorElementsIllumi = [Looks.Part(body, "Body", Mesh.Capsule(v.halfWidth * 2f, v.height), new Vector3(0, v.height / 2f, 0), Color.white)];
+        model.runAnimationAmplitude = v.height * 0.04f;
+        var team = MinionLooks.Build(body, v, actor);
+        model.teamColorElementsIllumi = team;
+        actor.minionSkinColorElements = team;
     }
 
     /// <summary>
@@ -123,6 +142,8 @@ public static class UnitTemplates
         actor.weight = v.weight;
         actor.maxMovementSpeed = v.maxMovementSpeed;
         actor.available = true;
+        actor.showKilledMessage = v.showKilledMessage;
+        actor.drops = v.drops.Select(p => actor.World.Templates.Get(p) ?? throw new InvalidDataException($"{v.path}: no pickup at \"{p}\"")).ToArray();
     }
 
     /// <summary>The bone a hit bends, at the feet of the skin; the body's parts hang from it.</summary>

@@ -99,7 +99,7 @@ public sealed partial class Gameplay : Component
             var x = Random.Range(-10f, 10f);
             var z = Random.Range(-10f, 10f);
             var drop = pool.GetDropFromPool(dropHealthForBossLevel, new Vector3(x, 0, z), Quaternion.Identity);
-            if (drop is not null) drop.notToRemove = true;
+            drop?.SetNotToRemove();
         }
         if (MatchNetwork.IsMasterClient(World) && map?.mapMode == MapMode.PVE && World.GetSingleton<IMatchAnalytics>() is { } analytics)
             analytics.NewEvent(1, "levelStart", analytics.GetCurrentLevelOfCurrentMap().ToString(CultureInfo.InvariantCulture));

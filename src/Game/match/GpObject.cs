@@ -43,11 +43,11 @@ public class GpObject : Component, IAgreedState
         state.Field("level", level);
     }
 
-    /// <summary>Assigns the team here and on the other peers (not kept for late joiners).</summary>
+    /// <summary>Assigns the team here and on the other peers (kept for late joiners only by kinds that ask for it).</summary>
     public virtual void SetTeam(int team)
     {
         RAW_SetTeam(team);
-        GpObjectRPC.SetTeam.Send(pv, RpcTarget.Others, team);
+        GpObjectRPC.SetTeam.Send(pv, keepTeamForLateJoiners ? RpcTarget.OthersBuffered : RpcTarget.Others, team);
         HideAuraVisualsUnlessLocalTeam(team);
     }
 
@@ -62,6 +62,13 @@ public class GpObject : Component, IAgreedState
     }
 
     public virtual void RPC_SetTeam(int team) => RAW_SetTeam(team);
+
+    /// <summary>
+    /// Whether a peer that joins later learns this object's team. Objects spawned during play (a
+    /// wave's minions) have no other way to learn it, so without it a late peer would see them
+    /// on no side.
+    /// </summary>
+    protected virtual bool keepTeamForLateJoiners => false;
 
     public virtual void RAW_SetTeam(int team)
     {

@@ -99,6 +99,7 @@ public sealed class MapFile
                     throw new MapFormatException($"{where}: a {o.kind} needs a template");
                 CheckVector(o.position, $"{where}.position");
                 if (!float.IsFinite(o.rotationY)) throw new MapFormatException($"{where}.rotationY must be a finite number");
+                if (o.kind == MapObject.MinionSpawn) CheckSpawner(o, where);
             }
         }
         CheckBoxes(hideouts, "hideouts");
@@ -132,6 +133,19 @@ public sealed class MapFile
             CheckVector(b.position, $"{field}[{i}].position");
             CheckVector(b.size, $"{field}[{i}].size");
         }
+    }
+
+    /// <summary>
+    /// Waves leave when the whole match second is a multiple of the frequency, so only a whole
+    /// number of at least 2 seconds makes waves that keep coming; a negative gap makes no sense.
+    /// </summary>
+    private static void CheckSpawner(MapObject o, string where)
+    {
+        var f = o.spawnFrequency;
+        if (!float.IsFinite(f) || f < 2f || f != MathF.Floor(f) || f > 100000f)
+            throw new MapFormatException($"{where}.spawnFrequency must be a whole number of seconds, at least 2, not {f}");
+        if (!float.IsFinite(o.spawnGap) || o.spawnGap < 0f) throw new MapFormatException($"{where}.spawnGap cannot be negative or missing, not {o.spawnGap}");
+        if (o.troop is null || o.troop.Any(string.IsNullOrEmpty)) throw new MapFormatException($"{where}.troop: every entry needs a template");
     }
 
     private static void CheckVector(float[]? v, string field)
@@ -184,6 +198,12 @@ public sealed class MapObject
     public float[] position { get; set; } = [0, 0, 0];
     /// <summary>Turn about the vertical axis, in degrees.</summary>
     public float rotationY { get; set; }
+    /// <summary>A spawner's seconds between two minions of a wave.</summary>
+    public float spawnGap { get; set; } = 0.8f;
+    /// <summary>A spawner's seconds between waves: a whole number, at least 2.</summary>
+    public float spawnFrequency { get; set; } = 30f;
+    /// <summary>A spawner's troop at the start: minion template paths, in order.</summary>
+    public string[] troop { get; set; } = [];
 }
 
 /// <summary>An axis-aligned box: ground blocks, walls and hideouts.</summary>

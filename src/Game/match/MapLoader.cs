@@ -69,6 +69,8 @@ public static class MapLoader
         gpObject.transform.SetParent(root.transform);
         var gameplay = gpObject.AddComponent<Gameplay>();
         gameplay.tuning = map.tuning;
+        gameplay.dropGold = world.Templates.Get(Roster.DropGold.path);
+        gameplay.dropHealthForBossLevel = world.Templates.Get(Roster.DropHealthBoss.path);
         gameplay.teams = new Team[map.teams.Count];
         foreach (var mt in map.teams)
         {
@@ -82,6 +84,7 @@ public static class MapLoader
             Child(teamObject, "Heroes").AddComponent<Avatars>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Minions").AddComponent<Minions>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Buildings").AddComponent<Buildings>().gameObject.AddComponent<TeamElement>();
+            Child(teamObject, "Drops").AddComponent<Drops>().gameObject.AddComponent<TeamElement>();
             gameplay.teams[mt.team] = team;
         }
         // The local user's input, the markers in the world and the desktop's match keys.
@@ -185,7 +188,12 @@ public static class MapLoader
             default:
                 placed = Child(teamRoot, "MinionSpawn");
                 placed.transform.SetPositionAndRotation(position, rotation);
-                placed.AddComponent<MinionSpawn>();
+                var spawner = placed.AddComponent<MinionSpawn>();
+                spawner.spawnGap = o.spawnGap;
+                spawner.spawnFrequency = o.spawnFrequency;
+                var catalog = ContentCatalog.Of(world);
+                foreach (var path in o.troop)
+                    spawner.initialMinionSpawn.Add(catalog.Get<MinionDefinition>(path) ?? throw new InvalidDataException($"no minion at \"{path}\""));
                 break;
         }
         var view = placed.GetComponent<NetworkView>() ?? placed.AddComponent<NetworkView>();

@@ -46,8 +46,16 @@ public sealed class MatchEvents
     public event Action<Actor, int>? LevelChanged;
     /// <summary>A team's gold changed: the team, the amount added (negative: spent).</summary>
     public event Action<Team, int>? GoldChanged;
-    /// <summary>A pickup was collected: the pickup, the actor that took it.</summary>
-    public event Action<IDrop, Actor>? PickupCollected;
+    /// <summary>A pickup appeared on this peer.</summary>
+    public event Action<Drop>? PickupShown;
+    /// <summary>A pickup was collected: the pickup, the hero that took it.</summary>
+    public event Action<Drop, Avatar>? PickupCollected;
+    /// <summary>A castle's deck was dealt.</summary>
+    public event Action<Castle>? DeckChanged;
+    /// <summary>A castle slot was developed (its level rose, its minion joined the waves).</summary>
+    public event Action<Castle, int>? MinionTrained;
+    /// <summary>A line for the live message of the heads-up display (kills, warnings).</summary>
+    public event Action<LiveMessage>? Announced;
 
     /// <summary>A hero was created on this peer (its tags appear).</summary>
     public event Action<Avatar>? HeroCreated;
@@ -99,5 +107,9 @@ public sealed class MatchEvents
     public void RaiseBuildingDestroyed(Building building) => BuildingDestroyed?.Invoke(building);
     public void RaiseLevelChanged(Actor actor, int level) => LevelChanged?.Invoke(actor, level);
     public void RaiseGoldChanged(Team team, int amount) => GoldChanged?.Invoke(team, amount);
-    public void RaisePickupCollected(IDrop drop, Actor collector) => PickupCollected?.Invoke(drop, collector);
+    public void RaisePickupShown(Drop drop) => PickupShown?.Invoke(drop);
+    public void RaisePickupCollected(Drop drop, Avatar collector) => PickupCollected?.Invoke(drop, collector);
+    public void RaiseDeckChanged(Castle castle) => DeckChanged?.Invoke(castle);
+    public void RaiseMinionTrained(Castle castle, int slot) => MinionTrained?.Invoke(castle, slot);
+    public void RaiseAnnounced(in LiveMessage message) => Announced?.Invoke(message);
 }

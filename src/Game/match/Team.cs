@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 
 namespace Arena;
@@ -11,7 +12,7 @@ public sealed class Team : Component, IAgreedState
     public Texture? teamTextureRadius;
     public List<AvatarSpawn> heroSpawns = new();
     public IProjectilePool? projectiles;
-    public IDropsPool? drops;
+    public Drops? drops;
     public Avatars? heroes;
     public Buildings? buildings;
     public Minions? minions;
@@ -25,12 +26,11 @@ public sealed class Team : Component, IAgreedState
         pv = GetComponent<NetworkView>();
         (GetComponent<TeamRPC>() ?? gameObject.AddComponent<TeamRPC>()).team = this;
         projectiles = GetComponentInChildren<IProjectilePool>(true);
-        drops = GetComponentInChildren<IDropsPool>(true);
+        drops = GetComponentInChildren<Drops>(true);
         heroes = GetComponentInChildren<Avatars>(true);
         buildings = GetComponentInChildren<Buildings>(true);
         minions = GetComponentInChildren<Minions>(true);
         if (projectiles is null) Seams.ReportUnfilled<IProjectilePool>(World, "ranged units fire nothing");
-        if (drops is null) Seams.ReportUnfilled<IDropsPool>(World, "nothing drops pickups");
         gold = 0;
     }
 
@@ -70,6 +70,7 @@ public sealed class Team : Component, IAgreedState
             }
             if (minionSpawn is not null)
             {
+                minionSpawn.team = team;
                 minionSpawn.transform.SetParent(transform);
                 foreach (var p in rootObject.GetComponentsInChildren<MinionPathPoint>(true))
                 {
@@ -134,11 +135,22 @@ public sealed class Avatars : UnitPool<Avatar>
     public void AddHeroToPool(Avatar hero) => AddToPool(hero);
 }
 
-/// <summary>A team's minion pool.</summary>
+/// <summary>A team's minion pool: a dead minion is reused by the next wave of its owner that needs its kind.</summary>
 public sealed class Minions : UnitPool<Minion>
 {
     public List<Minion> minions => members;
     public void AddMinionToPool(Minion minion) => AddToPool(minion);
+
+    /// <summary>A minion of the kind at the place and level, for every peer: an idle one this peer owns, or a new one.</summary>
+    public Minion? GetMinionFromPool(MinionDefinition minion, Vector3 position, Quaternion rotation, int level)
+    {
+        var m = NetworkPools.Take(World, members, MatchNetwork.MinionsFolder, minion.templateName, position, rotation, out var reused);
+        if (m is null) return null;
+        m.SetValues(level);
+        if (!reused) m.SetTeam(te?.team ?? 0);
+        m.Reset();
+        return m;
+    }
 }
 
 /// <summary>A team's building pool, with the team's nexus.</summary>

@@ -72,6 +72,9 @@ public sealed class MatchPeer : IDisposable
 
     public string Describe() => $"{Name}: " + string.Join(", ", LivingActors());
 
+    /// <summary>The lane economy as text: per team its gold, castle slots, troop, living minions and buildings.</summary>
+    public List<string> Economy() => Gameplay is null ? [] : LaneReport.Lines(Gameplay);
+
     /// <summary>The state this peer's networked objects declare, with its digest.</summary>
     public PeerDigest Digest() => PeerDigest.Of(World);
 

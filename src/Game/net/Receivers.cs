@@ -99,7 +99,42 @@ public sealed class TeamRPC : CallReceiver
 
     public Team? team;
 
-    [RemoteCall] public void RPC_GetGold(int amount) => team?.RAW_GetGold(amount);
+    /// <summary>The most gold one call may bring; pickups and gifts are far below it.</summary>
+    public const int MaxGoldPerCall = 1000;
+
+    /// <summary>Gold only ever arrives as a bounded gain: spending travels as the castle's own calls.</summary>
+    [RemoteCall]
+    public void RPC_GetGold(int amount)
+    {
+        if (amount > 0 && amount <= MaxGoldPerCall) team?.RAW_GetGold(amount);
+    }
+}
+
+/// <summary>Receives the remote calls of a castle: its deck, the owner's automatic developments, and training.</summary>
+public sealed class CastleRPC : CallReceiver
+{
+    public static readonly Call<string> SetDeck = new(nameof(RPC_SetDeck));
+    public static readonly Call<int, int> DevelopMinion = new(nameof(RPC_DevelopMinion));
+    public static readonly Call<int> InvestInMinion = new(nameof(RPC_InvestInMinion));
+
+    public Castle? castle;
+
+    [RemoteCall] public void RPC_SetDeck(string slugs) => castle?.RAW_SetDeck(slugs);
+
+    /// <summary>An automatic development decided by the castle's owner, with the gold it cost.</summary>
+    [RemoteCall(Sender = RpcSender.Owner)]
+    public void RPC_DevelopMinion(int slot, int paid)
+    {
+        if (paid > 0 && paid <= Castle.MaxPrice) castle?.RAW_DevelopMinion(slot, paid);
+    }
+
+    /// <summary>Training from a member of the castle's team or from the master; anyone else's is dropped.</summary>
+    [RemoteCall]
+    public void RPC_InvestInMinion(int slot)
+    {
+        var sender = MatchNetwork.Session(World).CurrentSender;
+        if (castle is not null && (sender == 0 || castle.MayTrain(sender))) castle.RPC_InvestInMinion(slot);
+    }
 }
 
 /// <summary>Receives the remote calls of the match controller.</summary>

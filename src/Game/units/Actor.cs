@@ -111,6 +111,8 @@ public partial class Actor : GpObject
         if (collider is not null) collider.enabled = true;
         gameObject.SetActive(true);
         actorModel?.gameObject.SetActive(true);
+        // A unit back in play never shows the body of its last death.
+        deadModel?.gameObject.SetActive(false);
         inHideouts.Clear();
         inAuras.Clear();
         EnableModel(true);

@@ -137,10 +137,8 @@ public partial class Avatar
 
     // ----- death and resurrection -----
 
-    public override void RAW_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
+    protected override void AfterDeath(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
     {
-        base.RAW_Die(sourcePosition, damage, actorHitID, projectileHitID);
-        perks?.Die(actorHitID, projectileHitID);
         TrackKill(g => g.trackHeroKills);
         // Seen dying even in grass.
         actorModel?.gameObject.SetActive(true);

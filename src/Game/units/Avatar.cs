@@ -107,6 +107,11 @@ public partial class Avatar : Actor
         perks?.EnableModels(onOff);
     }
 
+    protected override void DieParts(int actorHitID, int projectileHitID) => perks?.Die(actorHitID, projectileHitID);
+
+    /// <summary>A hero is named by its player; one without a player by its actor name.</summary>
+    public override string KillName() => playerName.Length > 0 ? playerName : actorName;
+
     // ----- set-up (owner's peer: team, player, name, control, boss, then reset) -----
 
     public void SetPlayer(int playerOriginID)

@@ -15,4 +15,8 @@ public interface IActorPerks
     float EnergyRegenerationAfterAffection() => 1f;
     /// <summary>A computer hero's perk point: the perks take a random perk.</summary>
     void ReceiveRandomPerk(int level) { }
+    /// <summary>Percent chance that a minion this hero's side kills drops one gold pickup more.</summary>
+    float ChanceAdditionalGoldDrop() => 0f;
+    /// <summary>Gold pickups more per hero kill (rounded up).</summary>
+    float GoldDropPerHeroKill() => 0f;
 }

@@ -13,4 +13,6 @@ public interface ICaster
     void SetPlayerHero() { }
     /// <summary>The hero reached a level.</summary>
     void SetLevel(int level) { }
+    /// <summary>Adds energy, up to the maximum.</summary>
+    void GetEnergy(float energy) { }
 }
