@@ -130,7 +130,8 @@ public class DeathAndDropsTests : IDisposable
         var room = Room(1);
         var a = room[0];
         var map = Harness.Map(MapGoal.None);
-        map.tuning = map.tuning with { xpForHeroKill = 100f, multiplyXpNeededPerLevel = 1.5f, xpRadius = 30f };
+        // Levels far away, so the shares stay experience.
+        map.tuning = map.tuning with { xpForHeroKill = 100f, multiplyXpNeededPerLevel = 1.5f, xpRadius = 30f, xpNeededForLevel1 = 1e6f };
         if (buildingHealth > 0) map.teams[2].objects.Add(new MapObject { kind = MapObject.Building, template = Roster.Tower2.path, position = [0, 0, 0] });
         room.Load(map);
         Actor victim;
@@ -147,7 +148,8 @@ public class DeathAndDropsTests : IDisposable
         var heroes = Enumerable.Range(0, near).Select(i => Harness.SpawnHero(a.World, 1, new Vector3(4 * i + 3, 0, 3))).ToList();
         var far = Harness.SpawnHero(a.World, 1, new Vector3(0, 0, 80));
         var friend = Harness.SpawnHero(a.World, 2, new Vector3(2, 0, -2));
-        a.Step();
+        // Heroes fall into the map first and cannot be found until they land.
+        Harness.Run(a.World, Avatar.MaxFallSeconds + 0.5f);
         victim.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
         Assert.True(victim.dead, what);
         Assert.Equal(shares, heroes.Select(h => h.xp));

@@ -112,7 +112,7 @@ public partial class Avatar
         if (!Finite(direction)) return;
         direction = Vec.Normalized(direction.WithY(0));
         RAW_Dash(direction);
-        pv?.RPC(nameof(ActorRPC.RPC_Dash), RpcTarget.OthersBuffered, direction);
+        ActorRPC.Dash.Send(pv, RpcTarget.OthersBuffered, direction);
     }
 
     /// <summary>A dash from the owner: a vector that is not finite is dropped, any other made a unit vector.</summary>
@@ -190,7 +190,7 @@ public partial class Avatar
     public void StopDash()
     {
         RAW_StopDash();
-        pv?.RPC(nameof(ActorRPC.RPC_StopDash), RpcTarget.OthersBuffered);
+        ActorRPC.StopDash.Send(pv, RpcTarget.OthersBuffered);
     }
 
     public void RAW_StopDash()

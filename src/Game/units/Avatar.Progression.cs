@@ -30,7 +30,7 @@ public partial class Avatar
     {
         if (!AcceptableXP(amount)) return;
         RAW_GetXP(amount);
-        pv?.RPC(nameof(ActorRPC.RPC_GetXP), RpcTarget.OthersBuffered, amount);
+        ActorRPC.GetXP.Send(pv, RpcTarget.OthersBuffered, amount);
     }
 
     /// <summary>Experience from another peer: only a finite amount of at least 0.</summary>
@@ -67,7 +67,7 @@ public partial class Avatar
     {
         if (!AcceptableLevel(level)) return;
         RAW_SetLevel(level);
-        pv?.RPC(nameof(ActorRPC.RPC_SetLevel), RpcTarget.OthersBuffered, level);
+        ActorRPC.SetLevel.Send(pv, RpcTarget.OthersBuffered, level);
     }
 
     /// <summary>A level is at least 1 and leaves the hero's health a finite number.</summary>

@@ -117,7 +117,7 @@ public partial class Avatar : Actor
     public void SetPlayer(int playerOriginID)
     {
         RAW_SetPlayer(playerOriginID);
-        pv?.RPC(nameof(ActorRPC.RPC_SetPlayer), RpcTarget.OthersBuffered, playerOriginID);
+        ActorRPC.SetPlayer.Send(pv, RpcTarget.OthersBuffered, playerOriginID);
     }
 
     public void RAW_SetPlayer(int playerOriginID) => playerRpcID = playerOriginID;
@@ -127,7 +127,7 @@ public partial class Avatar : Actor
     {
         name = PlainName(name);
         RAW_SetPlayerName(name);
-        pv?.RPC(nameof(ActorRPC.RPC_SetPlayerName), RpcTarget.OthersBuffered, name);
+        ActorRPC.SetPlayerName.Send(pv, RpcTarget.OthersBuffered, name);
     }
 
     public void RAW_SetPlayerName(string name)
