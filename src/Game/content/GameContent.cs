@@ -18,8 +18,9 @@ public static class GameContent
         foreach (var definition in Roster.All) catalog.Add(world, definition);
         foreach (var hero in HeroRoster.All) catalog.Add(world, hero);
         world.Scenes.Register(HeroGallery.SceneName, HeroGallery.Build);
+        PPlayer.RegisterTemplate(world);
         foreach (var name in MapNames())
-            world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
+            world.Scenes.Register(name, w => MatchScene.OpenScene(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
         return catalog;
     }
 
