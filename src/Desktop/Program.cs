@@ -20,6 +20,7 @@ public static partial class Program
         new HelpMode(),
         new CheckServicesRunMode(),
         new PeersMode.Mode(),
+        new QueueMode.Mode(),
         new HeadlessMode(),
         new WindowMode(),
     };

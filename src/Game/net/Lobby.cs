@@ -53,6 +53,8 @@ public sealed partial class Lobby : Component
     /// <summary>True while the room hands this peer back its own records (a rejoin): they keep their ids.</summary>
     public bool rebuildingRecords;
     private bool runSubmitted;
+    /// <summary>Attempts to get back into the room after a lost connection, in the last match.</summary>
+    public int reconnectAttempts;
 
     /// <summary>Where the room service is; a search connects with these settings.</summary>
     public Net.RoomClientSettings? roomSettings;
