@@ -15,6 +15,7 @@ public static class Options
         .Text("queue", "SEARCH", "with --headless: search a match (pvp:1v1, pvp:2v2, pvp:3v3 or pve:LEVEL), play it, print how it ended")
         .Text("rooms", "HOST:PORT", "with --queue: the room server to play on (default: one in this process)")
         .Flag("autoplay", "with --queue: the computer steers the local hero")
+        .Int("speed", "N", 1, 8, "with --queue: play N game seconds per real second (default 1)")
         .Text("scene", "NAME", "open a scene: a map name, a map file or \"gallery\" (default TestLane)")
         .Int("frames", "N", 1, int.MaxValue, "stop after N frames")
         .Text("screenshot", "FILE", "save a PNG after the frames (default 30) and exit")
