@@ -33,9 +33,11 @@ public sealed class EngineSimBench : IBenchmark
         public void EventMeleeSwing() => hits++;
     }
 
-    public void Run(string[] args)
+    public void Run(string[] args) => Measure(args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200, print: true);
+
+    /// <summary>Runs the simulation for that many frames; returns the mean frame in milliseconds (other benchmarks compare against it).</summary>
+    public static double Measure(int frames, bool print)
     {
-        var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
         var (world, heroes, minions, projectiles) = BuildMatch();
         var random = new Random(42);
         var queryResults = new List<Collider>();
@@ -112,6 +114,7 @@ public sealed class EngineSimBench : IBenchmark
         var pathMs = (nav.PathFindingTime - pathTime).TotalMilliseconds / frames;
         queryMs /= frames;
         stepMs /= frames;
+        if (!print) return frameMs;
 
         // The same 300 queries as a plain scan of every collider, for the grid's speed-up.
         var all = world.FindObjectsOfType<Collider>();
@@ -169,6 +172,7 @@ public sealed class EngineSimBench : IBenchmark
         Report.Result("engine-sim-overlap-speedup", scanMs / gridMs, "x");
         Report.Result("engine-sim-path-cross-map", crossMs, "ms");
         Report.Result("engine-sim-path-worst", worstMs, "ms");
+        return frameMs;
     }
 
     private static (World, CharacterController[], List<Minion>, List<Transform>) BuildMatch()

@@ -11,7 +11,12 @@ namespace Arena.Bench;
 /// second per room (half of them buffered). Measured per load level: the server's CPU share, the
 /// latency from sending to delivery of every state packet and call, and the bytes a client moves.
 /// clients-per-core = clients / server cores used, taken from the largest level whose p99 stays
-/// under 5 ms.
+/// under 5 ms. In the same run the server process times a bare loop sending as many datagrams of
+/// the same mean size, and the relay's CPU per datagram is printed as a ratio to it (how close to
+/// the system-call limit the relay is). Then the synthetic 30-minute 3v3 (every bot on the master)
+/// runs on the in-memory room: the room's cache bytes and the master's peak calls per second.
+/// Arguments: client counts of the levels; "--native" runs the server in the transport's
+/// native-socket mode; "--rest=N" rests N ms between server passes; "--no-load" skips the 30-minute load.
 /// </summary>
 public sealed class RoomsBench : IBenchmark
 {
@@ -29,18 +34,20 @@ public sealed class RoomsBench : IBenchmark
     {
         if (args.Length > 0 && args[0] == "--serve")
         {
-            Serve();
+            Serve(args.Contains("--native"), args.FirstOrDefault(a => a.StartsWith("--rest="))?[7..] is { } rest ? int.Parse(rest) : new RoomServerOptions().PassRestMs);
             return;
         }
-        var levels = args.Length > 0 ? args.Select(int.Parse).ToArray() : new[] { 300, 900, 1500 };
-        using var child = StartServer(out var port);
+        var levels = args.Where(a => !a.StartsWith("--")).Select(int.Parse).ToArray();
+        if (levels.Length == 0) levels = new[] { 300, 600, 900, 1200, 1500, 2100 };
+        using var child = StartServer(args.Where(a => a is "--native" || a.StartsWith("--rest=")).ToArray(), out var port);
         Level? best = null;
         Level? last = null;
         foreach (var clients in levels)
         {
             var level = Measure(child, port, clients - clients % RoomSize);
             Console.WriteLine($"level {level.Clients} clients: server {level.ServerCores:0.000} cores, p50 {level.P50:0.00} ms, p99 {level.P99:0.00} ms, " +
-                              $"{level.BytesPerClient:0} B/s per client, {level.Samples} deliveries");
+                              $"{level.BytesPerClient:0} B/s per client, {level.DatagramsPerClient:0.0} datagrams/s out per client, " +
+                              $"{level.MicrosPerDatagram:0.00} µs server CPU per datagram out, {level.Samples} deliveries");
             last = level;
             if (level.P99 < 5) best = level;
             else break;
@@ -49,30 +56,92 @@ public sealed class RoomsBench : IBenchmark
         Report.Result("rooms-clients-per-core", Math.Floor(chosen.Clients / Math.Max(chosen.ServerCores, 1e-3)));
         Report.Result("rooms-p99", Math.Round(chosen.P99, 2), "ms");
         Report.Result("rooms-bytes-per-client", Math.Round(chosen.BytesPerClient), "bytes/s");
+        Report.Result("rooms-datagrams-per-client", Math.Round(chosen.DatagramsPerClient, 1), "datagrams/s");
+
+        // The bare loop: as many datagrams of the relay's mean size, sent by the server process.
+        child.StandardInput.WriteLine($"bare {chosen.DatagramsOut} {chosen.MeanDatagram}");
+        var bare = child.StandardOutput.ReadLine()!.Split(' ');
+        var bareMicros = double.Parse(bare[1], System.Globalization.CultureInfo.InvariantCulture);
+        Console.WriteLine($"bare loop: {chosen.DatagramsOut} datagrams of {chosen.MeanDatagram} bytes, {bareMicros:0.00} µs CPU each");
+        Report.Result("rooms-relay-over-bare-send", Math.Round(chosen.MicrosPerDatagram / Math.Max(bareMicros, 1e-3), 2));
         child.StandardInput.WriteLine("quit");
         child.WaitForExit(5000);
+
+        if (!args.Contains("--no-load")) LongMatch();
     }
 
-    private sealed record Level(int Clients, double ServerCores, double P50, double P99, double BytesPerClient, int Samples);
+    /// <summary>The synthetic 30-minute 3v3 on the in-memory room, with and without the lifecycle calls declared latest-wins.</summary>
+    private static void LongMatch()
+    {
+        foreach (var lifecycle in new[] { true, false })
+        {
+            var run = SyntheticMatch.InMemory(30, new RoomServerOptions { Log = new Engine.Log { Sink = null } }, lifecycle);
+            var suffix = lifecycle ? "" : "-setters-only";
+            Console.WriteLine($"30-minute 3v3{suffix}: master {run.MasterCalls} calls ({run.BufferedCalls} buffered, both peers), " +
+                              $"cache per minute {string.Join(" ", run.CachePerMinute.Select(c => $"{c.Bytes / 1024}K"))}");
+            Console.WriteLine($"  master's peak calls per second, per minute: {string.Join(" ", run.PeakPerMinute)}");
+            Report.Result("rooms-30min-cache-bytes" + suffix, run.CachePerMinute[^1].Bytes, "bytes");
+            Report.Result("rooms-30min-cache-entries" + suffix, run.CachePerMinute[^1].Count);
+            if (lifecycle)
+            {
+                Report.Result("rooms-30min-peak-calls-per-second", run.PeakPerMinute.Max(), "calls/s");
+                Report.Result("rooms-30min-peak-over-rate-limit", Math.Round(run.PeakPerMinute.Max() / (double)new RoomServerOptions().MessagesPerSecond, 2));
+            }
+        }
+    }
+
+    private sealed record Level(int Clients, double ServerCores, double P50, double P99, double BytesPerClient, int Samples,
+        long DatagramsOut, int MeanDatagram, double Seconds)
+    {
+        public double DatagramsPerClient => DatagramsOut / Seconds / Clients;
+        public double MicrosPerDatagram => ServerCores * Seconds * 1e6 / Math.Max(1, DatagramsOut);
+    }
 
     // ----- the server process -----
 
-    private static void Serve()
+    private static void Serve(bool native, int rest)
     {
         var server = new RoomServer(new RoomServerOptions
         {
             Port = 0,
             MaxPeers = 20_000,
             MaxRooms = 10_000,
+            MaxPeersPerAddress = 20_000,
+            UseNativeSockets = native,
+            PassRestMs = rest,
             Log = new Engine.Log { Sink = null },
         });
         server.Start();
         Console.WriteLine("PORT " + server.Port);
-        while (Console.ReadLine() is { } line && line != "quit") { }
+        while (Console.ReadLine() is { } line && line != "quit")
+        {
+            var words = line.Split(' ');
+            if (words[0] == "stats")
+            {
+                var s = server.GetStats();
+                Console.WriteLine($"STATS {s.DatagramsOut} {s.DatagramBytesOut}");
+            }
+            else if (words[0] == "bare") Console.WriteLine("BARE " + BareLoop(long.Parse(words[1]), int.Parse(words[2])).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
         server.Stop();
     }
 
-    private static Process StartServer(out int port)
+    /// <summary>Sends the datagrams from one socket to a loopback socket nobody reads; returns the CPU microseconds per datagram.</summary>
+    private static double BareLoop(long count, int size)
+    {
+        using var sink = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        sink.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        using var sender = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        var to = sink.LocalEndPoint!;
+        var data = new byte[Math.Clamp(size, 1, 1400)];
+        var self = Process.GetCurrentProcess();
+        var cpu0 = self.TotalProcessorTime;
+        for (long i = 0; i < count; i++) sender.SendTo(data, to);
+        self.Refresh();
+        return (self.TotalProcessorTime - cpu0).TotalMilliseconds * 1000 / Math.Max(1, count);
+    }
+
+    private static Process StartServer(string[] serverArgs, out int port)
     {
         var self = Environment.ProcessPath!;
         var info = new ProcessStartInfo(self)
@@ -85,6 +154,7 @@ public sealed class RoomsBench : IBenchmark
             info.ArgumentList.Add(typeof(RoomsBench).Assembly.Location);
         info.ArgumentList.Add("rooms");
         info.ArgumentList.Add("--serve");
+        foreach (var a in serverArgs) info.ArgumentList.Add(a);
         var p = Process.Start(info)!;
         var line = p.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the server process did not start");
         port = int.Parse(line.Split(' ')[1]);
@@ -212,6 +282,7 @@ public sealed class RoomsBench : IBenchmark
         }
 
         RunFor(2); // warm up
+        var (datagrams0, bytesOut0) = ServerStats(server);
         server.Refresh();
         var cpu0 = server.TotalProcessorTime;
         var bytes0 = clients.Sum(c => c.Room.BytesSent + c.Room.BytesReceived);
@@ -222,11 +293,21 @@ public sealed class RoomsBench : IBenchmark
         var seconds = wall.Elapsed.TotalSeconds;
         server.Refresh();
         var cores = (server.TotalProcessorTime - cpu0).TotalSeconds / seconds;
+        var (datagrams1, bytesOut1) = ServerStats(server);
+        var datagrams = datagrams1 - datagrams0;
         var bytes = clients.Sum(c => c.Room.BytesSent + c.Room.BytesReceived) - bytes0;
 
         var all = latencies.Values.SelectMany(l => l).Order().ToArray();
         foreach (var c in clients) c.Room.Dispose();
         double Pct(double p) => all.Length == 0 ? double.NaN : all[Math.Min(all.Length - 1, (int)(p * all.Length))] / 1000.0;
-        return new Level(clientCount, cores, Pct(0.5), Pct(0.99), bytes / seconds / clientCount, all.Length);
+        return new Level(clientCount, cores, Pct(0.5), Pct(0.99), bytes / seconds / clientCount, all.Length,
+            datagrams, (int)((bytesOut1 - bytesOut0) / Math.Max(1, datagrams)), seconds);
+    }
+
+    private static (long datagrams, long bytes) ServerStats(Process server)
+    {
+        server.StandardInput.WriteLine("stats");
+        var words = server.StandardOutput.ReadLine()!.Split(' ');
+        return (long.Parse(words[1]), long.Parse(words[2]));
     }
 }

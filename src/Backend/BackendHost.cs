@@ -88,6 +88,9 @@ public sealed class BackendHost : IAsyncDisposable
             builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
             builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>(null, level);
             builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft", (LogLevel)Math.Max((int)level, (int)LogLevel.Warning));
+            // A start that fails (a port in use) is thrown to the caller, which says it in one line; the
+            // host's own report of it is the whole stack trace on one console line.
+            builder.Logging.AddFilter<Microsoft.Extensions.Logging.Console.ConsoleLoggerProvider>("Microsoft.Extensions.Hosting", LogLevel.None);
             minimum = level;
         }
         if (options.LoggerProvider is { } provider)
@@ -105,6 +108,7 @@ public sealed class BackendHost : IAsyncDisposable
 
         var app = builder.Build();
         var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Arena.Backend");
+        foreach (var notice in databases.Notices) log.LogWarning("{Notice}", notice);
         app.Use((http, next) => Errors(http, next, log));
         app.UseRequestTimeouts();
 

@@ -20,9 +20,11 @@ public sealed class OnlineServices : IDisposable
     public static OnlineServices Start(World world, CommandLine o, string dataFolder)
     {
         var services = new OnlineServices();
-        if (o.Has("offline")) return services;
+        // --screen looks at a screen with a local test profile, and needs no backend.
+        if (o.Has("offline") || o.Has("screen")) return services;
         var (settings, host) = Connect(o, Path.Combine(dataFolder, "backend"), world.Device);
         services.host = host;
+        foreach (var notice in host?.Databases.Notices ?? []) world.Log.Warning(notice);
 
         using (world.Enter())
         {

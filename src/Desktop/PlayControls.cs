@@ -16,6 +16,7 @@ public static class PlayControls
         world.SetSingleton(new LocalHeroChoice(hero, options.GetInt("team", 1, 2) ?? 1, "Player"));
         var script = options.GetValue("input");
         if (script is not null && !options.Has("headless")) throw new OptionException("--input plays without the window; add --headless");
+        if (script is not null && options.GetValue("scene") is null) throw new OptionException("--input plays a map; add --scene MAP (for example --scene ValleyPVE)");
         if (!options.Has("headless") || script is not null) world.SetSingleton(new DesktopControlsOn { developerKeys = options.Has("dev") });
         if (script is null) return;
         List<ScriptedInput.Hold> holds;

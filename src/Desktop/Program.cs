@@ -13,11 +13,10 @@ public interface IRunMode
 public static partial class Program
 {
     /// <summary>The run modes, asked in order; the first that matches runs. The window comes last, as the default.</summary>
-    public const string PlayScene = "TestLane";
-
     public static readonly List<IRunMode> Modes = new()
     {
         new HelpMode(),
+        new WriteSoundsRunMode(),
         new CheckServicesRunMode(),
         new PeersMode.Mode(),
         new QueueMode.Mode(),
@@ -40,7 +39,7 @@ public static partial class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        catch (Engine.Raylib.NoDisplayException e)
+        catch (Exception e) when (e is Engine.Raylib.NoDisplayException or CannotStartException or MapFormatException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -52,6 +51,7 @@ public static partial class Program
     {
         var data = DataFolder(options);
         var log = new Log();
+        Desktop.DataFolder.Check(options, log);
         var world = new World(new WorldOptions
         {
             Clock = new StopwatchClock(),
@@ -64,6 +64,12 @@ public static partial class Program
         PlayControls.Set(world, options);
         world.Scenes.Register(GalleryScene, Desktop.GalleryScene.Build);
         var scene = options.GetValue("scene") ?? DefaultScene;
+        // A map is read and checked here, where a fault can still end the start with its one line;
+        // inside the scene load it would only be logged and leave an empty window.
+        if (GameContent.MapNames().Contains(scene)) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(scene)));
+        // The game itself may open any map later (a search), so each is checked before it starts.
+        if (scene == StartScene.Name)
+            foreach (var map in GameContent.MapNames()) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(map)));
         if (world.Scenes.LoadAsync(scene) is null)
             throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneNames)}");
         return world;
@@ -73,15 +79,15 @@ public static partial class Program
 public static partial class Program
 {
     /// <summary>Where preferences, the device id and the embedded backend's files live (--data DIR overrides).</summary>
-    public static string DataFolder(CommandLine options) => options.GetValue("data") ?? Device.DefaultDataFolder();
+    public static string DataFolder(CommandLine options) => Desktop.DataFolder.Of(options);
 
     public const string GalleryScene = "gallery";
 
-    /// <summary>The scenes --scene can name: the gallery, the heroes and every map (registered by the game's content).</summary>
-    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(HeroGallery.SceneName).Prepend(GalleryScene);
+    /// <summary>The scenes --scene can name: the game's first scene, the gallery, the heroes and every map (registered by the game's content).</summary>
+    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(HeroGallery.SceneName).Prepend(GalleryScene).Prepend(StartScene.Name);
 
-    /// <summary>Playing opens the first map, on the embedded room server; without maps, the gallery.</summary>
-    public static string DefaultScene => GameContent.MapNames().Contains(PlayScene) ? PlayScene : GalleryScene;
+    /// <summary>Playing starts in the game's first scene; a search opens the lane map until matchmaking exists.</summary>
+    public static string DefaultScene => StartScene.Name;
 }
 
 
@@ -115,6 +121,10 @@ internal sealed class HeadlessMode : IRunMode
     {
         if (o.Has("screenshot")) throw new OptionException("--screenshot needs the window; leave out --headless");
         var world = Program.CreateWorld(o);
+        // Without a usable data folder the embedded backend cannot run: the game then starts on a local profile.
+        var online = ShellStart.Opens(o) && (o.Has("backend") || Desktop.DataFolder.Problem(Program.DataFolder(o)) is null);
+        using var services = online ? OnlineServices.Start(world, o, Program.DataFolder(o)) : null;
+        ShellStart.Prepare(world, o, services?.Root is not null);
         using var signals = new StopSignals();
         return Engine.Raylib.HeadlessLoop.Run(world, o.GetInt("frames", 1), signals.Token);
     }
@@ -133,7 +143,8 @@ internal sealed class WindowMode : IRunMode
         var frames = o.GetInt("frames", 1) ?? (shot is not null ? 30 : null);
         var world = Program.CreateWorld(o);
         using var signals = new StopSignals();
-        using var services = OnlineServices.Start(world, o, Program.DataFolder(o));
+        using var services = StartServices(world, o);
+        ShellStart.Prepare(world, o, services.Root is not null);
         using var window = new Engine.Raylib.GameWindow(new Engine.Raylib.WindowOptions
         {
             Width = o.GetInt("width", 100, 10000),
@@ -146,5 +157,19 @@ internal sealed class WindowMode : IRunMode
             ScreenshotFolder = Path.Combine(Program.DataFolder(o), "screenshots"),
         });
         return window.Run(world, signals.Token);
+    }
+
+    /// <summary>The online services; what keeps the embedded backend from starting on this folder is said in one line.</summary>
+    private static OnlineServices StartServices(World world, CommandLine o)
+    {
+        var folder = Program.DataFolder(o);
+        try
+        {
+            return OnlineServices.Start(world, o, folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            throw new CannotStartException($"the backend could not start in the data folder {folder}: {e.Message.ReplaceLineEndings(" ")}; choose another with --data DIR, or play with --offline");
+        }
     }
 }

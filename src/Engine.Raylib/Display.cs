@@ -19,23 +19,17 @@ public static class Display
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return "no display found (DISPLAY is not set)";
+        // The library stays loaded: the window library uses it next, and unloading it is not safe.
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return "no display found (the X11 library libX11.so.6 is not installed)";
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-                return null;
-            unsafe
-            {
-                var display = ((delegate* unmanaged<nint, nint>)open)(0);
-                if (display == 0) return $"no display found (cannot open display \"{name}\")";
-                ((delegate* unmanaged<nint, int>)close)(display);
-            }
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
             return null;
-        }
-        finally
+        unsafe
         {
-            NativeLibrary.Free(x11);
+            var display = ((delegate* unmanaged<nint, nint>)open)(0);
+            if (display == 0) return $"no display found (cannot open display \"{name}\")";
+            ((delegate* unmanaged<nint, int>)close)(display);
         }
+        return null;
     }
 
     /// <summary>Throws <see cref="NoDisplayException"/> with the reason and the way round it.</summary>

@@ -76,7 +76,7 @@ public sealed class GameWindow : IDisposable
         renderer.Init();
         ImageDecoder.Current ??= new RaylibImageDecoder();
         audio = RaylibAudio.TryOpen();
-        shots = new ScreenshotKey(options.ScreenshotFolder);
+        shots = new ScreenshotKey(options.ScreenshotFolder, Directory.GetCurrentDirectory());
         UpdateArea();
     }
 

@@ -6,9 +6,10 @@ namespace Engine.Raylib;
 /// was started in, within a frame of the press; that second file is removed (a file of that name
 /// written before the press is left alone).
 /// </summary>
-internal sealed class ScreenshotKey(string folder)
+/// <param name="folder">Where this program's screenshots go.</param>
+/// <param name="libraryFolder">Where the library writes its own: the working folder when the window opened.</param>
+public sealed class ScreenshotKey(string folder, string libraryFolder)
 {
-    private readonly string libraryFolder = Directory.GetCurrentDirectory();
     private readonly List<(string path, DateTime since, int framesLeft)> libraryFiles = new();
     private int libraryCount;
 

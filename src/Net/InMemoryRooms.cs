@@ -248,8 +248,10 @@ public sealed class InMemoryRooms : IDisposable
     /// <summary>Opens a client's link and sends its connection request.</summary>
     internal IClientLink Open(RoomClient client, RoomClientSettings settings, byte[] hello)
     {
-        var link = new Link(this, client, settings.InMemoryConditions ?? Conditions, settings.DisconnectTimeoutMs,
-            new IPEndPoint(IPAddress.Loopback, nextPort++));
+        // Each link its own loopback address: in-process peers are no flood from one host.
+        var n = nextPort++;
+        var address = new IPAddress(new byte[] { 127, (byte)(n >> 16), (byte)(n >> 8), (byte)n });
+        var link = new Link(this, client, settings.InMemoryConditions ?? Conditions, settings.DisconnectTimeoutMs, new IPEndPoint(address, 1));
         links[client] = link;
         Send(link, true, PacketKind.Connect, hello, DeliveryMethod.ReliableOrdered);
         return link;

@@ -34,6 +34,17 @@ internal interface IClientLink
     void Stop();
 }
 
+/// <summary>
+/// Compares endpoints by address and port only: the transport hands out endpoint objects of its
+/// own whose hash codes differ from a plain endpoint's with the same address.
+/// </summary>
+internal sealed class EndPointComparer : IEqualityComparer<IPEndPoint>
+{
+    public static readonly EndPointComparer Instance = new();
+    public bool Equals(IPEndPoint? a, IPEndPoint? b) => a is null ? b is null : b is not null && a.Port == b.Port && a.Address.Equals(b.Address);
+    public int GetHashCode(IPEndPoint e) => HashCode.Combine(e.Port, e.Address.GetAddressBytes().Aggregate(17, (h, x) => h * 31 + x));
+}
+
 internal sealed class UdpPeerLink(LiteNetPeer net) : IPeerLink
 {
     public bool IsConnected => net.ConnectionState == ConnectionState.Connected;
@@ -62,6 +73,7 @@ internal sealed class UdpClientLink : IClientLink
             AutoRecycle = true,
             IPv6Enabled = false,
             DisconnectTimeout = settings.DisconnectTimeoutMs,
+            MaxFragmentsCount = FragmentGuard.FragmentsFor(Wire.MaxServerMessageBytes),
             UpdateTime = 5,
             EnableStatistics = true,
         };

@@ -17,9 +17,6 @@ public sealed class RoomClientSettings
     /// <summary>A join token for servers beyond loopback; loopback servers get this process's own token when empty.</summary>
     public string JoinToken { get; set; } = "";
     public int DisconnectTimeoutMs { get; set; } = 5000;
-    /// <summary>Network simulation for tests: packet loss in percent and added latency.</summary>
-    public int SimulatePacketLossPercent { get; set; }
-    public int SimulateLatencyMs { get; set; }
     /// <summary>No network threads of its own: <see cref="RoomClient.Poll"/> receives and
     /// <see cref="RoomClient.Flush"/> sends (for hosting many clients on a few threads).</summary>
     public bool ManualMode { get; set; }

@@ -59,10 +59,23 @@ public sealed partial class RoomServer
         Send(peer, w);
     }
 
-    private List<ServerRoom> Lobby(string app)
+    /// <summary>The rooms of an application and version; a lobby exists only while it has rooms.</summary>
+    private List<ServerRoom> Lobby(string app) => lobbies.TryGetValue(app, out var list) ? list : NoRooms;
+
+    private static readonly List<ServerRoom> NoRooms = new();
+
+    private void AddRoom(ServerRoom room)
     {
-        if (!lobbies.TryGetValue(app, out var list)) lobbies[app] = list = new List<ServerRoom>();
-        return list;
+        if (!lobbies.TryGetValue(room.App, out var list)) lobbies[room.App] = list = new List<ServerRoom>();
+        list.Add(room);
+        roomCount++;
+    }
+
+    private void RemoveRoom(ServerRoom room)
+    {
+        if (!lobbies.TryGetValue(room.App, out var list) || !list.Remove(room)) return;
+        roomCount--;
+        if (list.Count == 0) lobbies.Remove(room.App);
     }
 
     private static bool Joinable(ServerRoom room) =>
@@ -76,14 +89,23 @@ public sealed partial class RoomServer
             uncachedMessages++;
             return;
         }
-        cacheBytes += room.Cache.Add(entry);
+        Account(room, c => c.Add(entry));
         if (room.Cache.Count > options.MaxBufferedPerRoom || room.Cache.Bytes > options.MaxBufferedBytesPerRoom)
             Seal(room, $"its cache reached {room.Cache.Count} entries, {room.Cache.Bytes} bytes");
-        else if (cacheBytes > options.MaxBufferedBytes)
+        else if (cacheBytes > options.MaxBufferedBytes || cacheEntries > options.MaxBuffered)
         {
             var largest = lobbies.Values.SelectMany(l => l).MaxBy(r => r.Cache.Bytes)!;
-            Seal(largest, $"the server's caches reached {cacheBytes} bytes; this room held {largest.Cache.Bytes}");
+            Seal(largest, $"the server's caches reached {cacheEntries} entries, {cacheBytes} bytes; this room held {largest.Cache.Bytes}");
         }
+    }
+
+    /// <summary>Changes a room's cache and keeps the server-wide totals in step.</summary>
+    private void Account(ServerRoom room, Action<RoomCache> change)
+    {
+        var (count, bytes) = (room.Cache.Count, room.Cache.Bytes);
+        change(room.Cache);
+        cacheEntries += room.Cache.Count - count;
+        cacheBytes += room.Cache.Bytes - bytes;
     }
 
     /// <summary>
@@ -94,7 +116,7 @@ public sealed partial class RoomServer
     {
         room.Sealed = true;
         room.IsOpen = false;
-        cacheBytes -= room.Cache.Clear();
+        Account(room, c => c.Clear());
         sealedRooms++;
         deferredLog.Add($"room server: room \"{room.Name}\" closed to new players: {cause}");
         var w = Begin(ServerOp.RoomFlags);
@@ -161,8 +183,7 @@ public sealed partial class RoomServer
         }
         var size = maxPlayers == 0 ? options.MaxPlayersPerRoom : Math.Min((int)maxPlayers, options.MaxPlayersPerRoom);
         var room = new ServerRoom(name, peer.App, size, (flags & 2) != 0, (flags & 1) != 0, (flags & 4) != 0, props);
-        lobby.Add(room);
-        roomCount++;
+        AddRoom(room);
         AddToRoom(peer, room);
     }
 
@@ -190,11 +211,7 @@ public sealed partial class RoomServer
         if (peer.Link.QueuedReliable + room.Cache.Count + 1 > options.QueueLimit)
         {
             Drop(peer, DisconnectCause.SendQueueFull, $"joining \"{room.Name}\" would queue its {room.Cache.Count} cached messages behind {peer.Link.QueuedReliable}");
-            if (room.Actors.Count == 0)
-            {
-                Lobby(room.App).Remove(room);
-                roomCount--;
-            }
+            if (room.Actors.Count == 0) RemoveRoom(room);
             return;
         }
         peer.Room = room;
@@ -234,9 +251,8 @@ public sealed partial class RoomServer
         peer.ActorNr = 0;
         if (room.Actors.Count == 0)
         {
-            cacheBytes -= room.Cache.Clear();
-            Lobby(room.App).Remove(room);
-            roomCount--;
+            Account(room, c => c.Clear());
+            RemoveRoom(room);
             return;
         }
         if (room.Cleanup)
@@ -245,7 +261,7 @@ public sealed partial class RoomServer
             foreach (var v in room.Views.Values)
                 if (v.Owner == actor) owned.Add(v.ViewId);
             foreach (var id in owned) room.Views.Remove(id);
-            cacheBytes -= room.Cache.RemoveSenderAndViews(actor, owned);
+            Account(room, c => c.RemoveSenderAndViews(actor, owned));
         }
         if (room.Master == actor) room.Master = room.Actors[0].ActorNr;
         var w = Begin(ServerOp.PlayerLeft);
@@ -286,11 +302,17 @@ public sealed partial class RoomServer
         return rules;
     }
 
+    /// <summary>Rule tables a room keeps (per template path, and per scene view), and methods per table.</summary>
+    internal const int MaxRuleTables = 4096, MaxRulesPerTable = 256;
+
     /// <summary>Rules only grow stricter: a declaration can add a requirement, never lift one.</summary>
     private static void Strengthen(Dictionary<string, byte> into, Dictionary<string, byte> rules)
     {
         foreach (var (m, rule) in rules)
-            into[m] = into.TryGetValue(m, out var had) ? (byte)(had | rule) : rule;
+        {
+            if (into.TryGetValue(m, out var had)) into[m] = (byte)(had | rule);
+            else if (into.Count < MaxRulesPerTable) into[m] = rule;
+        }
     }
 
     private void Spawn(ServerPeer peer, ref WireReader r)
@@ -304,7 +326,10 @@ public sealed partial class RoomServer
         var room = peer.Room;
         if (room is null) return;
         // A spawner allocates ids from its own range only; scene ids belong to the master.
-        if (Wire.ActorOfViewId(viewId) != peer.ActorNr || viewId % Wire.ViewIdRange == 0 || room.Views.ContainsKey(viewId))
+        // A new template path needs a rule table: past the cap, spawns of new paths are refused
+        // (a game has a few hundred templates at most).
+        if (Wire.ActorOfViewId(viewId) != peer.ActorNr || viewId % Wire.ViewIdRange == 0 || room.Views.ContainsKey(viewId) ||
+            (room.PathRules.Count >= MaxRuleTables && !room.PathRules.ContainsKey(path)))
         {
             rejectedSpawns++;
             return;
@@ -350,7 +375,7 @@ public sealed partial class RoomServer
         Span<bool> isInt = stackalloc bool[Wire.MaxCallValues];
         for (var i = 0; i < count; i++)
         {
-            var tag = (ValueTag)data[r.Position];
+            var tag = (ValueTag)r.Peek();
             if (tag == ValueTag.Int)
             {
                 r.Byte();
@@ -412,7 +437,7 @@ public sealed partial class RoomServer
             return;
         }
         room.Views.Remove(viewId);
-        cacheBytes -= room.Cache.RemoveView(viewId);
+        Account(room, c => c.RemoveView(viewId));
         var w = Begin(ServerOp.DestroyView);
         w.VarUInt((uint)peer.ActorNr);
         w.VarInt(viewId);
@@ -431,7 +456,7 @@ public sealed partial class RoomServer
             if (room is null) return;
             if (!room.PathRules.TryGetValue(path, out var known))
             {
-                if (room.PathRules.Count >= 4096) return;
+                if (room.PathRules.Count >= MaxRuleTables) return;
                 room.PathRules[path] = known = new Dictionary<string, byte>(StringComparer.Ordinal);
             }
             Strengthen(known, rules);
@@ -447,7 +472,7 @@ public sealed partial class RoomServer
             // left; the others can only add to it.
             if (peer.ActorNr == room.Master || !room.SceneRules.TryGetValue(viewId, out var known))
             {
-                if (room.SceneRules.Count >= Wire.ViewIdRange) return;
+                if (room.SceneRules.Count >= MaxRuleTables && !room.SceneRules.ContainsKey(viewId)) return;
                 room.SceneRules[viewId] = rules;
             }
             else Strengthen(known, rules);

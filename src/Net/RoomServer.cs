@@ -14,6 +14,13 @@ public sealed class RoomServerOptions
     /// <summary>The region text clients show ("Connected to: " + region).</summary>
     public string Region { get; set; } = "local";
     public int MaxPeers { get; set; } = 5000;
+    /// <summary>
+    /// Most connected peers from one address (loopback included: the benchmark sets its own), and
+    /// per account for peers admitted by a join token (two, so a reconnect overlaps the old
+    /// connection's time-out).
+    /// </summary>
+    public int MaxPeersPerAddress { get; set; } = 32;
+    public int MaxPeersPerAccount { get; set; } = 2;
     public int MaxRooms { get; set; } = 2500;
     public int MaxPlayersPerRoom { get; set; } = 16;
     /// <summary>
@@ -32,7 +39,8 @@ public sealed class RoomServerOptions
     /// </summary>
     public int MaxBufferedPerRoom { get; set; } = 250_000;
     public long MaxBufferedBytesPerRoom { get; set; } = 32L << 20;
-    /// <summary>Bytes of all rooms' caches together; past it the largest room is closed to joiners.</summary>
+    /// <summary>Entries and bytes of all rooms' caches together; past either the largest room is closed to joiners.</summary>
+    public long MaxBuffered { get; set; } = 20_000_000;
     public long MaxBufferedBytes { get; set; } = 2L << 30;
     /// <summary>
     /// Reliable packets that may wait for one peer (unsent or unacknowledged); a peer past it is
@@ -47,6 +55,19 @@ public sealed class RoomServerOptions
     /// <summary>Checks the join tokens of peers from beyond loopback; none rejects them all.</summary>
     public IJoinTokenValidator? TokenValidator { get; set; }
     public int DisconnectTimeoutMs { get; set; } = 5000;
+    /// <summary>Large messages a peer may have unfinished at once, and how long one may stay unfinished before the peer is closed.</summary>
+    public int MaxUnfinishedMessagesPerPeer { get; set; } = 4;
+    public int UnfinishedMessageTimeoutMs { get; set; } = 10_000;
+    /// <summary>
+    /// How long the network thread rests between passes, in milliseconds. A longer rest merges the
+    /// state of more senders into each receiver's datagram (fewer datagrams, less CPU per client)
+    /// at the cost of up to that much added latency.
+    /// </summary>
+    public int PassRestMs { get; set; } = 2;
+    /// <summary>The transport's native-socket mode: its own system calls instead of the runtime's socket (Linux, Windows).</summary>
+    public bool UseNativeSockets { get; set; }
+    /// <summary>How often the server logs one summary line of what it dropped (malformed, throttled, refused), when anything was.</summary>
+    public double SummaryIntervalSeconds { get; set; } = 10;
     public Log? Log { get; set; }
 }
 
@@ -54,7 +75,8 @@ public sealed class RoomServerOptions
 public readonly record struct RoomServerStats(
     int Peers, int Rooms, long MessagesIn, long MessagesOut, long BytesIn, long BytesOut,
     long Malformed, long RateLimited, long RejectedCalls, long RejectedSpawns, long RejectedStates, long RejectedConnections,
-    long CachedEntries, long CacheBytes, long UncachedMessages, long SealedRooms, long DroppedPeers);
+    long CachedEntries, long CacheBytes, long UncachedMessages, long SealedRooms, long DroppedPeers,
+    long DatagramsIn, long DatagramsOut, long DatagramBytesOut);
 
 /// <summary>
 /// The room relay. Clients connect over UDP, meet in rooms and exchange spawns, remote calls and
@@ -73,15 +95,29 @@ public sealed partial class RoomServer : IDisposable
     private readonly List<ServerPeer> stateReceivers = new();
     private readonly IClock clock;
     private NetManager? manager;
+    private FragmentGuard? guard;
+    /// <summary>Connected peers by address, for the fragment guard and the per-address limit.</summary>
+    private readonly Dictionary<IPEndPoint, ServerPeer> byRemote = new(EndPointComparer.Instance);
+    private readonly Dictionary<IPAddress, int> perAddress = new();
+    private readonly Dictionary<string, int> perAccount = new(StringComparer.Ordinal);
+    /// <summary>Fingerprints of join tokens already used, until they lapse: a token opens one connection.</summary>
+    private readonly Dictionary<string, double> usedTokens = new(StringComparer.Ordinal);
     private Thread? loop;
+    private double nextSweep;
     private volatile bool running;
     private int roomCount;
     private long messagesIn, messagesOut, bytesIn, bytesOut, malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections;
-    private long cacheBytes, uncachedMessages, sealedRooms, droppedPeers;
+    private long cacheBytes, cacheEntries, uncachedMessages, sealedRooms, droppedPeers, unexpected;
+    private string? firstUnexpected;
+    /// <summary>What the last summary line reported, and when the next is due.</summary>
+    private (long malformed, long throttled, long refused, long connections, long unexpected, long transport) reported;
+    private double nextSummary;
     /// <summary>Lines to log once the lock is released (at the end of the pass).</summary>
     private readonly List<string> deferredLog = new();
 
     public RoomServer(RoomServerOptions? options = null) : this(options, new StopwatchClock()) { }
+
+    static RoomServer() => TransportLog.Install();
 
     /// <summary>A server on the given clock; the in-memory room service drives it with a virtual one.</summary>
     internal RoomServer(RoomServerOptions? options, IClock clock)
@@ -102,12 +138,18 @@ public sealed partial class RoomServer : IDisposable
         if (manager is not null) throw new InvalidOperationException("the server is running already");
         // NetManager rather than LiteNetManager: the lite peer turns "sequenced" into a reliable
         // channel that acknowledges every state packet, which doubles the datagrams state costs.
-        var m = new NetManager(new Listener(this))
+        guard = new FragmentGuard(FragmentGuard.FragmentsFor(Wire.MaxClientMessageBytes), options.MaxUnfinishedMessagesPerPeer,
+            options.UnfinishedMessageTimeoutMs / 1000.0, () => Now, byRemote.ContainsKey);
+        var m = new NetManager(new Listener(this), guard)
         {
+            // No message of the protocol needs more; the transport drops a fragment that claims more.
+            MaxFragmentsCount = FragmentGuard.FragmentsFor(Wire.MaxClientMessageBytes),
             AutoRecycle = true,
             IPv6Enabled = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6,
             DisconnectTimeout = options.DisconnectTimeoutMs,
             MaxPacketPerManualReceive = 2000,
+            EnableStatistics = true,
+            UseNativeSockets = options.UseNativeSockets,
         };
         var ok = options.BindAddress.AddressFamily == AddressFamily.InterNetworkV6
             ? m.StartInManualMode(IPAddress.Any, options.BindAddress, options.Port)
@@ -141,9 +183,13 @@ public sealed partial class RoomServer : IDisposable
             }
             catch (Exception e)
             {
-                log.Exception(e, "room server loop");
+                lock (gate)
+                {
+                    unexpected++;
+                    firstUnexpected ??= $"{e.GetType().Name}: {e.Message}";
+                }
             }
-            Thread.Sleep(1);
+            Thread.Sleep(options.PassRestMs);
         }
     }
 
@@ -159,10 +205,15 @@ public sealed partial class RoomServer : IDisposable
         lock (gate)
         {
             peers.Clear();
+            byRemote.Clear();
+            perAddress.Clear();
+            perAccount.Clear();
+            usedTokens.Clear();
             stateReceivers.Clear();
             lobbies.Clear();
             roomCount = 0;
             cacheBytes = 0;
+            cacheEntries = 0;
         }
     }
 
@@ -172,8 +223,9 @@ public sealed partial class RoomServer : IDisposable
     {
         lock (gate)
             return new RoomServerStats(peers.Count, roomCount, messagesIn, messagesOut, bytesIn, bytesOut,
-                malformed, rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections,
-                lobbies.Values.Sum(l => l.Sum(r => (long)r.Cache.Count)), cacheBytes, uncachedMessages, sealedRooms, droppedPeers);
+                malformed + (guard?.Dropped ?? 0), rateLimited, rejectedCalls, rejectedSpawns, rejectedStates, rejectedConnections,
+                cacheEntries, cacheBytes, uncachedMessages, sealedRooms, droppedPeers,
+                manager?.Statistics.PacketsReceived ?? 0, manager?.Statistics.PacketsSent ?? 0, manager?.Statistics.BytesSent ?? 0);
     }
 
     /// <summary>Names and player counts of the rooms now open on the server.</summary>
@@ -185,6 +237,14 @@ public sealed partial class RoomServer : IDisposable
 
     /// <summary>The number of buffered spawns and calls the named room keeps (-1 when there is no such room).</summary>
     public int BufferedCount(string roomName) => CacheOf(roomName)?.Count ?? -1;
+
+    /// <summary>Lobbies (one per application and version with rooms) and the named room's rule tables, for the leak tests.</summary>
+    internal (int Lobbies, int RuleTables) Footprint(string roomName)
+    {
+        lock (gate)
+            return (lobbies.Count, lobbies.Values.SelectMany(l => l).FirstOrDefault(r => r.Name == roomName) is { } room
+                ? room.PathRules.Count + room.SceneRules.Count : -1);
+    }
 
     /// <summary>The named room's cache: entries, bytes, and whether it was closed to joiners for its size.</summary>
     public (int Count, long Bytes, bool Sealed)? CacheOf(string roomName)
@@ -219,7 +279,7 @@ public sealed partial class RoomServer : IDisposable
                     return null;
                 }
                 app = r.Name() + "\n" + r.String();
-                nick = r.String();
+                nick = Nick(r.String());
                 token = r.String(512);
                 r.ExpectEnd();
             }
@@ -234,23 +294,101 @@ public sealed partial class RoomServer : IDisposable
                 refusal = Refuse(RejectReason.ServerFull);
                 return null;
             }
-            if (!JoinTokens.Admit(remote, token, options.AdmitLoopbackPeers, options.TokenValidator))
+            if (perAddress.GetValueOrDefault(remote.Address) >= options.MaxPeersPerAddress)
+            {
+                refusal = Refuse(RejectReason.TooManyConnections);
+                return null;
+            }
+            if (!JoinTokens.Admit(remote, token, options.AdmitLoopbackPeers, options.TokenValidator, out var ticket))
             {
                 refusal = Refuse(RejectReason.InvalidToken);
                 return null;
             }
+            string? fingerprint = null;
+            if (ticket is { } t)
+            {
+                fingerprint = JoinTokens.Fingerprint(token);
+                if (usedTokens.ContainsKey(fingerprint))
+                {
+                    refusal = Refuse(RejectReason.InvalidToken);
+                    return null;
+                }
+                if (perAccount.GetValueOrDefault(t.Account) >= options.MaxPeersPerAccount)
+                {
+                    refusal = Refuse(RejectReason.TooManyConnections);
+                    return null;
+                }
+            }
             var link = accept();
             if (link is null) return null;
-            var peer = new ServerPeer(link, remote, app, nick.Length == 0 ? "Player" : nick, options, Now);
+            var peer = new ServerPeer(link, new IPEndPoint(remote.Address, remote.Port), app, nick.Length == 0 ? "Player" : nick, options, Now)
+            {
+                Account = ticket?.Account,
+            };
             peers.Add(peer);
+            byRemote[peer.Remote] = peer;
+            perAddress[peer.Remote.Address] = perAddress.GetValueOrDefault(peer.Remote.Address) + 1;
+            if (ticket is { } admitted)
+            {
+                perAccount[admitted.Account] = perAccount.GetValueOrDefault(admitted.Account) + 1;
+                usedTokens[fingerprint!] = Now + Math.Max(1, (admitted.Expires - DateTimeOffset.UtcNow).TotalSeconds);
+            }
             return peer;
         }
+    }
+
+    /// <summary>A nick name as others see it: without control characters, trimmed.</summary>
+    internal static string Nick(string raw)
+    {
+        var clean = string.Concat(raw.Where(c => !char.IsControl(c))).Trim();
+        return clean;
     }
 
     private RejectReason Refuse(RejectReason reason)
     {
         rejectedConnections++;
         return reason;
+    }
+
+    /// <summary>One line for everything dropped since the last one (nothing when nothing was).</summary>
+    private void Summarize()
+    {
+        var now = (malformed + (guard?.Dropped ?? 0), rateLimited, rejectedCalls + rejectedSpawns + rejectedStates, rejectedConnections,
+            unexpected, TransportLog.Count);
+        var d = (now.Item1 - reported.malformed, now.Item2 - reported.throttled, now.Item3 - reported.refused,
+            now.Item4 - reported.connections, now.Item5 - reported.unexpected, now.Item6 - reported.transport);
+        reported = now;
+        if (d is (0, 0, 0, 0, 0, 0)) return;
+        var line = $"room server: in the last {options.SummaryIntervalSeconds:0.#} s dropped {d.Item1} malformed packets, {d.Item2} over the rate, " +
+                   $"refused {d.Item3} calls, spawns and states and {d.Item4} connections";
+        if (d.Item6 > 0) line += $"; the transport reported {d.Item6} problems (last: {TransportLog.Last})";
+        if (d.Item5 > 0) line += $"; {d.Item5} packets raised an unexpected error (first: {firstUnexpected})";
+        firstUnexpected = null;
+        deferredLog.Add(line);
+    }
+
+    private static void Release<TKey>(Dictionary<TKey, int> counts, TKey key) where TKey : notnull
+    {
+        if (!counts.TryGetValue(key, out var n)) return;
+        if (n <= 1) counts.Remove(key);
+        else counts[key] = n - 1;
+    }
+
+    /// <summary>Forgets used tokens that have lapsed (they are refused by their validator from then on).</summary>
+    private void ForgetLapsedTokens()
+    {
+        if (usedTokens.Count == 0) return;
+        var now = Now;
+        foreach (var (k, until) in usedTokens.ToArray())
+            if (until <= now) usedTokens.Remove(k);
+    }
+
+    /// <summary>Closes the peers whose large messages stayed unfinished too long (the transport frees their parts).</summary>
+    private void CloseStale()
+    {
+        if (guard is null) return;
+        foreach (var ep in guard.Stale())
+                if (byRemote.TryGetValue(ep, out var peer)) Drop(peer, DisconnectCause.ProtocolViolation, "a large message stayed unfinished");
     }
 
     /// <summary>The peer's link is up: it is told the protocol version and the region.</summary>
@@ -272,6 +410,13 @@ public sealed partial class RoomServer : IDisposable
         lock (gate)
         {
             if (!peers.Remove(peer)) return;
+            if (byRemote.TryGetValue(peer.Remote, out var held) && held == peer)
+            {
+                byRemote.Remove(peer.Remote);
+                guard?.Forget(peer.Remote);
+            }
+            Release(perAddress, peer.Remote.Address);
+            if (peer.Account is { } account) Release(perAccount, account);
             if (peer.Room is not null) RemoveFromRoom(peer);
         }
     }
@@ -308,8 +453,11 @@ public sealed partial class RoomServer : IDisposable
             }
             catch (Exception e)
             {
+                // A fault of ours that a packet uncovered: counted and named in the summary, never a
+                // trace per packet.
                 malformed++;
-                log.Exception(e, "room server");
+                unexpected++;
+                firstUnexpected ??= $"{e.GetType().Name}: {e.Message}";
             }
         }
     }
@@ -321,6 +469,17 @@ public sealed partial class RoomServer : IDisposable
         lock (gate)
         {
             FlushStates();
+            if (Now >= nextSweep)
+            {
+                nextSweep = Now + 0.5;
+                ForgetLapsedTokens();
+                CloseStale();
+            }
+            if (Now >= nextSummary)
+            {
+                nextSummary = Now + options.SummaryIntervalSeconds;
+                Summarize();
+            }
             if (deferredLog.Count == 0) return;
             lines = deferredLog.ToArray();
             deferredLog.Clear();
@@ -380,7 +539,9 @@ public sealed partial class RoomServer : IDisposable
                 () => (net = request.Accept()) is null ? null : new UdpPeerLink(net), out var refusal);
             if (peer is null)
             {
-                if (refusal != 0) request.Reject(new[] { (byte)refusal });
+                // A forced refusal answers once and keeps nothing: a plain one keeps the refused peer
+                // alive and resends its answer for seconds, a reflection risk on a public address.
+                if (refusal != 0) request.RejectForce(new[] { (byte)refusal });
                 return;
             }
             net!.Tag = peer;
@@ -433,6 +594,8 @@ internal sealed class ServerPeer(IPeerLink link, IPEndPoint remote, string app, 
 {
     public IPeerLink Link { get; } = link;
     public IPEndPoint Remote { get; } = remote;
+    /// <summary>The account of the join token that admitted it (null for loopback peers).</summary>
+    public string? Account { get; init; }
     /// <summary>Closed by the server; nothing more is sent to it.</summary>
     public bool Dropped { get; set; }
     public int SentSinceQueueCheck { get; set; }

@@ -85,6 +85,10 @@ public enum DisconnectCause
     NetworkError,
     /// <summary>The server dropped this peer: more waited for it than a peer may hold (it stopped acknowledging).</summary>
     SendQueueFull,
+    /// <summary>The server dropped this peer for traffic the protocol does not allow (a message left unfinished).</summary>
+    ProtocolViolation,
+    /// <summary>The peer's address or account holds as many connections as the server allows.</summary>
+    TooManyConnections,
 }
 
 internal enum RejectReason : byte
@@ -93,6 +97,8 @@ internal enum RejectReason : byte
     VersionMismatch = 2,
     InvalidToken = 3,
     ServerFull = 4,
+    /// <summary>Too many connections from the peer's address or account.</summary>
+    TooManyConnections = 5,
 }
 
 internal static class RejectReasons
@@ -103,6 +109,7 @@ internal static class RejectReasons
         RejectReason.InvalidToken => DisconnectCause.InvalidAuthentication,
         RejectReason.VersionMismatch => DisconnectCause.VersionMismatch,
         RejectReason.ServerFull => DisconnectCause.ServerFull,
+        RejectReason.TooManyConnections => DisconnectCause.TooManyConnections,
         _ => DisconnectCause.Rejected,
     };
 }
@@ -171,6 +178,19 @@ public sealed class Room
 public interface IJoinTokenValidator
 {
     bool Validate(string token, IPEndPoint remote);
+
+    /// <summary>
+    /// The account the token was issued to and until when it is valid; null refuses it. A validator
+    /// that knows no accounts answers with the token itself, so its holder counts as one account.
+    /// </summary>
+    JoinTicket? Check(string token, IPEndPoint remote) =>
+        Validate(token, remote) ? new JoinTicket(token, DateTimeOffset.UtcNow + JoinTicket.DefaultLifetime) : null;
+}
+
+/// <summary>An accepted join token: whose it is and when it lapses (the server refuses it again until then).</summary>
+public readonly record struct JoinTicket(string Account, DateTimeOffset Expires)
+{
+    public static readonly TimeSpan DefaultLifetime = TimeSpan.FromMinutes(10);
 }
 
 /// <summary>
@@ -186,8 +206,10 @@ public static class JoinTokens
     public static bool IsLoopback(IPEndPoint endPoint) => IPAddress.IsLoopback(endPoint.Address) ||
         (endPoint.Address.IsIPv4MappedToIPv6 && IPAddress.IsLoopback(endPoint.Address.MapToIPv4()));
 
-    public static bool Admit(IPEndPoint remote, string token, bool admitLoopbackPeers, IJoinTokenValidator? validator)
+    /// <summary>Whether the peer may connect, and the join ticket when it was admitted by a token (null for loopback peers).</summary>
+    public static bool Admit(IPEndPoint remote, string token, bool admitLoopbackPeers, IJoinTokenValidator? validator, out JoinTicket? ticket)
     {
+        ticket = null;
         if (IsLoopback(remote))
         {
             if (admitLoopbackPeers) return true;
@@ -195,7 +217,11 @@ public static class JoinTokens
                     System.Text.Encoding.UTF8.GetBytes(ProcessToken))) return true;
         }
         if (validator is null || token.Length == 0) return false;
-        try { return validator.Validate(token, remote); }
-        catch { return false; }
+        try { ticket = validator.Check(token, remote); }
+        catch { ticket = null; }
+        return ticket is not null;
     }
+
+    /// <summary>What the server remembers of a used token: a hash, never the token itself.</summary>
+    public static string Fingerprint(string token) => Convert.ToHexString(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
 }

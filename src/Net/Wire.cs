@@ -24,6 +24,13 @@ public static class Wire
     /// <summary>Highest actor number a room hands out (keeps spawned view ids inside an int).</summary>
     public const int MaxActorNumber = 21_000;
 
+    private const int Text = 2 + MaxNameBytes, StringValue = 1 + 2 + MaxStringBytes, Props = 1 + MaxRoomProperties * (Text + StringValue),
+        Rules = 1 + MaxRulesPerDeclaration * (Text + 1);
+    /// <summary>The longest message a client may send: a spawn with every rule (a declaration, a call and a room creation are shorter).</summary>
+    public const int MaxClientMessageBytes = 1 + 5 + Text + 12 + 16 + Rules;
+    /// <summary>The longest message a server sends: "joined room" with every property and a full room of long nick names.</summary>
+    public const int MaxServerMessageBytes = 1 + Text + 2 + Props + 15 + 255 * (5 + Text);
+
     public static bool IsSceneViewId(int viewId) => viewId > 0 && viewId < ViewIdRange;
     public static int ActorOfViewId(int viewId) => viewId / ViewIdRange;
 }
@@ -146,6 +153,10 @@ public sealed class WireWriter
         switch (value)
         {
             case int i: Byte((byte)ValueTag.Int); VarInt(i); break;
+            // Receivers refuse what is not finite, so it is not sent at all (the sender would apply it alone).
+            case float f when !float.IsFinite(f):
+            case Vector3 nv when !float.IsFinite(nv.X) || !float.IsFinite(nv.Y) || !float.IsFinite(nv.Z):
+                throw new ArgumentException("a value that is not finite cannot be sent");
             case float f: Byte((byte)ValueTag.Float); Float(f); break;
             case bool b: Byte((byte)(b ? ValueTag.True : ValueTag.False)); break;
             case string s: Byte((byte)ValueTag.String); String(s, Wire.MaxStringBytes); break;
@@ -182,6 +193,13 @@ public ref struct WireReader
     }
 
     public byte Byte() => Take(1)[0];
+
+    /// <summary>The next byte without reading it.</summary>
+    public readonly byte Peek()
+    {
+        if (pos >= data.Length) throw new WireFormatException("packet ends early");
+        return data[pos];
+    }
 
     public bool Bool()
     {

@@ -26,6 +26,7 @@ public static class Program
             ServerOptions.Table.WriteHelp(Console.Out);
             return 0;
         }
+        NetLibraryLog.Install();
         if (o.Get("probe") is { } probe) return RoomProbe.Run(probe, o.Get("token") ?? "", o.GetNumber("timeout") ?? 10);
 
         Arena.Backend.BackendHost? backend;
@@ -33,10 +34,12 @@ public static class Program
         {
             backend = BackendHosting.Start(o.Settings);
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or FormatException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or System.Net.Sockets.SocketException or FormatException
+                                       or UnauthorizedAccessException or System.Data.Common.DbException)
         {
-            Console.Error.WriteLine($"the backend could not start: {e.Message}");
-            return 1;
+            // A port in use, a folder that cannot be written, a bad setting: the operator's to mend, said in one line.
+            Console.Error.WriteLine($"the backend could not start: {OneLine(e)}");
+            return 2;
         }
         try
         {
@@ -47,10 +50,16 @@ public static class Program
             backend?.StopAsync().GetAwaiter().GetResult();
         }
     }
+
+    private static string OneLine(Exception e) => e.Message.ReplaceLineEndings(" ");
 }
 
 /// <summary>Admits a peer from another machine when its join token was issued by the backend running beside.</summary>
 internal sealed class BackendJoinTokens(Arena.Backend.BackendHost backend) : Net.IJoinTokenValidator
 {
     public bool Validate(string token, System.Net.IPEndPoint remote) => backend.ValidateJoinToken(token) is not null;
+
+    // The account, so the room server can limit connections per account.
+    public Net.JoinTicket? Check(string token, System.Net.IPEndPoint remote) =>
+        backend.ValidateJoinToken(token) is { } account ? new Net.JoinTicket(account, DateTimeOffset.UtcNow + Net.JoinTicket.DefaultLifetime) : null;
 }

@@ -21,7 +21,7 @@ public static class RoomHosting
         catch (System.Net.Sockets.SocketException e)
         {
             Console.Error.WriteLine($"cannot listen on {options.BindAddress}:{options.Port}: {e.Message}");
-            return 1;
+            return 2;
         }
         if (!IPAddress.IsLoopback(options.BindAddress) && options.TokenValidator is null)
             Console.Error.WriteLine("note: no join-token validator is configured; peers from other machines are refused");
@@ -39,7 +39,8 @@ public static class RoomHosting
         });
         stop.Wait();
         var s = server.GetStats();
-        Console.WriteLine($"stopping: {s.Peers} peers, {s.Rooms} rooms, {s.Malformed} malformed, {s.RateLimited} throttled, {s.RejectedCalls} calls refused");
+        Console.WriteLine($"stopping: {s.Peers} peers, {s.Rooms} rooms, {s.Malformed} malformed, {s.RateLimited} throttled, {s.RejectedCalls} calls refused, " +
+                          $"{s.RejectedConnections} connections refused, {s.DroppedPeers} peers dropped, {s.SealedRooms} rooms closed for their cache");
         return 0;
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using Engine;
 using Net;
@@ -26,11 +27,22 @@ public static class ServerOptions
             .Text("token", "TOKEN", "the join token --probe presents")
             .Number("timeout", "S", 0.1, 3600, "how long --probe waits (default 10)")
             .Heading("web backend settings (also ARENA_Backend__KEY=VALUE in the environment, or the \"Backend\" section of appsettings.json beside the program):")
-            .Setting("Backend:Enabled", "true|false", "false runs the room server alone")
+            .Setting("Backend:Enabled", "true|false", "false runs the room server alone", Check("true|false"))
             .Alias("-h", "help");
-        foreach (var (name, value) in Arena.Backend.BackendOptions.Settings) table.Setting("Backend:" + name, value, "");
+        foreach (var (name, value) in Arena.Backend.BackendOptions.Settings) table.Setting("Backend:" + name, value, "", Check(value));
         return table;
     }
+
+    /// <summary>The check of a backend setting by the form of its value, so a bad one is named here rather than failing the start.</summary>
+    private static Func<string, string?>? Check(string form) => form switch
+    {
+        "N" => v => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) ? null : "needs a whole number",
+        "HH:MM:SS" => v => TimeSpan.TryParse(v, CultureInfo.InvariantCulture, out _) ? null : "needs a time span such as 00:00:30",
+        "true|false" => v => bool.TryParse(v, out _) ? null : "needs true or false",
+        "sqlite|postgres" => v => v.Equals("sqlite", StringComparison.OrdinalIgnoreCase) || v.Equals("postgres", StringComparison.OrdinalIgnoreCase) ? null : "needs sqlite or postgres",
+        "LEVEL|none" => v => v.Equals("none", StringComparison.OrdinalIgnoreCase) || Enum.TryParse<Microsoft.Extensions.Logging.LogLevel>(v, true, out _) ? null : "needs a log level (Trace, Debug, Information, Warning, Error, Critical) or none",
+        _ => null,
+    };
 
     public static CommandLine Parse(IReadOnlyList<string> args) => Table.Parse(args);
 

@@ -244,14 +244,33 @@ public sealed class AccountTests(Backends backends) : IClassFixture<Backends>
             Assert.True(File.Exists(Path.Combine(dir, Secrets.KeyFileName)));
             if (!OperatingSystem.IsWindows())
                 Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, Secrets.KeyFileName)));
-            foreach (var file in Directory.GetFiles(dir).Where(f => Path.GetFileName(f).StartsWith("accounts.db", StringComparison.Ordinal)))
-            {
-                var bytes = Encoding.UTF8.GetString(await File.ReadAllBytesAsync(file));
+            foreach (var bytes in await ReadDatabaseFilesAsync(dir, "accounts.db"))
                 foreach (var s in secrets) Assert.DoesNotContain(s, bytes);
-            }
         }
         var text = string.Join("\n", log.Lines);
         foreach (var s in secrets.Append("body-secret")) Assert.DoesNotContain(s, text);
+    }
+
+    /// <summary>
+    /// The text of a database's files (main file, journal, WAL). SQLite removes its WAL file when the
+    /// last connection checkpoints, so a file listed may be gone by the time it is read; then the set
+    /// is read again, so no row can slip between a vanished WAL and an already read main file.
+    /// </summary>
+    private static async Task<List<string>> ReadDatabaseFilesAsync(string dir, string prefix)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var texts = new List<string>();
+            try
+            {
+                foreach (var file in Directory.GetFiles(dir).Where(f => Path.GetFileName(f).StartsWith(prefix, StringComparison.Ordinal)))
+                    texts.Add(Encoding.UTF8.GetString(await File.ReadAllBytesAsync(file)));
+                return texts;
+            }
+            catch (FileNotFoundException) when (attempt < 10)
+            {
+            }
+        }
     }
 
     private sealed class CapturingLogger : ILoggerProvider, ILogger

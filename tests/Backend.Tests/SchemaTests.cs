@@ -88,8 +88,9 @@ public sealed class SchemaTests
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            // Emptying every pool of the process here would close other tests' databases under them.
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+            catch (IOException) { }
         }
     }
 
@@ -125,6 +126,33 @@ public sealed class SchemaTests
         {
             await both[1].Host.StopAsync();
             await both[0].DisposeAsync();
+        }
+    }
+
+    [Theory]
+    [InlineData("live.db")]
+    [InlineData("accounts.db")]
+    public async Task A_damaged_sqlite_file_is_moved_aside_and_the_backend_starts(string file)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "arena-damaged-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        var junk = new byte[8192];
+        new Random(7).NextBytes(junk);
+        await File.WriteAllBytesAsync(Path.Combine(dir, file), junk);
+        try
+        {
+            await using var b = await TestBackend.StartAsync(Stores.Sqlite, o => o.DataDirectory = dir);
+            var aside = Assert.Single(Directory.GetFiles(dir, file + ".damaged-*"));
+            Assert.Equal(junk, await File.ReadAllBytesAsync(aside));
+            var notice = Assert.Single(b.Host.Databases.Notices);
+            Assert.Contains(aside, notice);
+            await b.NewUserAsync();
+        }
+        finally
+        {
+            // Emptying every pool of the process here would close other tests' databases under them.
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+            catch (IOException) { }
         }
     }
 }

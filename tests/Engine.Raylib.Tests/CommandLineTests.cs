@@ -90,6 +90,9 @@ public class CommandLineTests
     [InlineData(new[] { "--probe" }, "--probe HOST:PORT needs a value")]
     [InlineData(new[] { "--probe", "127.0.0.1:5055", "--timeout", "soon" }, "--timeout needs a number")]
     [InlineData(new[] { "--prot", "5055" }, "unknown option --prot")]
+    [InlineData(new[] { "--Backend:SmtpPort=smtp" }, "--Backend:SmtpPort needs a whole number, not \"smtp\"")]
+    [InlineData(new[] { "--Backend:TicketLifetime=1day" }, "--Backend:TicketLifetime needs a time span")]
+    [InlineData(new[] { "--Backend:Enabled=no" }, "--Backend:Enabled needs true or false")]
     public void Server_mistakes_exit_2_with_one_line(string[] args, string message)
     {
         var e = Assert.Throws<OptionException>(() => ServerOptions.Parse(args));

@@ -132,10 +132,13 @@ public class CastleAndBuildingTests : IDisposable
         receiver.RPC_DevelopMinion(5, 30);
         Assert.False(castle.RAW_SetDeck("minionFighter,minionFighter"));
         Assert.False(castle.RAW_SetDeck("minionFighter,minionNope,minionFighter"));
-        // Once play has begun the deck stays.
+        Assert.Equal(before, Slots(a));
+        // Once a slot has been developed the deck stays.
+        castle.RAW_DevelopMinion(0, 30);
+        before = Slots(a);
         Assert.False(castle.RAW_SetDeck("minionCaster,minionCaster,minionCaster"));
         Assert.Equal(before, Slots(a));
-        Assert.Equal(0, a.Gameplay!.teams[1].gold);
+        Assert.Equal(-30, a.Gameplay!.teams[1].gold);
     }
 
     [Fact]

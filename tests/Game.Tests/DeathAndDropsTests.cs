@@ -130,7 +130,7 @@ public class DeathAndDropsTests : IDisposable
         var room = Room(1);
         var a = room[0];
         var map = Harness.Map(MapGoal.None);
-        // Levels far away, so the shares stay experience.
+        // Levels far apart, so that the shares stay as experience and climb no level.
         map.tuning = map.tuning with { xpForHeroKill = 100f, multiplyXpNeededPerLevel = 1.5f, xpRadius = 30f, xpNeededForLevel1 = 1e6f };
         if (buildingHealth > 0) map.teams[2].objects.Add(new MapObject { kind = MapObject.Building, template = Roster.Tower2.path, position = [0, 0, 0] });
         room.Load(map);
@@ -148,8 +148,8 @@ public class DeathAndDropsTests : IDisposable
         var heroes = Enumerable.Range(0, near).Select(i => Harness.SpawnHero(a.World, 1, new Vector3(4 * i + 3, 0, 3))).ToList();
         var far = Harness.SpawnHero(a.World, 1, new Vector3(0, 0, 80));
         var friend = Harness.SpawnHero(a.World, 2, new Vector3(2, 0, -2));
-        // Heroes fall into the map first and cannot be found until they land.
-        Harness.Run(a.World, Avatar.MaxFallSeconds + 0.5f);
+        // The heroes fall into the map first; they are in reach once they have landed.
+        Harness.Run(a.World, 1f);
         victim.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
         Assert.True(victim.dead, what);
         Assert.Equal(shares, heroes.Select(h => h.xp));
@@ -200,5 +200,24 @@ public class DeathAndDropsTests : IDisposable
         hero.at.TakeDamage(Vector3.Zero, 1e6f, false, enemy.rpcID, 0);
         var kill = Assert.Single(said);
         Assert.Equal(("You killed Rex!", MatchVoice.PlayerKill), (kill.text, kill.voice));
+    }
+
+    [Fact]
+    public void A_stinger_bursts_into_splatters_in_its_team_colour_and_leaves_no_body()
+    {
+        var room = Room(1);
+        var a = room[0];
+        room.Load(Harness.Map(MapGoal.None, (2, MapObject.Minion, Roster.Stinger.path, 0, 0), Harness.Fighter(2, 10, 0)));
+        var stinger = MinionOf(a, 2, 0);
+        var fighter = MinionOf(a, 2, 1);
+        stinger.at.TakeDamage(new Vector3(0, 0, -5), 1e6f, false, 0, 0);
+        fighter.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
+        var splatter = Assert.Single(a.Gameplay!.effects!.effects.OfType<EffectDeathSplatter>(), e => e.gameObject.activeSelf);
+        Assert.Equal(Minion.DeathSplatterPath, "Effects/" + splatter.name);
+        Assert.All(splatter.splatters, s => Assert.Equal(a.Gameplay.teams[2].teamColor, s.GetComponent<MeshRenderer>()!.material!.color));
+        // Turned away from where the blow came from.
+        Assert.True(Vector3.Transform(Vector3.UnitZ, splatter.transform.rotation).Z > 0.99f);
+        Assert.False(stinger.actorModel!.gameObject.activeSelf);
+        Assert.True(fighter.actorModel!.gameObject.activeSelf);
     }
 }

@@ -72,6 +72,8 @@ public class LaneTests : IDisposable
             Assert.True(m.transform.position.Z > -18f, $"{m.name} at {m.transform.position}");
             Assert.InRange(m.transform.position.X, -3f, 3f);
             Assert.True(Vector3.Distance(m.transform.position, LaneRoom.On(b, m).transform.position) < 1.5f);
+            // b shows the walk the owner animates.
+            Assert.Equal("run", LaneRoom.On(b, m).actorModel!.animator!.GetCurrentAnimatorStateInfo(0).name);
         }
 
         // The next wave leaves when the match clock shows 30.
@@ -79,6 +81,10 @@ public class LaneTests : IDisposable
         Assert.Equal(4, spawned.Count);
         room.Until(() => spawned.Count == 5, "the second wave", 3f);
         Assert.Equal(30, spawned[4].matchTime);
+        // Everything declared agrees, the castle decks the master dealt after play began included.
+        room.Seconds(0.5f);
+        Assert.Null(PeerDrive.FirstDifference(room.peers));
+        Assert.Equal(3, b.Gameplay!.teams[2].castle!.minionsInDeck.Count);
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public class PickupTests : IDisposable
         var n = 0;
         while (drop.gameObject.activeSelf && n < frames * 2)
         {
-            room.rooms.Step(dt, a.World);
+            room.drive.Step(room.peers, dt);
             n++;
         }
         Assert.False(drop.gameObject.activeSelf);
@@ -130,5 +130,43 @@ public class PickupTests : IDisposable
     {
         a.Gameplay!.teams[1].GetComponent<TeamRPC>()!.RPC_GetGold(amount);
         Assert.Equal(expected, Gold(1));
+    }
+}
+
+/// <summary>On a boss map a health pickup always lies somewhere near the centre.</summary>
+public class BossMapPickupTests : IDisposable
+{
+    private readonly LaneRoom room = new(1);
+
+    public void Dispose()
+    {
+        room.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    [Fact]
+    public void Each_health_pickup_taken_on_a_boss_map_lays_a_new_lasting_one_within_twenty_units_of_the_centre()
+    {
+        var a = room[0];
+        room.Load(Harness.Map(MapGoal.KillBoss, Harness.Nexus(1, 0, -60)));
+        var hero = room.HumanHero(a, 1, new Vector3(30, 0, 30));
+        var pool = a.Gameplay!.teams[1].drops!;
+        var first = Assert.Single(pool.drops, d => d.gameObject.activeSelf);
+        Assert.True(first.notToRemove);
+        Assert.Equal("DropHealthBoss", first.name);
+        // Any health pickup counts, here one from a team-2 death.
+        var ordinary = a.Gameplay.teams[2].drops!.GetDropFromPool(a.World.Templates.Get(Roster.DropHealth.path)!, hero.transform.position, Quaternion.Identity)!;
+        hero.otherAttackTarget = null;
+        room.Until(() => ordinary.pickedUp, "the health pickup taken", 2f);
+        var lasting = pool.drops.Where(d => d.gameObject.activeSelf).ToList();
+        Assert.Equal(2, lasting.Count);
+        Assert.All(lasting, d =>
+        {
+            Assert.True(d.notToRemove);
+            Assert.InRange(d.transform.position.X, -20f, 20f);
+            Assert.InRange(d.transform.position.Z, -20f, 20f);
+        });
+        room.Seconds(30f);
+        Assert.Equal(2, pool.drops.Count(d => d.gameObject.activeSelf));
     }
 }

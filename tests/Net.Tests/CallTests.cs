@@ -174,6 +174,7 @@ public class CallTests
         Assert.Equal(new[] { "note 2" }, CopyOn(b, 1).Calls);
     }
 
+    /// <summary>Over real UDP through a relay that delays and loses datagrams both ways (lag and loss on the virtual clock: InMemoryRoomTests).</summary>
     [Fact]
     public void ReliableCallsStayInOrderUnderLossAndLatency()
     {
@@ -181,26 +182,33 @@ public class CallTests
         var lib = Content.Templates();
         using var a = new Peer("a", lib);
         using var b = new Peer("b", lib);
-        void Lossy(RoomClientSettings s)
-        {
-            s.SimulatePacketLossPercent = 10;
-            s.SimulateLatencyMs = 100;
-        }
-        a.Client.Connect(server.Settings(Lossy));
-        b.Client.Connect(server.Settings(Lossy));
+        using var pa = new UdpProxy(server.Server.Port) { DelayMs = 50, LossPercent = 10 };
+        using var pb = new UdpProxy(server.Server.Port) { DelayMs = 50, LossPercent = 10 };
+        a.Client.Connect(server.Settings(s => s.Port = pa.Port));
+        b.Client.Connect(server.Settings(s => s.Port = pb.Port));
         Drive.Until(() => a.Client.IsConnectedAndReady && b.Client.IsConnectedAndReady, "lossy connections", a, b);
         a.Client.CreateRoom("room");
         Drive.Until(() => a.Client.InRoom, "create", a);
         b.Client.JoinRoom("room");
         Drive.Until(() => b.Client.InRoom, "join", a, b);
-        var view = Drive.Unit(a);
+        var view = Drive.UnitSeen(a, b);
         const int n = 200;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        TimeSpan? first = null;
         for (var i = 0; i < n; i++)
         {
             view.RPC("RPC_Note", i % 2 == 0 ? RpcTarget.Others : RpcTarget.OthersBuffered, i);
             if (i % 20 == 0) a.World.Step(1f / 60f);
         }
-        Drive.Until(() => b.Session.Find(view.viewID) is { } v && v.GetComponent<Recorder>()!.Calls.Count == n, "all calls", a, b);
+        Drive.Until(() =>
+        {
+            var calls = CopyOn(b, view.viewID).Calls.Count;
+            if (calls > 0) first ??= watch.Elapsed;
+            return calls == n;
+        }, "all calls", a, b);
         Assert.Equal(Enumerable.Range(0, n).Select(i => "note " + i), CopyOn(b, view.viewID).Calls);
+        // The conditions were real: datagrams were lost, and a call took both relays' delays.
+        Assert.True(Interlocked.Read(ref pa.Lost) + Interlocked.Read(ref pb.Lost) > 0);
+        Assert.True(first >= TimeSpan.FromMilliseconds(100), $"first call after {first}");
     }
 }

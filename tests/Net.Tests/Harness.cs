@@ -160,14 +160,16 @@ public static class Content
 /// <summary>A bare connection that sends whatever bytes a test writes, as a rogue or vanishing client would.</summary>
 public sealed class RawPeer : IDisposable
 {
-    private readonly LiteNetLib.NetManager manager = new(new Quiet()) { IPv6Enabled = false, DisconnectTimeout = 60_000 };
+    private readonly LiteNetLib.NetManager manager;
     private readonly LiteNetLib.NetPeer peer;
 
-    public RawPeer(TestServer server, string nick, params Peer[] drive) : this(server.Server.Port, nick, drive) { }
+    public RawPeer(TestServer server, string nick, params Peer[] drive) : this(server.Server.Port, nick, null, drive) { }
 
     /// <param name="port">The server's port, or a proxy's in front of it.</param>
-    public RawPeer(int port, string nick, params Peer[] drive)
+    /// <param name="layer">Rewrites what this client sends, as a hand-made client could.</param>
+    public RawPeer(int port, string nick, LiteNetLib.Layers.PacketLayerBase? layer, params Peer[] drive)
     {
+        manager = new LiteNetLib.NetManager(new Quiet(), layer) { IPv6Enabled = false, DisconnectTimeout = 60_000 };
         manager.Start();
         var hello = new WireWriter();
         hello.Byte(Wire.Version);

@@ -279,3 +279,16 @@ public class InMemoryRoomTests
         Assert.Equal(DisconnectCause.ServerFull, other.Client.LastDisconnectCause);
     }
 }
+
+public class InMemoryManyPeersTests
+{
+    [Fact]
+    public void ManyInProcessPeersAreNoFloodFromOneAddress()
+    {
+        using var net = new MemoryRoom(configure: o => o.MaxPeersPerAddress = 2);
+        var lib = Content.Templates();
+        for (var i = 0; i < 8; i++) net.Add("p" + i, lib);
+        net.Until(() => net.Peers.All(p => p.Client.IsConnectedAndReady), "connections");
+        Assert.Equal(8, net.Rooms.Server.GetStats().Peers);
+    }
+}

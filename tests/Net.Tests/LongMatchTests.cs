@@ -92,10 +92,11 @@ public class CacheLimitTests
     }
 
     [Theory]
-    [InlineData(50, long.MaxValue, long.MaxValue)]
-    [InlineData(1_000_000, 3000, long.MaxValue)]
-    [InlineData(1_000_000, long.MaxValue, 3000)]
-    public void APastItsLimitRoomKeepsRelayingAndTurnsJoinersAwayWithACause(int maxEntries, long maxRoomBytes, long maxServerBytes)
+    [InlineData(50, long.MaxValue, long.MaxValue, long.MaxValue)]
+    [InlineData(1_000_000, 3000, long.MaxValue, long.MaxValue)]
+    [InlineData(1_000_000, long.MaxValue, 3000, long.MaxValue)]
+    [InlineData(1_000_000, long.MaxValue, long.MaxValue, 50)]
+    public void APastItsLimitRoomKeepsRelayingAndTurnsJoinersAwayWithACause(int maxEntries, long maxRoomBytes, long maxServerBytes, long maxServerEntries)
     {
         var lines = new List<string>();
         using var net = new MemoryRoom(configure: o =>
@@ -103,6 +104,7 @@ public class CacheLimitTests
             o.MaxBufferedPerRoom = maxEntries;
             o.MaxBufferedBytesPerRoom = maxRoomBytes;
             o.MaxBufferedBytes = maxServerBytes;
+            o.MaxBuffered = maxServerEntries;
             o.Log = new Log { Sink = (_, line) => lines.Add(line) };
         });
         var lib = Content.Templates();
@@ -120,7 +122,7 @@ public class CacheLimitTests
         Assert.Equal(0, stats.RejectedCalls);
         Assert.True(stats.UncachedMessages > 0);
         Assert.Equal(1, stats.SealedRooms);
-        Assert.Equal(0, stats.CacheBytes);
+        Assert.Equal((0, 0), (stats.CacheBytes, stats.CachedEntries));
         Assert.False(b.Client.CurrentRoom!.IsOpen);
         Assert.Single(lines, l => l.Contains("room \"room\" closed to new players"));
 

@@ -105,13 +105,13 @@ public class MatchmakingTests
         var remote = new System.Net.IPEndPoint(System.Net.IPAddress.Parse("192.0.2.7"), 5000);
         var loopback = new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 5000);
         var validator = new AcceptOne("good");
-        Assert.False(JoinTokens.Admit(remote, "", admitLoopbackPeers: true, null));
-        Assert.False(JoinTokens.Admit(remote, JoinTokens.ProcessToken, admitLoopbackPeers: true, null));
-        Assert.False(JoinTokens.Admit(remote, "bad", true, validator));
-        Assert.True(JoinTokens.Admit(remote, "good", true, validator));
-        Assert.True(JoinTokens.Admit(loopback, JoinTokens.ProcessToken, admitLoopbackPeers: false, null));
-        Assert.False(JoinTokens.Admit(loopback, "other", admitLoopbackPeers: false, null));
-        Assert.True(JoinTokens.Admit(loopback, "", admitLoopbackPeers: true, null));
+        Assert.False(JoinTokens.Admit(remote, "", admitLoopbackPeers: true, null, out _));
+        Assert.False(JoinTokens.Admit(remote, JoinTokens.ProcessToken, admitLoopbackPeers: true, null, out _));
+        Assert.False(JoinTokens.Admit(remote, "bad", true, validator, out _));
+        Assert.True(JoinTokens.Admit(remote, "good", true, validator, out _));
+        Assert.True(JoinTokens.Admit(loopback, JoinTokens.ProcessToken, admitLoopbackPeers: false, null, out _));
+        Assert.False(JoinTokens.Admit(loopback, "other", admitLoopbackPeers: false, null, out _));
+        Assert.True(JoinTokens.Admit(loopback, "", admitLoopbackPeers: true, null, out _));
     }
 
     [Fact]

@@ -35,6 +35,8 @@ public sealed class UdpProxy : IDisposable
     public volatile int LossPercent;
     public volatile bool SwallowToClient;
     public long ToServer, ToClient, Lost;
+    /// <summary>The first datagram the client sent (its connection request).</summary>
+    public volatile byte[]? FirstToServer;
 
     private void Run()
     {
@@ -53,7 +55,11 @@ public sealed class UdpProxy : IDisposable
                     EndPoint from = new IPEndPoint(IPAddress.Any, 0);
                     var n = s.ReceiveFrom(buffer, ref from);
                     var toServer = s == front;
-                    if (toServer) client = from;
+                    if (toServer)
+                    {
+                        client = from;
+                        FirstToServer ??= buffer.AsSpan(0, n).ToArray();
+                    }
                     Forward(toServer, buffer.AsSpan(0, n).ToArray());
                 }
                 var now = clock.ElapsedMilliseconds;

@@ -21,6 +21,10 @@ public sealed class Databases
         this.accounts = accounts;
     }
 
+    /// <summary>What the start had to do that the operator should hear of (a damaged file moved aside), one line each.</summary>
+    public IReadOnlyList<string> Notices => notices;
+    private readonly List<string> notices = new();
+
     /// <summary>Cache of Data API answers, told of every committed change.</summary>
     public ReadCache Cache { get; private set; } = new(TimeSpan.Zero);
 
@@ -51,22 +55,50 @@ public sealed class Databases
         else if (options.Database.Equals("sqlite", StringComparison.OrdinalIgnoreCase))
         {
             Directory.CreateDirectory(options.DataDirectory);
-            dbs = new Databases(Sqlite(Path.Combine(options.DataDirectory, "live.db")),
-                Sqlite(Path.Combine(options.DataDirectory, "test.db")),
-                Sqlite(Path.Combine(options.DataDirectory, "accounts.db")));
+            var files = new[] { "live.db", "test.db", "accounts.db" }.Select(f => Path.Combine(options.DataDirectory, f)).ToArray();
+            dbs = new Databases(Sqlite(files[0]), Sqlite(files[1]), Sqlite(files[2]));
+            dbs.Cache = new ReadCache(options.EffectiveReadCacheLifetime);
+            for (var i = 0; i < files.Length; i++)
+                await dbs.OpenSqliteAsync(i == 0 ? dbs.live : i == 1 ? dbs.test : dbs.accounts, files[i], ct);
+            return dbs;
         }
         else
         {
             throw new InvalidOperationException($"Backend: unknown Database '{options.Database}' (sqlite or postgres).");
         }
         dbs.Cache = new ReadCache(options.EffectiveReadCacheLifetime);
-        foreach (var factory in new[] { dbs.live, dbs.test, dbs.accounts })
-        {
-            await using var db = factory();
-            await Schema.UpgradeAsync(db, ct);
-            if (!db.IsPostgres) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
-        }
+        foreach (var factory in new[] { dbs.live, dbs.test, dbs.accounts }) await UpgradeAsync(factory, ct);
         return dbs;
+    }
+
+    /// <summary>
+    /// Upgrades one SQLite file. A file that is not a database or is damaged at its start cannot be
+    /// used and would stop every start; it is moved aside with its journal (kept for whoever wants to
+    /// look at it) and a new one is made, as the preferences file is.
+    /// </summary>
+    private async Task OpenSqliteAsync(Func<ArenaDb> factory, string file, CancellationToken ct)
+    {
+        try
+        {
+            await UpgradeAsync(factory, ct);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT)
+        {
+            // Only this file's connections: other backends of the process keep theirs.
+            using (var held = new SqliteConnection(SqliteConnectionString(file))) SqliteConnection.ClearPool(held);
+            var aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+            foreach (var suffix in new[] { "", "-wal", "-shm" })
+                if (File.Exists(file + suffix)) File.Move(file + suffix, aside + suffix);
+            notices.Add($"{Path.GetFileName(file)} was damaged ({e.Message.TrimEnd('.')}); it was moved to {aside} and a new one was made");
+            await UpgradeAsync(factory, ct);
+        }
+    }
+
+    private static async Task UpgradeAsync(Func<ArenaDb> factory, CancellationToken ct)
+    {
+        await using var db = factory();
+        await Schema.UpgradeAsync(db, ct);
+        if (!db.IsPostgres) await db.Database.ExecuteSqlRawAsync("PRAGMA journal_mode=WAL;", ct);
     }
 
     /// <summary>Drops every database of this backend (used by tests that made their own).</summary>
@@ -100,7 +132,7 @@ public sealed class Databases
     private static Func<ArenaDb> Sqlite(string path)
     {
         SqliteTuning.Apply();
-        var cs = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(path), Pooling = true, DefaultTimeout = 30 }.ToString();
+        var cs = SqliteConnectionString(path);
         var options = new DbContextOptionsBuilder<SqliteArenaDb>()
             .UseSqlite(cs, o => o.CommandTimeout(30))
             .AddInterceptors(new SqlitePragmas())
@@ -108,6 +140,9 @@ public sealed class Databases
         var pool = new PooledDbContextFactory<SqliteArenaDb>(options);
         return pool.CreateDbContext;
     }
+
+    private static string SqliteConnectionString(string path) =>
+        new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(path), Pooling = true, DefaultTimeout = 30 }.ToString();
 
     /// <summary>WAL with normal syncing, and a wait instead of an error when another writer holds the lock.
     /// Both are settings of the native connection, which the pool keeps open and hands out again, so they

@@ -53,7 +53,7 @@ public sealed class OptionTable(string usage)
         Add(new OptionDefinition(name, value, help, v => IPAddress.TryParse(v, out _) ? null : "needs an IP address such as 127.0.0.1 or 0.0.0.0"));
 
     /// <summary>A configuration setting, spelled "Section:Key" (matched without regard to case, as the configuration does).</summary>
-    public OptionTable Setting(string name, string value, string help) => Add(new OptionDefinition(name, value, help));
+    public OptionTable Setting(string name, string value, string help, Func<string, string?>? check = null) => Add(new OptionDefinition(name, value, help, check));
 
     /// <summary>A line --help prints before the options added after it.</summary>
     public OptionTable Heading(string text)

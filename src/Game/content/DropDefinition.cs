@@ -51,6 +51,10 @@ public sealed record DropDefinition : ContentDefinition
         drop.dropHeight = dropHeight;
         drop.pickupRadius = pickupRadius;
         drop.blockedAfterDrop = blockedAfterDrop;
+        drop.soundsDrop = SoundSets.Drop;
+        drop.soundsPickup = kind switch { DropKind.Gold => SoundSets.PickupGold, DropKind.Health => SoundSets.PickupHealth, _ => SoundSets.PickupEnergy };
+        // A pickup blinks like a skin; the drop finds its blink when it is made.
+        root.AddComponent<TextureBlink>();
         switch (drop)
         {
             case DropGold g: g.amount = amount; break;

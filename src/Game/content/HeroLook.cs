@@ -42,13 +42,21 @@ public sealed record HeroLook
 /// <summary>Builds a <see cref="HeroLook"/> into a skin, with the pivots its <see cref="HeroRig"/> moves.</summary>
 public static class HeroLooks
 {
-    /// <summary>Builds the body under the skin; returns the renderers that wear the team colour.</summary>
-    public static MeshRenderer[] Build(GameObject skin, HeroLook v)
+    /// <summary>
+    /// Builds the body under the skin, scaled to stand <paramref name="height"/> tall; returns the
+    /// renderers that wear the team colour.
+    /// </summary>
+    public static MeshRenderer[] Build(GameObject skin, HeroLook v, float height)
     {
         var team = new List<MeshRenderer>();
+        var scale = height / v.standingHeight;
+        // The lift is a distance in the model, outside the body's scale.
+        v = v with { rootLift = v.rootLift / scale };
         var rig = skin.AddComponent<HeroRig>();
         rig.look = v;
-        var body = Pivot(skin, "Body", new Vector3(0, v.rootLift, 0));
+        var body = Pivot(skin, "Body", new Vector3(0, v.rootLift * scale, 0));
+        body.transform.localScale = new Vector3(scale);
+        rig.liftScale = scale;
         rig.body = body.transform;
         var hip = v.legLength;
         var legW = v.bodyWidth * 0.32f;
@@ -194,6 +202,8 @@ public sealed class HeroRig : Component
 {
     public HeroLook look = HeroLook.Plain;
     public Transform? body, head, legLeft, legRight, armLeft, armRight;
+    /// <summary>The body's scale, by which its lift is a distance in the skin.</summary>
+    public float liftScale = 1f;
     private ActorModel? model;
 
     protected override void Awake() => model = GetComponentInParent<ActorModel>();
@@ -201,10 +211,13 @@ public sealed class HeroRig : Component
     protected override void LateUpdate()
     {
         if (model?.animator is not { } animator || body is null) return;
-        var layer0 = model.currentAnimationLayer0;
-        var t0 = animator.GetCurrentAnimatorStateInfo(0).normalizedTime;
-        var layer1 = animator.layerCount > 1 && animator.GetLayerWeight(1) > 0f ? model.currentAnimationLayer1 : "";
-        var t1 = layer1.Length > 0 ? animator.GetCurrentAnimatorStateInfo(1).normalizedTime : 0f;
+        // Read from the animator itself: on the other peers its states come from the animator sync.
+        var state0 = animator.GetCurrentAnimatorStateInfo(0);
+        var layer0 = state0.name;
+        var t0 = state0.normalizedTime;
+        var state1 = animator.layerCount > 1 ? animator.GetCurrentAnimatorStateInfo(1) : default;
+        var layer1 = state1.name is { Length: > 0 } n1 && n1 != AnimatorControllerLayer.NoneState ? n1 : "";
+        var t1 = layer1.Length > 0 ? state1.normalizedTime : 0f;
         var time = Time.time;
 
         float legSwing = 0f, armSwingLeft = 0f, armSwingRight = 0f, lean = 0f, roll = 0f;
@@ -249,7 +262,7 @@ public sealed class HeroRig : Component
                 : f < UnitAnimations.BlowAt ? -150f + 190f * ((f - UnitAnimations.SwingAt) / (UnitAnimations.BlowAt - UnitAnimations.SwingAt))
                 : 40f - 40f * ((f - UnitAnimations.BlowAt) / (1f - UnitAnimations.BlowAt));
         }
-        body.localPosition = new Vector3(0, lift, 0);
+        body.localPosition = new Vector3(0, lift * liftScale, 0);
         body.localRotation = Engine.Rotation.Euler(lean, 0, roll);
         if (legLeft is not null) legLeft.localRotation = Engine.Rotation.Euler(legSwing, 0, 0);
         if (legRight is not null) legRight.localRotation = Engine.Rotation.Euler(-legSwing, 0, 0);

@@ -14,7 +14,7 @@ public static class HeroRoster
     {
         path = "Heroes/AvatarVelaria", slug = "avatarVelaria", actorName = "Velaria", playClass = "Mage", kind = go => go.AddComponent<AvatarVelaria>(),
         health = 520, attackPower = 40, attackClipLength = 1.0f, maxMovementSpeed = 7, reach = 11, chargeRadius = Charge(11),
-        projectile = "Projectiles/ProjectileMagicArrow", halfWidth = 0.45f, height = 2.6f,
+        projectile = "Projectiles/ProjectileMagicArrow", halfWidth = 0.59f, height = 3.38f,
         look = new HeroLook
         {
             legLength = 0.7f, bodyHeight = 0.85f, bodyWidth = 0.6f, armLength = 0.7f, headSize = 0.5f, robe = true, cape = true,
@@ -26,7 +26,7 @@ public static class HeroRoster
     {
         path = "Heroes/AvatarRaja", slug = "avatarRaja", actorName = "Raja", playClass = "Marksman", kind = go => go.AddComponent<AvatarRaja>(),
         health = 480, attackPower = 45, attackClipLength = 1.2f, maxMovementSpeed = 7, reach = 13, chargeRadius = Charge(13),
-        projectile = "Projectiles/ProjectileArrow", halfWidth = 0.45f, height = 2.3f,
+        projectile = "Projectiles/ProjectileArrow", halfWidth = 0.59f, height = 2.99f,
         look = new HeroLook
         {
             legLength = 0.9f, bodyHeight = 0.8f, bodyWidth = 0.58f, armLength = 0.75f, headSize = 0.46f,
@@ -40,7 +40,7 @@ public static class HeroRoster
     {
         path = "Heroes/AvatarIron", slug = "avatarIron", actorName = "Iron", playClass = "Tank", kind = go => go.AddComponent<AvatarIron>(),
         health = 950, attackPower = 48, attackClipLength = 1.1f, maxMovementSpeed = 6.5f, reach = 4, chargeRadius = Charge(4),
-        halfWidth = 0.7f, height = 2.5f, weight = 2f,
+        halfWidth = 0.91f, height = 3.25f, weight = 2f,
         look = new HeroLook
         {
             legLength = 0.75f, bodyHeight = 1.0f, bodyWidth = 1.1f, armLength = 0.85f, headSize = 0.55f, shield = true,
@@ -52,7 +52,7 @@ public static class HeroRoster
     {
         path = "Heroes/AvatarChowo", slug = "avatarChowo", actorName = "Chowo", playClass = "Mage", kind = go => go.AddComponent<AvatarChowo>(),
         health = 600, attackPower = 36, attackClipLength = 1.1f, maxMovementSpeed = 7, reach = 9, chargeRadius = Charge(9),
-        projectile = "Projectiles/ProjectileFireball", halfWidth = 0.6f, height = 2.1f,
+        projectile = "Projectiles/ProjectileFireball", halfWidth = 0.78f, height = 2.73f,
         look = new HeroLook
         {
             legLength = 0.55f, bodyHeight = 0.85f, bodyWidth = 1.0f, armLength = 0.6f, headSize = 0.7f, robe = true,
@@ -64,7 +64,7 @@ public static class HeroRoster
     {
         path = "Heroes/AvatarHolox", slug = "avatarHolox", actorName = "Holox", playClass = "Support", kind = go => go.AddComponent<AvatarHolox>(),
         health = 650, attackPower = 30, attackClipLength = 1.0f, maxMovementSpeed = 7, reach = 10, chargeRadius = Charge(10),
-        projectile = "Projectiles/ProjectileOrb2", halfWidth = 0.45f, height = 2.7f,
+        projectile = "Projectiles/ProjectileOrb2", halfWidth = 0.59f, height = 3.51f,
         look = new HeroLook
         {
             legLength = 1.0f, bodyHeight = 0.95f, bodyWidth = 0.55f, armLength = 0.8f, headSize = 0.45f, robe = true, cape = true,
@@ -77,7 +77,7 @@ public static class HeroRoster
     {
         path = "Heroes/AvatarTrunk", slug = "avatarTrunk", actorName = "Trunk", playClass = "Tank", kind = go => go.AddComponent<AvatarTrunk>(),
         health = 1000, attackPower = 40, attackClipLength = 1.3f, maxMovementSpeed = 6, reach = 4.5f, chargeRadius = Charge(4.5f),
-        halfWidth = 0.8f, height = 2.6f, weight = 2.5f,
+        halfWidth = 1.04f, height = 3.38f, weight = 2.5f,
         look = new HeroLook
         {
             legLength = 0.55f, bodyHeight = 1.25f, bodyWidth = 1.3f, armLength = 1.0f, headSize = 0.6f,
@@ -91,7 +91,7 @@ public static class HeroRoster
     {
         path = "Heroes/AvatarAbrah", slug = "avatarAbrah", actorName = "Abrah", playClass = "Assassin", kind = go => go.AddComponent<AvatarAbrah>(),
         health = 560, attackPower = 42, attackClipLength = 0.9f, maxMovementSpeed = 7.5f, reach = 8, chargeRadius = Charge(8),
-        projectile = "Projectiles/ProjectileAbrah", halfWidth = 0.4f, height = 2.2f,
+        projectile = "Projectiles/ProjectileAbrah", halfWidth = 0.52f, height = 2.86f,
         look = new HeroLook
         {
             legLength = 0.85f, bodyHeight = 0.75f, bodyWidth = 0.5f, armLength = 0.72f, headSize = 0.42f, rootLift = AbrahAnimationFixer.SkinDrop,

@@ -74,9 +74,14 @@ public static class UnitTemplates
         actor.removeCorpseDuration = v.removeCorpseDuration;
         go.AddComponent<MinionAI>();
         var skin = Model<MinionSkin>(go, at, v);
+        Blob.Add(go, v.halfWidth);
         var body = Spine(skin);
-        // Melee blows come from the attack clip's event, as the model turns them into hits.
-        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength);
+        // Blows and shots come from the attack clip's event, as the model turns them into hits.
+        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength, ranged: v.projectile is not null);
+        // The other peers play the owner's states (their blows stay the owner's: the model deals hits only there).
+        var animatorSync = go.AddComponent<AnimatorSync>();
+        animatorSync.parameters.Add(new SyncedParameter("runSpeed", SyncedParameterKind.Float));
+        animatorSync.parameters.Add(new SyncedParameter("attackSpeed", SyncedParameterKind.Float));
         var model = go.GetComponentInChildren<ActorModel>(true)!;
         model.attackAnimationClipLength = v.attackClipLength;
         model.runAnimationAmplitude = v.height * 0.04f;
@@ -106,12 +111,18 @@ public static class UnitTemplates
         at.defaultHealth = v.health;
         at.materialType = AttackTarget.MaterialType.flesh;
         var skin = Model<HeroSkin>(go, at, v);
+        Blob.Add(go, v.halfWidth);
         var model = go.GetComponentInChildren<ActorModel>(true)!;
         model.attackAnimationClipLength = v.attackClipLength;
         model.runAnimationClipLength = 0.7f;
-        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength);
-        model.teamColorElementsIllumi = HeroLooks.Build(skin, v.look);
+        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength, blowsOnBody: false);
+        // The owner chooses the animations; the other peers play them from the sync.
+        go.AddComponent<AnimatorSync>();
+        go.AddComponent<StepSounds>();
+        model.teamColorElementsIllumi = HeroLooks.Build(skin, v.look, v.height);
         if (v.look.rootLift != 0f) model.gameObject.AddComponent<AbrahAnimationFixer>();
+        Child(go, "PlayerNamePosition", new Vector3(0, v.height + 1.4f, 0));
+        Child(go, "HideIconPosition", new Vector3(0, v.height + 2.4f, 0));
         var hero = v.kind(go);
         Values(hero, v);
         hero.dashingSpeed = v.dashingSpeed;
@@ -121,7 +132,6 @@ public static class UnitTemplates
         hero.resurrectDuration = v.resurrectDuration;
         hero.playClass = v.playClass;
         hero.attackFrequency = v.attackClipLength;
-        if (v.projectile is not null) hero.projectile = go.World.Templates.Get(v.projectile);
         // Without its shot a ranged hero closes in and strikes.
         if (hero.projectile is null) hero.meleeRadius = hero.rangeRadius = MathF.Min(v.reach, 4f);
     }
@@ -142,8 +152,12 @@ public static class UnitTemplates
         actor.weight = v.weight;
         actor.maxMovementSpeed = v.maxMovementSpeed;
         actor.available = true;
+        actor.soundsSpawn = SoundSets.Spawn;
+        actor.soundsDie = SoundSets.Die;
         actor.showKilledMessage = v.showKilledMessage;
         actor.drops = v.drops.Select(p => actor.World.Templates.Get(p) ?? throw new InvalidDataException($"{v.path}: no pickup at \"{p}\"")).ToArray();
+        actor.projectile = v.projectile is { } path ? actor.World.Templates.Get(path) : null;
+        actor.objectsAtDeath = v.objectsAtDeath;
     }
 
     /// <summary>The bone a hit bends, at the feet of the skin; the body's parts hang from it.</summary>
@@ -164,7 +178,17 @@ public static class UnitTemplates
         model.nosePosition = Child(modelObject, "NosePosition", new Vector3(0, v.height * 0.9f, v.halfWidth)).transform;
         model.tailPosition = Child(modelObject, "TailPosition", new Vector3(0, v.height / 2f, -v.halfWidth)).transform;
         model.muzzlePosition = Child(modelObject, "MuzzlePosition", new Vector3(0, v.height * 0.8f, v.halfWidth)).transform;
+        // The hitter's model gives the sound of a hit by the material of the body it hits.
+        model.soundsHitFlesh = SoundSets.HitFlesh;
+        model.soundsHitCloth = SoundSets.HitCloth;
+        model.soundsHitArmor = SoundSets.HitArmor;
+        model.soundsHitWood = SoundSets.HitWood;
+        model.soundsHitDefault = SoundSets.HitDefault;
+        model.soundsMeleeSwing = SoundSets.MeleeSwing;
+        model.soundsRangeSwing = SoundSets.RangeSwing;
         var skinObject = Child(modelObject, "Skin", Vector3.Zero);
+        // Before the skin, which finds its blink when it is made.
+        skinObject.AddComponent<TextureBlink>();
         var skin = skinObject.AddComponent<TSkin>();
         skin.slug = v.slug;
         skin.skinName = "Default";

@@ -33,7 +33,11 @@ public sealed class CameraObject : Component, ICameraEffects
     public float targetBlur, blurSpeed = 1f;
     private bool warnedNoSpawn;
 
-    public const float FieldOfView = 12f;
+    public const float FieldOfView = 14f;
+    /// <summary>A shake counts down by 0.05 a frame; below this margin it is over, so float sums add no frame.</summary>
+    public const float ShakeMargin = 1e-4f;
+
+    public bool shaking => cameraShakeCounter > ShakeMargin;
 
     public static CameraObject? Of(World world) => world.GetSingleton<CameraObject>();
 
@@ -61,10 +65,7 @@ public sealed class CameraObject : Component, ICameraEffects
         rt.sizeDelta = Vector2.Zero;
         image.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.7f);
         image.SetActive(false);
-        var sun = new GameObject("Sun", world);
-        sun.transform.SetParent(rig.transform, worldPositionStays: false);
-        sun.AddComponent<Light>().intensity = 1.1f;
-        sun.transform.rotation = Engine.Rotation.Euler(55f, -30f, 0f);
+        rig.AddComponent<DeveloperCamera>();
         var rigObject = rig.AddComponent<CameraObject>();
         rigObject.flash = image;
         return rigObject;
@@ -128,19 +129,41 @@ public sealed class CameraObject : Component, ICameraEffects
         transform.position = GetPositionAfterBoundries(hero.transform.position + offsetVector);
     }
 
-    /// <summary>Clamps x between the left and right boundaries and z between the bottom and top ones, shifted by the offset.</summary>
+    /// <summary>
+    /// Clamps the rig so that the view stays inside the map's boundaries: the point it looks at
+    /// keeps the view's reach on the ground (behind, ahead and to the sides) from each boundary.
+    /// Across a map narrower than the view, the point stays in the middle.
+    /// </summary>
     public Vector3 GetPositionAfterBoundries(Vector3 p)
     {
         var map = Map.Of(World);
         if (map is null) return p;
-        if (map.boundryLeft is { } l && map.boundryRight is { } r) p.X = Math.Clamp(p.X, MathF.Min(l.position.X, r.position.X), MathF.Max(l.position.X, r.position.X));
+        var target = p - offsetVector;
+        var (behind, ahead, side) = ViewReach();
+        if (map.boundryLeft is { } l && map.boundryRight is { } r)
+            target.X = Between(target.X, MathF.Min(l.position.X, r.position.X) + side, MathF.Max(l.position.X, r.position.X) - side);
         if (map.boundryBottom is { } b && map.boundryTop is { } t)
         {
-            var lo = b.position.Z + offsetVector.Z;
-            var hi = t.position.Z + offsetVector.Z;
-            p.Z = Math.Clamp(p.Z, MathF.Min(lo, hi), MathF.Max(lo, hi));
+            var lo = MathF.Min(b.position.Z, t.position.Z);
+            var hi = MathF.Max(b.position.Z, t.position.Z);
+            // Team 2 looks down the map: what is behind it lies towards the top.
+            target.Z = offsetVector.Z < 0f ? Between(target.Z, lo + behind, hi - ahead) : Between(target.Z, lo + ahead, hi - behind);
         }
-        return p;
+        return target + offsetVector;
+    }
+
+    private static float Between(float v, float lo, float hi) => lo <= hi ? Math.Clamp(v, lo, hi) : (lo + hi) / 2f;
+
+    /// <summary>How far the view reaches on the ground from the point it looks at: behind it, ahead of it, and to each side.</summary>
+    public (float behind, float ahead, float side) ViewReach()
+    {
+        if (camera is null) return (0f, 0f, 0f);
+        var half = camera.fieldOfView * 0.5f * Mathf.Deg2Rad;
+        var pitch = MathF.Atan2(height, offsetZ);
+        var behind = offsetZ - height / MathF.Tan(pitch + half);
+        var ahead = pitch - half > 0.01f ? height / MathF.Tan(pitch - half) - offsetZ : 0f;
+        var side = MathF.Sqrt(height * height + offsetZ * offsetZ) * MathF.Tan(half) * camera.aspect;
+        return (behind, ahead, side);
     }
 
     /// <summary>Where the rig heads: behind the hero, leading 30 units the way it walks.</summary>
@@ -186,8 +209,7 @@ public sealed class CameraObject : Component, ICameraEffects
     {
         if (camera is not null)
         {
-            // A shake counts down by 0.05 a frame; the small margin keeps float sums from adding a frame.
-            if (cameraShakeCounter > 1e-4f)
+            if (shaking)
             {
                 cameraShakeCounter -= 0.05f;
                 var a = World.CosmeticRandom.Range(-1, 1);

@@ -10,7 +10,9 @@ namespace Arena;
 public sealed class TargetMark : Component
 {
     public Transform? topMark, bottomMark;
-    public bool shown;
+    /// <summary>The drawn marks; the component's own object stays active so that it can follow the target.</summary>
+    public GameObject? body;
+    public bool shown => body is { activeSelf: true };
 
     public static TargetMark? Of(World world) => world.GetSingleton<TargetMark>();
 
@@ -22,12 +24,15 @@ public sealed class TargetMark : Component
         var go = new GameObject("TargetMark", parent.World);
         go.transform.SetParent(parent.transform, worldPositionStays: false);
         var mark = go.AddComponent<TargetMark>();
+        var body = new GameObject("Body", parent.World);
+        body.transform.SetParent(go.transform, worldPositionStays: false);
+        mark.body = body;
         var red = new Color(1f, 0.3f, 0.2f, 0.85f);
-        mark.bottomMark = Looks.Part(go, "BottomMark", Mesh.Cylinder(3.2f, 0.05f), new Vector3(0, 0.03f, 0), red).transform;
-        var top = Looks.Part(go, "TopMark", Mesh.Cone(0.8f, 1f), Vector3.Zero, red);
+        mark.bottomMark = Looks.Part(body, "BottomMark", Mesh.Cylinder(3.2f, 0.05f), new Vector3(0, 0.03f, 0), red).transform;
+        var top = Looks.Part(body, "TopMark", Mesh.Cone(0.8f, 1f), Vector3.Zero, red);
         top.transform.localRotation = Engine.Rotation.Euler(180, 0, 0);
         mark.topMark = top.transform;
-        go.SetActive(false);
+        body.SetActive(false);
         return mark;
     }
 
@@ -41,8 +46,7 @@ public sealed class TargetMark : Component
     public void Show()
     {
         if (shown || hero?.otherChargeTarget is not { } target) return;
-        shown = true;
-        gameObject.SetActive(true);
+        body?.SetActive(true);
         transform.position = target.transform.position.WithY(0);
         if (bottomMark is not null) bottomMark.localScale = Vector3.Zero;
         if (topMark is not null) topMark.localScale = Vector3.Zero;
@@ -50,20 +54,17 @@ public sealed class TargetMark : Component
             World.GetSingleton<ISoundPlayer>()?.PlayRandom3DSound(minion.soundsSpawn, transform.position, 1f, 1f);
     }
 
-    public void Hide()
-    {
-        shown = false;
-        gameObject.SetActive(false);
-    }
+    public void Hide() => body?.SetActive(false);
 
     protected override void LateUpdate()
     {
         var target = hero is { dead: false } h ? h.otherChargeTarget : null;
         if (target is null)
         {
-            Hide();
+            if (shown) Hide();
             return;
         }
+        if (!shown) return;
         var grow = Mathf.Clamp01(10f * Time.deltaTime);
         transform.position = target.transform.position.WithY(0);
         if (bottomMark is not null) bottomMark.localScale += (Vector3.One - bottomMark.localScale) * grow;

@@ -85,8 +85,19 @@ public static class MapLoader
             Child(teamObject, "Minions").AddComponent<Minions>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Buildings").AddComponent<Buildings>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Drops").AddComponent<Drops>().gameObject.AddComponent<TeamElement>();
+            // The team's shots live at the top of the scene: every frame reads their world poses,
+            // and each parent above them would be walked for every read.
+            var pool = new GameObject("Projectiles" + mt.team, world);
+            team.projectiles = pool.AddComponent<Projectiles>();
+            pool.AddComponent<TeamElement>().team = mt.team;
             gameplay.teams[mt.team] = team;
         }
+        var effects = Child(gpObject, "Effects").AddComponent<Effects>();
+        effects.levelUp = world.Templates.Get(EffectRoster.LevelUp.path);
+        effects.footstep = world.Templates.Get(EffectRoster.Footstep.path);
+        effects.basePort = world.Templates.Get(EffectRoster.BasePort.path);
+        effects.deathSplatter = world.Templates.Get(EffectRoster.DeathSplatter.path);
+        Child(gpObject, "SkillBuilder").AddComponent<SkillBuilder>();
         // The local user's input, the markers in the world and the desktop's match keys.
         root.AddComponent<Controller>();
         root.AddComponent<DesktopCommands>();
@@ -96,6 +107,12 @@ public static class MapLoader
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
         Child(root, "HeroHud").AddComponent<HeroHud>();
+        Child(root, "CombatFeedback").AddComponent<CombatFeedback>();
+        Child(root, "Controls").AddComponent<TouchControls>();
+        Child(root, "Sounds").AddComponent<Sounds>();
+        gameplay.texturesBlinkHit = BlinkMaterials.Hit();
+        gameplay.texturesBlinkGetHit = BlinkMaterials.GetHit();
+        gameplay.texturesBlinkInvincible = BlinkMaterials.Invincible();
         return game;
     }
 

@@ -108,6 +108,12 @@ public sealed class MatchEvents
     public void RaiseSkillRequested(Avatar hero) => SkillRequested?.Invoke(hero);
     public void RaiseSpeech(Actor speaker, string text, float seconds) => Speech?.Invoke(speaker, text, seconds);
     public void RaiseScreenChosen(string screen) => ScreenChosen?.Invoke(screen);
+    /// <summary>A projectile was reset and flies (its shoot sound).</summary>
+    public event Action<Projectile>? ProjectileLaunched;
+    /// <summary>A pooled effect was shown (its sounds).</summary>
+    public event Action<Effect>? EffectShown;
+    /// <summary>Something heavy landed: shake the camera for that long, that hard.</summary>
+    public event Action<float, float>? CameraShake;
 
     public void RaiseDamaged(in HitEvent hit) => Damaged?.Invoke(hit);
     public void RaiseHealthChanged(AttackTarget target, float health) => HealthChanged?.Invoke(target, health);
@@ -122,4 +128,7 @@ public sealed class MatchEvents
     public void RaiseDeckChanged(Castle castle) => DeckChanged?.Invoke(castle);
     public void RaiseMinionTrained(Castle castle, int slot) => MinionTrained?.Invoke(castle, slot);
     public void RaiseAnnounced(in LiveMessage message) => Announced?.Invoke(message);
+    public void RaiseProjectileLaunched(Projectile projectile) => ProjectileLaunched?.Invoke(projectile);
+    public void RaiseEffectShown(Effect effect) => EffectShown?.Invoke(effect);
+    public void RaiseCameraShake(float duration, float intensity) => CameraShake?.Invoke(duration, intensity);
 }

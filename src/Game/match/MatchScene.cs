@@ -40,7 +40,7 @@ public static partial class MatchScene
         return game;
     }
 
-    /// <summary>A portrait overhead camera over the whole lane, team 1 at the bottom, and a sun.</summary>
+    /// <summary>A portrait overhead camera over the whole lane, team 1 at the bottom, and the light of the daytime.</summary>
     public static void AddView(World world, MapFile map)
     {
         using var _ = world.Enter();
@@ -53,9 +53,7 @@ public static partial class MatchScene
         var height = halfLength / MathF.Tan(30f * Mathf.Deg2Rad) * 1.08f;
         cam.transform.position = new Vector3((map.camera.left + map.camera.right) / 2f, height, centreZ - height * 0.18f);
         cam.transform.LookAt(new Vector3(cam.transform.position.X, 0, centreZ));
-        var sun = new GameObject("Sun", world);
-        sun.AddComponent<Light>().intensity = 1.1f;
-        sun.transform.rotation = Engine.Rotation.Euler(55f, -30f, 0f);
+        WorldLight.Create(world, Engine.Rotation.Euler(55f, -30f, 0f));
     }
 }
 

@@ -27,7 +27,9 @@ public abstract class GpObjectRPC : CallReceiver
 /// Receives the remote calls of an actor (hero, minion, building) and hands them on. Calls that
 /// only the unit's owner decides are accepted from the owner alone; health, death, experience,
 /// team and reset may come from whichever peer decided them. A call for another kind of unit is
-/// dropped.
+/// dropped. Calls that only set a value (targets, name, health) are latest-wins: the room keeps the
+/// last one per unit for late joiners, so a long match's target changes do not fill its cache.
+/// Calls whose effect adds up or runs steps (death, experience, level, values, reset) never are.
 /// </summary>
 public sealed class ActorRPC : GpObjectRPC
 {
@@ -47,6 +49,7 @@ public sealed class ActorRPC : GpObjectRPC
     public static readonly Call HitTarget = new(nameof(RPC_HitTarget));
     public static readonly Call<float> SetHealth = new(nameof(RPC_SetHealth));
     public static readonly Call<Vector3, float, bool, int, int> TakeDamage = new(nameof(RPC_TakeDamage));
+    public static readonly Call<Vector3, float> GetSmashed = new(nameof(RPC_GetSmashed));
 
     public Actor? actor
     {
@@ -55,19 +58,35 @@ public sealed class ActorRPC : GpObjectRPC
     }
 
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetPlayer(int playerRpcID) => (actor as Avatar)?.RAW_SetPlayer(playerRpcID);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetPlayerName(string name) => (actor as Avatar)?.RAW_SetPlayerName(name);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetPlayerName(string name) => (actor as Avatar)?.RAW_SetPlayerName(name);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_StopDash() => (actor as Avatar)?.RAW_StopDash();
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Dash(Vector3 direction) => (actor as Avatar)?.RPC_Dash(direction);
+    [RemoteCall(Sender = RpcSender.Owner)]
+    public void RPC_Dash(Vector3 direction)
+    {
+        if (Finite(direction)) (actor as Avatar)?.RPC_Dash(direction);
+    }
 
+    /// <summary>Any peer may decide a death; a second one for a unit already dead changes nothing and is noted with its sender.</summary>
     [RemoteCall]
     public void RPC_Die(Vector3 sourcePosition, float damage, int actorHitID, int projectileHitID)
     {
-        if (Finite(sourcePosition) && Finite(damage)) actor?.RPC_Die(sourcePosition, damage, actorHitID, projectileHitID);
+        if (!Finite(sourcePosition) || !Finite(damage) || actor is null) return;
+        if (actor.dead)
+        {
+            World.Log.Info($"{actor.name} {actor.rpcID} is dead already: a death from peer {MatchNetwork.Session(World).CurrentSender} changes nothing");
+            return;
+        }
+        actor.RPC_Die(sourcePosition, damage, actorHitID, projectileHitID);
     }
 
-    [RemoteCall] public void RPC_GetXP(float amount) => (actor as Avatar)?.RPC_GetXP(amount);
+    [RemoteCall]
+    public void RPC_GetXP(float amount)
+    {
+        if (Finite(amount)) (actor as Avatar)?.RPC_GetXP(amount);
+    }
+
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetLevel(int level) => actor?.RAW_SetLevel(level);
     [RemoteCall] public void RPC_StartAnimation(string playLayer0, string playLayer1) => actor?.RAW_StartAnimation(playLayer0, playLayer1);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Remove() => (actor as Minion)?.RAW_Remove();
@@ -75,7 +94,14 @@ public sealed class ActorRPC : GpObjectRPC
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int level) => (actor as Minion)?.RAW_SetValues(level);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_HitTarget() => actor?.RPC_HitTarget();
 
+    /// <summary>A knock-back decided by whichever peer's shot hit the unit; its owner applies it.</summary>
     [RemoteCall]
+    public void RPC_GetSmashed(Vector3 direction, float force)
+    {
+        if (Finite(direction) && Finite(force)) actor?.RPC_GetSmashed(direction, force);
+    }
+
+    [RemoteCall(LatestWins = true)]
     public void RPC_SetHealth(float health)
     {
         if (Finite(health)) actor?.at.RAW_SetHealth(health);
@@ -266,7 +292,7 @@ public sealed class BuffRPC : GpObjectRPC
 
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int actorRpcID, int level) => buff?.RAW_SetValues(actorRpcID, level);
 
-    [RemoteCall]
+    [RemoteCall(LatestWins = true)]
     public void RPC_SetHealth(float health)
     {
         if (Finite(health)) buff?.RAW_SetHealth(health);
@@ -314,7 +340,8 @@ public sealed class ProjectileRPC : GpObjectRPC
     }
 
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int actorRpcID, int level) => projectile?.RAW_SetValues(actorRpcID, level);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Remove() => projectile?.RAW_Remove();
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_FullyRemove() => projectile?.RAW_FullyRemove();
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Impact(int hitRpcID) => projectile?.RAW_Impact(hitRpcID);
+    // A late peer needs only a shot's last impact and removal: the room keeps the newest of each.
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_Remove() => projectile?.RAW_Remove();
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_FullyRemove() => projectile?.RAW_FullyRemove();
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_Impact(int hitRpcID) => projectile?.RAW_Impact(hitRpcID);
 }

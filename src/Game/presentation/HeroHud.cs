@@ -147,9 +147,11 @@ public sealed class HeroHud : Component
         {
             var visible = hero.IsAlive && hero.gameObject.activeInHierarchy && !hero.dead && !hero.falling && hero.at.modelEnabled;
             var namePoint = Project(camera, (hero.playerNamePosition ?? hero.transform).position);
-            var levelPoint = Project(camera, (hero.at.healthBarPosition ?? hero.transform).position);
+            // The level sits at the left end of the hero's bar.
+            var bar = (hero.at.healthBarPosition ?? hero.transform).position;
+            var levelPoint = Project(camera, bar - Vector3.Transform(Vec.Right, camera?.transform.rotation ?? Quaternion.Identity) * (PlainHealthBar.Width * 0.5f + 0.5f));
             Place(t.name, visible, namePoint);
-            Place(t.level, visible, levelPoint is { } p ? p + new Vector3(-PlainHealthBar.Width * 8f, 0, 0) : null);
+            Place(t.level, visible, levelPoint);
         }
         var local = gp?.hero;
         if (hideIcon is not null)

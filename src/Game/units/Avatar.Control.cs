@@ -144,16 +144,20 @@ public partial class Avatar
             if (energy.energy >= paid) energy.energy -= paid;
             dashingEnergy = paid;
         }
+        if (gameplay is { } gp) World.GetSingleton<ISoundPlayer>()?.PlayRandom3DSound(gp.soundsRoll, transform.position, 1f, 1f);
         events.RaiseDashed(this);
     }
 
-    /// <summary>The dash's speed: 30 × the kind's factor, slowed in grass and when not fully paid.</summary>
+    /// <summary>
+    /// The dash's speed: 30 × the kind's factor × the movement-speed factor, halved when not paid
+    /// in full. Grass slows it once, by 0.85, through the movement-speed factor (a second grass
+    /// factor would make it 0.72).
+    /// </summary>
     public float DashSpeed()
     {
-        var hideout = inHideouts.Count > 0 ? 0.85f : 1f;
         var paidInFull = dashingEnergy < DashCost() ? 0.5f : 1f;
         var roll = perks?.RollSpeedAfterAffection() ?? 1f;
-        return 30f * dashingSpeed * GetAffectedMovementSpeed() * hideout * paidInFull * roll;
+        return 30f * dashingSpeed * GetAffectedMovementSpeed() * paidInFull * roll;
     }
 
     /// <summary>
@@ -266,6 +270,21 @@ public partial class Avatar
     }
 
     protected override void KindAnimations() => AnimationsAsHero();
+
+    /// <summary>Footsteps while the body runs and the match goes on (every peer: it reads the animator, which the sync plays there).</summary>
+    public override void RunningSound()
+    {
+        if (stepSounds is not StepSounds steps) return;
+        var gp = gameplay;
+        var running = actorModel?.animator?.GetCurrentAnimatorStateInfo(0).name == "run";
+        if (!running || gp is not { matchStarted: true, matchPaused: false, matchFinished: false })
+        {
+            steps.Mute();
+            return;
+        }
+        var volume = World.GetSingleton<ISoundPlayer>() is Sounds s ? s.GetVolumeIn3DSpace(transform.position, 0.5f) : 0.5f;
+        steps.Play(inHideouts.Count > 0 ? gp.soundStepsHideout : gp.soundStepsGrass, volume, GetAffectedMovementSpeed());
+    }
 
     /// <summary>Chooses the two layers: dash, running or standing attacks, running, stance or idle.</summary>
     public void AnimationsAsHero()

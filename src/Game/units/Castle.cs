@@ -68,10 +68,13 @@ public sealed class Castle : Component, IAgreedState
         CastleRPC.SetDeck.Send(pv, RpcTarget.OthersBuffered, text);
     }
 
-    /// <summary>Builds the deck from three minion slugs; refused once play has begun or for anything but three known minions.</summary>
+    /// <summary>
+    /// Builds the deck from three minion slugs; refused for anything but three known minions, and
+    /// once a slot has been developed (a deck dealt late must not undo what was bought).
+    /// </summary>
     public bool RAW_SetDeck(string slugs)
     {
-        if (gameplay is { matchStarted: true } || slugs.Length > 200) return false;
+        if (minionsInDeck.Any(s => s.minionLevel > 0) || slugs.Length > 200) return false;
         var parts = slugs.Split(',');
         if (parts.Length != DeckSize) return false;
         var minions = new List<MinionDefinition>();

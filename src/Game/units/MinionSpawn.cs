@@ -9,7 +9,7 @@ namespace Arena;
 /// client) it sends the whole troop every <see cref="spawnFrequency"/> match seconds, one minion
 /// every <see cref="spawnGap"/> seconds; the troop only grows as the castle trains minions.
 /// </summary>
-public sealed class MinionSpawn : Component
+public sealed class MinionSpawn : Component, IAgreedState
 {
     public const string TrainingMinion = "minionDestroyer";
     public float spawnGap = 0.8f;
@@ -28,6 +28,10 @@ public sealed class MinionSpawn : Component
     protected override void Awake() => pv = GetComponent<NetworkView>();
 
     protected override void Start() => BuildTroop();
+
+    /// <summary>The troop every wave sends: every peer holds the same.</summary>
+    public void DeclareState(AgreedState state) =>
+        state.Field("troop", string.Join(",", minionsTroop.Select(e => $"{e.minion.slug}:{e.fromSlot}")));
 
     /// <summary>The troop every match starts with (on a training map, one destroyer).</summary>
     public void BuildTroop()

@@ -100,7 +100,7 @@ public abstract class Drop : Component, ITriggerEnterHandler, ITriggerStayHandle
     /// <summary>The bounce: up at the drop height, falling back to the model's start height.</summary>
     public virtual void Animation(float dt)
     {
-        if (model is null || pickupHero is not null) return;
+        if (model is null) return;
         if (model.position.Y <= modelStartPosition.Y && speed < 0f)
         {
             model.position = model.position.WithY(modelStartPosition.Y);

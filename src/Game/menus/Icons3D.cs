@@ -1,0 +1,137 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace Arena;
+
+/// <summary>
+/// One 3D icon: a small model far below the world with its own camera drawing it into a texture.
+/// Its reference is the kind prefix and the name ("iconGem", "avatarIron", "tile…").
+/// </summary>
+public sealed class Icon3D : Component
+{
+    public string reference = "";
+    public string sound = "reward";
+    public Camera camera = null!;
+    public RenderTexture texture = null!;
+    public Transform? model;
+    internal readonly List<RawImage> shownOn = new();
+
+    protected override void Update()
+    {
+        if (model is not null) model.Rotate(0, 45 * Time.unscaledDeltaTime, 0);
+    }
+}
+
+/// <summary>
+/// The menus' 3D icon host: builds an icon rig per reference on first use, hands out its texture,
+/// and keeps a rig's camera running only while an image on screen shows it.
+/// </summary>
+public sealed class Icons3D : Component
+{
+    public const int Layer = 8;
+    /// <summary>Rigs sit far below the world, 20 units apart.</summary>
+    public const float Depth = -1000f, Spacing = 20f;
+    public readonly List<Icon3D> icons = new();
+
+    /// <summary>The rig of that reference, built on first use; null for an empty reference.</summary>
+    public Icon3D? Get(string? reference)
+    {
+        if (string.IsNullOrEmpty(reference)) return null;
+        var found = icons.FirstOrDefault(i => i.reference == reference);
+        return found ?? Build(reference);
+    }
+
+    /// <summary>Shows the icon in an image; the image's texture stays as it was when the reference is empty.</summary>
+    public void Show(RawImage image, string reference)
+    {
+        foreach (var i in icons) i.shownOn.Remove(image);
+        var icon = Get(reference);
+        if (icon is null) return;
+        image.texture = icon.texture;
+        icon.shownOn.Add(image);
+    }
+
+    protected override void LateUpdate()
+    {
+        foreach (var i in icons)
+        {
+            i.shownOn.RemoveAll(img => !img.IsAlive);
+            i.camera.enabled = i.shownOn.Any(img => img.isActiveAndEnabled && img.gameObject.activeInHierarchy);
+        }
+    }
+
+    private static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        foreach (var c in t.Children) SetLayer(c, layer);
+    }
+
+    private Icon3D Build(string reference)
+    {
+        var n = icons.Count;
+        var rig = new GameObject("Icon3D " + reference, World);
+        rig.transform.SetParent(transform, false);
+        rig.transform.position = new Vector3(0, Depth - n * Spacing, 0);
+        var icon = rig.AddComponent<Icon3D>();
+        icon.reference = reference;
+        icon.texture = new RenderTexture(256, 256) { name = reference };
+        var camGo = new GameObject("Camera", World);
+        camGo.transform.SetParent(rig.transform, false);
+        camGo.transform.localPosition = new Vector3(0, 1.4f, -4.2f);
+        camGo.transform.LookAt(rig.transform.position + new Vector3(0, 0.9f, 0));
+        icon.camera = camGo.AddComponent<Camera>();
+        icon.camera.targetTexture = icon.texture;
+        icon.camera.cullingMask = 1 << Layer;
+        icon.camera.fieldOfView = 35;
+        icon.camera.backgroundColor = new Color(0, 0, 0, 0);
+        icon.camera.enabled = false;
+        var model = new GameObject("Model", World);
+        model.transform.SetParent(rig.transform, false);
+        if (HeroRoster.All.FirstOrDefault(h => h.slug == reference) is { } hero)
+        {
+            // A hero's portrait is the hero itself, in the blue team's colour, at a common height.
+            foreach (var r in HeroLooks.Build(model, hero.look, hero.height)) r.material!.color = new Color(0.2f, 0.45f, 1f);
+            model.transform.localScale = new Vector3(1.9f / hero.height);
+            model.transform.localRotation = Rotation.Euler(0, 180, 0);
+        }
+        else
+        {
+            var r = model.AddComponent<MeshRenderer>();
+            r.mesh = IconLooks.MeshFor(reference);
+            r.sharedMaterial = new Material(Shader.MobileBright) { color = Color.white };
+        }
+        SetLayer(model.transform, Layer);
+        icon.model = model.transform;
+        icons.Add(icon);
+        return icon;
+    }
+}
+
+/// <summary>The shapes of the menus' icons that are not heroes, by reference.</summary>
+public static class IconLooks
+{
+    public static Mesh MeshFor(string reference)
+    {
+        if (reference == "iconGem")
+            return Mesh.Merge("Gem", new Mesh.Part(Mesh.Cone(1.2f, 0.8f, 6), new Vector3(0, 1.3f, 0), Vector3.One, new Color(0.3f, 0.9f, 1f)),
+                new Mesh.Part(Mesh.Cone(1.2f, 0.9f, 6), new Vector3(0, 0.9f, 0), Rotation.Euler(180, 0, 0), Vector3.One, new Color(0.2f, 0.6f, 0.95f)));
+        if (reference == "iconWinPoint")
+            return Mesh.Merge("WinPoint", new Mesh.Part(Mesh.Cylinder(1.3f, 0.2f, 24), new Vector3(0, 0.9f, 0), Rotation.Euler(90, 0, 0), Vector3.One, UiKit.Accent));
+        if (reference == "iconTower")
+            return Mesh.Merge("Tower", new Mesh.Part(Mesh.Box(new Vector3(0.9f, 1.6f, 0.9f)), new Vector3(0, 0.8f, 0), Vector3.One, Color.grey),
+                new Mesh.Part(Mesh.Cone(1.2f, 0.6f, 4), new Vector3(0, 1.9f, 0), Vector3.One, new Color(0.7f, 0.3f, 0.25f)));
+        if (reference.StartsWith("iconCore", StringComparison.Ordinal))
+            return Mesh.Merge("Core", new Mesh.Part(Mesh.Sphere(1.2f), new Vector3(0, 0.9f, 0), Vector3.One, reference.EndsWith('2') ? new Color(0.9f, 0.3f, 0.3f) : new Color(0.3f, 0.5f, 0.95f)));
+        if (reference.StartsWith("tile", StringComparison.Ordinal))
+            return Mesh.Merge("Tile", new Mesh.Part(Mesh.Box(new Vector3(2f, 0.3f, 2f)), new Vector3(0, 0.6f, 0), Vector3.One, new Color(0.42f, 0.62f, 0.32f)),
+                new Mesh.Part(Mesh.Cone(0.6f, 1f), new Vector3(0.4f, 1.2f, 0.3f), Vector3.One, new Color(0.2f, 0.45f, 0.2f)));
+        // Heroes and minions: a figure, coloured by name so that each reads differently.
+        var hue = (Meta.StableHash(reference) & 0xff) / 255f;
+        var body = Color.Lerp(new Color(0.95f, 0.45f, 0.3f), new Color(0.3f, 0.55f, 0.95f), hue);
+        var scale = reference.StartsWith("minion", StringComparison.Ordinal) ? 0.8f : 1f;
+        return Mesh.Merge("Figure",
+            new Mesh.Part(Mesh.Capsule(0.8f * scale, 1.4f * scale), new Vector3(0, 0.7f * scale, 0), Vector3.One, body),
+            new Mesh.Part(Mesh.Sphere(0.55f * scale), new Vector3(0, 1.6f * scale, 0), Vector3.One, new Color(1f, 0.85f, 0.7f)));
+    }
+}
