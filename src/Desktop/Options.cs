@@ -14,6 +14,8 @@ public static class Options
         .Int("seconds", "S", 1, 3600, "how long --peers plays (default 60), or the most a --queue run lasts (default 900)")
         .Text("queue", "SEARCH", "with --headless: search a match (pvp:1v1, pvp:2v2, pvp:3v3 or pve:LEVEL), play it, print how it ended")
         .Text("rooms", "HOST:PORT", "with --queue: the room server to play on (default: one in this process)")
+        .Flag("bots", "computer heroes take every place but the local player's (with --headless: every place) and play a whole match")
+        .Int("seed", "N", 0, int.MaxValue, "with --bots or --balance: the first match's seed (default 1)")
         .Flag("autoplay", "with --queue: the computer steers the local hero")
         .Int("speed", "N", 1, 8, "with --queue: play N game seconds per real second (default 1)")
         .Text("scene", "NAME", "open a scene: a map name, a map file, \"gallery\" or \"Start\" (default Start: the game)")
