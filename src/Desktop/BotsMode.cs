@@ -39,3 +39,51 @@ public static class BotsMode
         public int Run(CommandLine o) => BotsMode.Run(o);
     }
 }
+
+/// <summary>
+/// The balance lab from the command line: <c>--balance --scene MAP --matches N --seed S [--team1 H,H,H]
+/// [--team2 H,H,H] [--swap-sides] [--threads T] [--csv FILE]</c>. No window, backend or socket.
+/// </summary>
+public static class BalanceMode
+{
+    public static int Run(CommandLine o)
+    {
+        var map = o.GetValue("scene") ?? throw new OptionException("--balance needs --scene MAP");
+        var run = new BalanceRun(map, o.GetInt("matches", 1, 1_000_000) ?? 20, o.GetInt("seed", 0, int.MaxValue) ?? 1,
+            Heroes(o, "team1"), Heroes(o, "team2"), o.Has("swap-sides"), o.GetInt("threads", 1, 64) ?? 1,
+            o.GetInt("seconds", 1, 3600) ?? BotMatch.DefaultMaxSeconds);
+        try
+        {
+            BalanceLab.PlacesOf(map);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var results = BalanceLab.Play(run);
+        foreach (var line in BalanceLab.Table(run, results)) Console.WriteLine(line);
+        var simulated = results.Sum(r => (double)r.seconds);
+        Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"sim/real {simulated / watch.Elapsed.TotalSeconds:0.0}"));
+        if (o.GetValue("csv") is { } csv)
+            File.WriteAllLines(csv, results.Select(BalanceLab.CsvLine).Prepend(BalanceLab.CsvHeader));
+        return 0;
+    }
+
+    /// <summary>Heroes by short name or slug, comma-separated; every one must be known.</summary>
+    private static List<string> Heroes(CommandLine o, string option)
+    {
+        if (o.GetValue(option) is not { } text) return [];
+        return text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(n => HeroRoster.Find(n)?.slug ?? throw new OptionException($"--{option}: no hero \"{n}\" (heroes: {string.Join(", ", HeroRoster.All.Select(h => h.actorName))})"))
+            .ToList();
+    }
+
+    public sealed class Mode : IRunMode
+    {
+        public string Name => "balance";
+        public bool Matches(CommandLine o) => o.Has("balance");
+        public int Run(CommandLine o) => BalanceMode.Run(o);
+    }
+}

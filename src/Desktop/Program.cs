@@ -18,6 +18,7 @@ public static partial class Program
         new HelpMode(),
         new WriteSoundsRunMode(),
         new CheckServicesRunMode(),
+        new BalanceMode.Mode(),
         new BotsMode.Mode(),
         new PeersMode.Mode(),
         new QueueMode.Mode(),

@@ -171,8 +171,6 @@ internal sealed class BotWatch
     private readonly MatchPeer peer;
     private readonly Dictionary<int, int> kills = new();
     private readonly Dictionary<int, (Vector3 at, float still, bool counted)> still = new();
-    private readonly HashSet<int> longRetreats = new();
-    private readonly Dictionary<int, float> retreating = new();
     private int frame;
 
     public BotWatch(MatchPeer peer)
@@ -185,10 +183,11 @@ internal sealed class BotWatch
     }
 
     public int KillsOf(int rpcID) => kills.GetValueOrDefault(rpcID);
-    public int StuckRetreats => longRetreats.Count;
+    /// <summary>Quick retreats of this peer's heroes that ran out of time instead of arriving.</summary>
+    public int StuckRetreats => Game.Of(peer.World)?.gameplay.heroes.Sum(h => h.IsAlive ? h.GetComponent<HeroAI>()?.retreatsCutShort ?? 0 : 0) ?? 0;
     public int IdleUnits => still.Values.Count(s => s.counted);
 
-    /// <summary>Every 30 frames: a hero standing still while free to move, and quick retreats past their limit.</summary>
+    /// <summary>Every 30 frames: a hero standing still while free to move.</summary>
     public void Frame()
     {
         if (++frame % 30 != 0) return;
@@ -198,13 +197,6 @@ internal sealed class BotWatch
         foreach (var h in gp.heroes)
         {
             if (!h.IsAlive || !h.isMine || h.GetComponent<HeroAI>() is not { } ai) continue;
-            if (ai.state == HeroAI.RetreatQuickly)
-            {
-                var t = retreating.GetValueOrDefault(h.rpcID) + dt;
-                retreating[h.rpcID] = t;
-                if (t > HeroAI.RetreatQuicklyLimit + 0.5f) longRetreats.Add(h.rpcID);
-            }
-            else retreating[h.rpcID] = 0f;
             var position = h.transform.position;
             var free = !h.dead && !h.falling && ai.state is HeroAI.Siege or HeroAI.Chase or HeroAI.RetreatQuickly;
             var s = still.TryGetValue(h.rpcID, out var known) ? known : (at: position, still: 0f, counted: false);

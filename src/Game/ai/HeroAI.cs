@@ -42,6 +42,8 @@ public sealed class HeroAI : Component, IUnitAI
     public bool hasTakenDamage;
     public float castingPressure;
     public float retreatingFor;
+    /// <summary>Quick retreats that ended by the time limit instead of arriving (the balance lab counts them).</summary>
+    public int retreatsCutShort;
     /// <summary>Seconds until a pending enable sequence switches the agent on; below 0 when none is pending.</summary>
     private float enableIn = -1f;
     private Vector3 destination;
@@ -165,6 +167,7 @@ public sealed class HeroAI : Component, IUnitAI
             retreatingFor += dt;
             // Arrival counts only once the agent walks; a point out of reach ends the retreat after a while.
             var arrived = agent.enabled && FlatDistanceTo(retreatPosition) < closeToDestination;
+            if (!arrived && retreatingFor >= RetreatQuicklyLimit) retreatsCutShort++;
             if (arrived || retreatingFor >= RetreatQuicklyLimit) state = "";
         }
         if (h.dead || h.dashing) return;
