@@ -33,6 +33,8 @@ public sealed record ProjectileDefinition : ContentDefinition
     public bool aimOnFeet { get; init; }
     public float stretch { get; init; }
     public string[] soundsShoot { get; init; } = [];
+    /// <summary>An aura the projectile carries (a field of fire).</summary>
+    public AuraDefinition? aura { get; init; }
 
     // Values of single kinds.
     /// <summary>The bolt a first-stage bolt forks into.</summary>
@@ -71,6 +73,7 @@ public sealed record ProjectileDefinition : ContentDefinition
     public override void Build(GameObject go)
     {
         var world = go.World;
+        go.layer = Projectile.Layer;
         go.AddComponent<NetworkView>();
         go.AddComponent<TransformSync>().syncScale = true;
         go.AddComponent<TeamElement>();
@@ -87,6 +90,7 @@ public sealed record ProjectileDefinition : ContentDefinition
         var body = CombatLooks.ProjectileBody(modelObject, this);
         model.teamColorElementsIllumi = body;
 
+        aura?.Attach(go);
         var p = (Projectile)go.AddComponent(kind);
         p.definition = this;
         p.slug = slug;

@@ -85,6 +85,16 @@ public sealed class MatchEvents
     /// <summary>The local user asked its castle to train the minion of a slot (0 to 2).</summary>
     public event Action<int>? TrainMinionRequested;
 
+    /// <summary>The match finished on this peer (once).</summary>
+    public event Action<Game>? MatchFinished;
+    /// <summary>The match paused: the pausing player's actor number and name, and how the pause screen shows it.</summary>
+    public event Action<int, string, PauseForm>? Paused;
+    /// <summary>A step of the match's start and run (waiting, countdown, goal banner, start, continue).</summary>
+    public event Action<MatchFlowStep>? FlowStep;
+    public void RaiseMatchFinished(Game game) => MatchFinished?.Invoke(game);
+    public void RaisePaused(int ownerNumber, string name, PauseForm form) => Paused?.Invoke(ownerNumber, name, form);
+    public void RaiseFlow(MatchFlowStep step) => FlowStep?.Invoke(step);
+
     public void RaisePauseRequested() => PauseRequested?.Invoke();
     public void RaiseTrainMinionRequested(int slot) => TrainMinionRequested?.Invoke(slot);
     public void RaiseHeroCreated(Avatar hero) => HeroCreated?.Invoke(hero);
@@ -105,6 +115,19 @@ public sealed class MatchEvents
     /// <summary>Something heavy landed: shake the camera for that long, that hard.</summary>
     public event Action<float, float>? CameraShake;
 
+    /// <summary>A buff started or restarted on its holder (its sound).</summary>
+    public event Action<Buff>? BuffStarted;
+    /// <summary>A perk was given to a hero.</summary>
+    public event Action<Perk>? PerkGiven;
+    /// <summary>A skill was executed by a unit (its sound).</summary>
+    public event Action<Skill, Actor>? SkillExecuted;
+    /// <summary>The local user asked for the active skill without the energy for it.</summary>
+    public event Action<Avatar>? OutOfEnergy;
+
+    public void RaiseBuffStarted(Buff buff) => BuffStarted?.Invoke(buff);
+    public void RaisePerkGiven(Perk perk) => PerkGiven?.Invoke(perk);
+    public void RaiseSkillExecuted(Skill skill, Actor actor) => SkillExecuted?.Invoke(skill, actor);
+    public void RaiseOutOfEnergy(Avatar hero) => OutOfEnergy?.Invoke(hero);
     public void RaiseDamaged(in HitEvent hit) => Damaged?.Invoke(hit);
     public void RaiseHealthChanged(AttackTarget target, float health) => HealthChanged?.Invoke(target, health);
     public void RaiseHealed(AttackTarget target, float amount) => Healed?.Invoke(target, amount);
