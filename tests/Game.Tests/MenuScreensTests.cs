@@ -138,6 +138,10 @@ public class MenuScreensTests
         var bio = screens.GetPopup("PopupHeroBio")!.GetComponent<PopupHeroBio>()!;
         Assert.True(bio.gameObject.activeSelf);
         Assert.Equal("ABRAH", bio.avatarName!.text);
+        var skills = SkillRoster.For("avatarAbrah")!;
+        Assert.Equal((skills.active.skillName, skills.passive.skillName, skills.active.description), (bio.skill1Name!.text, bio.skill2Name!.text, bio.skillDescription!.text));
+        world.In(bio.PressedSkill2);
+        Assert.Equal((skills.passive.description, new Color(0.5f, 0.5f, 0.5f, 1)), (bio.skillDescription.text, bio.skill1Name.color));
         world.In(() => bio.SetSection(2));
         Assert.Equal("Video", bio.navigatorText!.text);
         world.In(bio.PressedButtonNext);
