@@ -509,3 +509,32 @@ public class MenuScreensTests
         Assert.True(replays.entries[9].player1Image!.gameObject.activeSelf);
     }
 }
+
+/// <summary>The search popup over the real lobby: its texts are the lobby's search logic, and cancel stops the search.</summary>
+public class SearchPopupTests
+{
+    [Fact]
+    public void The_search_popup_shows_the_lobbys_search_and_cancel_stops_it()
+    {
+        var world = new World(new WorldOptions { Seed = 2, Log = new Log { Sink = null }, Preferences = new Preferences(null), Device = new Engine.Device(null) });
+        GameContent.Register(world);
+        StartScene.Register(world.Scenes);
+        world.Scenes.LoadAsync(StartScene.Name);
+        world.Run(2);
+        world.Loaded();
+        world.Run(5);
+        var screens = world.Screens();
+        var lobby = (Lobby)world.GetSingleton<ILobbyQueue>()!;
+        world.In(((ScreenPVE)screens.currentScreen!).PressedButtonPlay);
+        Assert.True(lobby.queueing);
+        var view = screens.GetPopup("PopupSearchGame")!.GetComponent<SearchPopupView>()!;
+        Assert.NotNull(view.logic);
+        Assert.Same(view.logic, lobby.popup);
+        world.Run(65);
+        Assert.Equal(view.logic!.queueTimerText, view.queueTimerText!.text);
+        Assert.Equal(view.logic.connectedText, view.connectedText!.text);
+        world.In(view.PressedButtonCancel);
+        Assert.False(lobby.queueing);
+        Assert.False(view.gameObject.activeSelf);
+    }
+}
