@@ -57,7 +57,7 @@ public sealed class MenusBench : IBenchmark
         window.Attach(world);
         world.Screen.Resize(Width, Height);
         GameContent.Register(world);
-        StartScene.Register(world.Scenes, "");
+        StartScene.Register(world.Scenes, recordSearchesOnly: true);
         world.Scenes.LoadAsync(StartScene.Name);
         world.Run(2);
         LocalProfile.Install(world);

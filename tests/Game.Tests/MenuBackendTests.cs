@@ -22,7 +22,7 @@ public class MenuBackendTests(StartupBackend backend) : IClassFixture<StartupBac
             var device = new Engine.Device(folder) { ReachabilityOverride = true };
             world = new World(new WorldOptions { Seed = 5, Log = new Log { Sink = null }, Device = device });
             GameContent.Register(world);
-            StartScene.Register(world.Scenes, "");
+            StartScene.Register(world.Scenes, recordSearchesOnly: true);
             world.Scenes.LoadAsync(StartScene.Name);
             world.Run(2);
             world.GetSingleton<Loader>()!.dontLoad = true;
