@@ -119,6 +119,8 @@ public sealed class Icons3D : Component
             // A hero's portrait is the hero itself, in the blue team's colour, at a common height.
             foreach (var r in HeroLooks.Build(model, hero.look, hero.height)) r.material!.color = new Color(0.2f, 0.45f, 1f);
             model.transform.localScale = new Vector3(1.9f / hero.height);
+            // A body lifted for its animations (Abrah's) stands on the ground here, as its match model does.
+            model.transform.localPosition = new Vector3(0, -hero.look.rootLift * 1.9f / hero.height, 0);
             // Turned a little towards the light, standing still: the picture is drawn once.
             model.transform.localRotation = Rotation.Euler(0, 200, 0);
         }
