@@ -85,6 +85,11 @@ cp -r "$(dirname "$desktop")"/. "$work/bin/"
 sed 's/"teams"/"teamz"/' content/maps/ValleyPVE.json >"$work/bin/maps/ValleyPVE.json"
 run "desktop: malformed map" 2 dotnet "$work/bin/Arena.dll" --headless --frames 5 --data "$work/map" \
   && { [ "$(lines)" -eq 1 ] && says "desktop: malformed map in one line" "unknown field \"teamz\" at line" || fail "desktop: malformed map in one line"; }
+sed 's/"teams"/"teamz"/' content/maps/ValleyPVE.json >"$work/draft.json"
+run "desktop: malformed map file by its path" 2 dotnet "$desktop" --headless --frames 5 --data "$work/map" --scene "$work/draft.json" \
+  && says "desktop: malformed map file said" "unknown field \"teamz\" at line"
+cp content/maps/TestLane.json "$work/draft.json"
+run "desktop: a map file by its path opens" 0 dotnet "$desktop" --headless --frames 30 --data "$work/map" --scene "$work/draft.json" && ok "desktop: a map file by its path opens"
 rm -rf "$work/bin"
 
 # ----- data folders -----

@@ -70,6 +70,13 @@ public static partial class Program
         // A map is read and checked here, where a fault can still end the start with its one line;
         // inside the scene load it would only be logged and leave an empty window.
         if (GameContent.MapNames().Contains(scene)) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(scene)));
+        else if (File.Exists(scene))
+        {
+            // A map file of one's own (a designer's draft) opens like a shipped map.
+            var path = Path.GetFullPath(scene);
+            MapLoader.Check(world, MapFile.Load(path));
+            world.Scenes.Register(scene, w => SoloMatch.Open(w, MapFile.Load(path)));
+        }
         // The game itself may open any map later (a search), so each is checked before it starts.
         if (scene == StartScene.Name)
             foreach (var map in GameContent.MapNames()) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(map)));

@@ -265,6 +265,17 @@ public class HeroControlTests
     }
 
     [Fact]
+    public void A_ranged_hero_shoots_at_an_enemy_in_its_reach_and_both_peers_see_the_shot()
+    {
+        using var room = new HeroRoom(Lane(m => m.teams[2].objects.Add(new MapObject { kind = MapObject.Minion, template = Roster.Fighter.path, position = [0, 0, -11f] })));
+        var hero = room.LocalHero(room.B, 1, HeroRoster.Velaria);
+        var minion = room.B.Gameplay!.teams[2].minions!.minions[0];
+        room.Until(() => room.A.Gameplay!.projectiles.Count > 0 && room.B.Gameplay!.projectiles.Count > 0, "a shot on both peers", 240);
+        Assert.Equal("rangeAttack", hero.actorModel!.currentAnimationLayer1);
+        room.Until(() => minion.at.health < minion.at.maxHealth, "the shot landed", 240);
+    }
+
+    [Fact]
     public void A_flick_dashes_in_the_frame_it_ends()
     {
         using var room = new HeroRoom(Lane(), peers: 1);
@@ -441,7 +452,9 @@ public class HeroControlTests
         Assert.True(gp.matchPaused);
         Assert.Equal(0f, world.Time.timeScale);
         Assert.Equal(MatchScreens.Paused, MatchScreens.Resolve(gp));
+        Assert.Equal("PAUSED", HeroHud.Of(world)!.pausedText);
         Press(KeyCode.Escape);
+        Assert.Equal("", HeroHud.Of(world)!.pausedText);
         Assert.False(gp.matchPaused);
         Assert.Equal(1f, world.Time.timeScale);
 

@@ -198,6 +198,28 @@ public class SkillTests
         Assert.False(hero.stunned > 0f);
     }
 
+    [Fact]
+    public void Chowo_warms_up_in_its_own_fire_and_stops_when_it_leaves_it()
+    {
+        using var room = new HeroRoom(Lane(), peers: 1);
+        var chowo = room.LocalHero(room.A, 1, HeroRoster.Chowo);
+        var enemy = room.OtherHero(room.A, 2, new Vector3(2, 0, -20));
+        using (room.A.World.Enter())
+        {
+            var template = room.A.World.Templates.Get(ProjectileRoster.FireBurn.path)!;
+            room.A.Gameplay!.teams[1].projectiles!.GetProjectileFromPool(template, chowo.transform.position, Quaternion.Identity, chowo.rpcID, 1, null);
+            room.A.Gameplay.teams[2].projectiles!.GetProjectileFromPool(template, enemy.transform.position, Quaternion.Identity, enemy.rpcID, 1, null);
+        }
+        room.Step(FramesToExceed(Aura.CheckPeriod));
+        Assert.Single(Running(chowo, BuffRoster.FireRegeneration));
+        Assert.Contains(AuraRoster.FireBurn.slug, chowo.inAuras);
+        // A fire of the other side warms nobody of this one, and the test hero has no warming at all.
+        Assert.Empty(Running(enemy, BuffRoster.FireRegeneration));
+        chowo.PositionPlayer(chowo.transform.position + new Vector3(0, 0, 10), Quaternion.Identity);
+        room.Step(FramesToExceed(Aura.CheckPeriod));
+        Assert.Empty(Running(chowo, BuffRoster.FireRegeneration));
+    }
+
     public static TheoryData<string> Heroes() => new(HeroRoster.All.Select(h => h.slug));
 
     [Theory]
