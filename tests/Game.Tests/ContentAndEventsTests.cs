@@ -48,7 +48,8 @@ public class ContentAndEventsTests : MatchTest
         GameContent.Register(second);
         GameContent.Register(second);
         Assert.Same(Roster.Nexus, ContentCatalog.Of(second).Get<BuildingDefinition>(Roster.Nexus.path));
-        Assert.Equal(Roster.All.Count, shared.Paths.Count());
+        // The kinds, the heroes and the player record.
+        Assert.Equal(Roster.All.Count + 1, shared.Paths.Count());
         Assert.Contains("TestLane", second.Scenes.Names);
     }
 

@@ -148,8 +148,8 @@ public class DeathAndDropsTests : IDisposable
         var heroes = Enumerable.Range(0, near).Select(i => Harness.SpawnHero(a.World, 1, new Vector3(4 * i + 3, 0, 3))).ToList();
         var far = Harness.SpawnHero(a.World, 1, new Vector3(0, 0, 80));
         var friend = Harness.SpawnHero(a.World, 2, new Vector3(2, 0, -2));
-        // The heroes fall into the map first; they are in reach once they have landed.
-        Harness.Run(a.World, 1f);
+        // Heroes fall into the map first and cannot be found until they land.
+        Harness.Run(a.World, Avatar.MaxFallSeconds + 0.5f);
         victim.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
         Assert.True(victim.dead, what);
         Assert.Equal(shares, heroes.Select(h => h.xp));
