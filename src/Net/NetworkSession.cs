@@ -18,8 +18,11 @@ public sealed class NetworkSession : WorldSystem
     private readonly WireWriter entryWriter = new(256);
     private int nextSpawnNumber = 1;
     private int sceneViewCount;
-    // Calls for scene views that arrive before this peer has built its scene (it joined first).
-    private readonly List<CallMessage> heldForScene = new();
+    // Calls for scene views that arrive before this peer has built its scene (it joined first),
+    // and the spawns (with their calls) that come after them in the room's replay: built now,
+    // they would be lost with the scene that is replaced by the map.
+    private readonly List<object> heldForScene = new();
+    private readonly HashSet<int> heldSpawns = new();
     /// <summary>At most this many calls wait for a scene that is not built yet; the rest are dropped.</summary>
     public const int MaxHeldSceneCalls = 100_000;
     private double nextSync;
@@ -61,7 +64,12 @@ public sealed class NetworkSession : WorldSystem
     {
         var held = heldForScene.ToArray();
         heldForScene.Clear();
-        foreach (var m in held) OnCall(m);
+        heldSpawns.Clear();
+        foreach (var m in held)
+        {
+            if (m is SpawnMessage spawn) OnSpawn(spawn);
+            else OnCall((CallMessage)m);
+        }
     }
 
     private void Flush()
@@ -122,6 +130,7 @@ public sealed class NetworkSession : WorldSystem
     private void OnJoined()
     {
         heldForScene.Clear();
+        heldSpawns.Clear();
         nextSpawnNumber = 1;
         declaredPaths.Clear();
         foreach (var v in views.Values.ToArray())
@@ -198,6 +207,12 @@ public sealed class NetworkSession : WorldSystem
 
     private void OnSpawn(SpawnMessage m)
     {
+        if (sceneViewCount == 0 && heldForScene.Count > 0 && heldForScene.Count < MaxHeldSceneCalls)
+        {
+            heldForScene.Add(m);
+            heldSpawns.Add(m.ViewId);
+            return;
+        }
         if (Wire.ActorOfViewId(m.ViewId) != m.Sender || views.ContainsKey(m.ViewId)) return;
         var template = World.Templates.Get(m.Path);
         if (template is null)
@@ -298,7 +313,7 @@ public sealed class NetworkSession : WorldSystem
         {
             // A peer that joins before it builds the map hears the buffered calls of scene objects
             // it does not have yet: they wait for the map instead of being lost.
-            if (sceneViewCount == 0 && Wire.IsSceneViewId(m.ViewId) && heldForScene.Count < MaxHeldSceneCalls) heldForScene.Add(m);
+            if (sceneViewCount == 0 && (Wire.IsSceneViewId(m.ViewId) || heldSpawns.Contains(m.ViewId)) && heldForScene.Count < MaxHeldSceneCalls) heldForScene.Add(m);
             else DroppedCalls++;
             return;
         }

@@ -14,13 +14,15 @@ public sealed class TransformSync : Component, INetworkSync
     public float teleportDistance = 3f;
     public float interpolationDelay = 0.1f;
     public bool syncRotation = true;
+    /// <summary>Also send the local scale (objects that grow or stretch, such as projectiles).</summary>
+    public bool syncScale;
     /// <summary>Smallest movement (units) and turn (degrees) worth sending.</summary>
     public float positionThreshold = 0.005f;
     public float rotationThreshold = 0.5f;
     /// <summary>An unchanged pose is still sent this often, so a lost packet heals.</summary>
     public float keepAliveInterval = 1f;
 
-    private const byte FlagSnap = 1, FlagWide = 2, FlagRotation = 4;
+    private const byte FlagSnap = 1, FlagWide = 2, FlagRotation = 4, FlagScale = 8;
     private const float Cm = 100f, SmallestThreeScale = 32767f / 0.70710678f;
 
     private readonly struct Snapshot(double time, Vector3 position, Quaternion rotation)
@@ -34,6 +36,7 @@ public sealed class TransformSync : Component, INetworkSync
     private NetworkView? view;
     private Vector3 sentPosition;
     private Quaternion sentRotation = Quaternion.Identity;
+    private Vector3 sentScale = Vector3.One;
     private double sentTime = double.NegativeInfinity;
     private bool hasSent;
     private bool teleportPending;
@@ -59,12 +62,14 @@ public sealed class TransformSync : Component, INetworkSync
         var rot = transform.rotation;
         var moved = Vector3.Distance(pos, sentPosition);
         var turned = AngleDegrees(rot, sentRotation);
-        if (hasSent && !teleportPending && moved < positionThreshold && (!syncRotation || turned < rotationThreshold) &&
+        var scale = transform.localScale;
+        var rescaled = syncScale && Vector3.Distance(scale, sentScale) >= positionThreshold;
+        if (hasSent && !teleportPending && moved < positionThreshold && (!syncRotation || turned < rotationThreshold) && !rescaled &&
             now - sentTime < keepAliveInterval)
             return false;
         var snap = teleportPending || (hasSent && moved > teleportDistance);
         var wide = MathF.Abs(pos.X) >= 327f || MathF.Abs(pos.Y) >= 327f || MathF.Abs(pos.Z) >= 327f;
-        w.Byte((byte)((snap ? FlagSnap : 0) | (wide ? FlagWide : 0) | (syncRotation ? FlagRotation : 0)));
+        w.Byte((byte)((snap ? FlagSnap : 0) | (wide ? FlagWide : 0) | (syncRotation ? FlagRotation : 0) | (syncScale ? FlagScale : 0)));
         if (wide) w.Vector3(pos);
         else
         {
@@ -73,6 +78,8 @@ public sealed class TransformSync : Component, INetworkSync
             w.Short((short)MathF.Round(pos.Z * Cm));
         }
         if (syncRotation) WriteRotation(w, rot);
+        if (syncScale) w.Vector3(scale);
+        sentScale = scale;
         sentPosition = pos;
         sentRotation = rot;
         sentTime = now;
@@ -87,6 +94,12 @@ public sealed class TransformSync : Component, INetworkSync
         var flags = r.Byte();
         var pos = (flags & FlagWide) != 0 ? r.Vector3() : new Vector3(r.Short() / Cm, r.Short() / Cm, r.Short() / Cm);
         var rot = (flags & FlagRotation) != 0 ? ReadRotation(ref r) : transform.rotation;
+        if ((flags & FlagScale) != 0)
+        {
+            // Scale is shown as it arrives: a growing wave has no path worth smoothing.
+            var scale = r.Vector3();
+            if (float.IsFinite(scale.X + scale.Y + scale.Z)) transform.localScale = scale;
+        }
         if ((flags & FlagSnap) != 0 || snapshots.Count == 0)
         {
             snapshots.Clear();

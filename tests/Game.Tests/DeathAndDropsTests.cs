@@ -208,25 +208,17 @@ public class DeathAndDropsTests : IDisposable
         var room = Room(1);
         var a = room[0];
         room.Load(Harness.Map(MapGoal.None, (2, MapObject.Minion, Roster.Stinger.path, 0, 0), Harness.Fighter(2, 10, 0)));
-        a.World.Templates.Register(Minion.DeathSplatterPath, _ => { });
-        var effects = new RecordingEffects();
-        a.Gameplay!.effects = effects;
         var stinger = MinionOf(a, 2, 0);
         var fighter = MinionOf(a, 2, 1);
         stinger.at.TakeDamage(new Vector3(0, 0, -5), 1e6f, false, 0, 0);
         fighter.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
-        var (template, _, rotation, tint) = Assert.Single(effects.taken);
-        Assert.Equal(Minion.DeathSplatterPath, template.Path);
-        Assert.Equal(a.Gameplay.teams[2].teamColor, tint);
+        var splatter = Assert.Single(a.Gameplay!.effects!.effects, e => e.gameObject.activeSelf && e.gameObject.name == EffectRoster.DeathSplatter.templateName);
+        Assert.Equal(Minion.DeathSplatterPath, EffectRoster.DeathSplatter.path);
+        var tint = splatter.GetComponentsInChildren<MeshRenderer>(true).First().material!.color;
+        Assert.Equal(a.Gameplay.teams[2].teamColor with { a = tint.a }, tint);
         // Turned away from where the blow came from.
-        Assert.True(Vector3.Transform(Vector3.UnitZ, rotation).Z > 0.99f);
+        Assert.True(Vector3.Transform(Vector3.UnitZ, splatter.transform.rotation).Z > 0.99f);
         Assert.False(stinger.actorModel!.gameObject.activeSelf);
         Assert.True(fighter.actorModel!.gameObject.activeSelf);
-    }
-
-    private sealed class RecordingEffects : IEffectsPool
-    {
-        public readonly List<(Template, Vector3, Quaternion, Color)> taken = new();
-        public void GetEffectFromPool(Template effect, Vector3 position, Quaternion rotation, Color tint) => taken.Add((effect, position, rotation, tint));
     }
 }

@@ -173,9 +173,10 @@ public class HeroControlTests
         var moved = hero.transform.position - before;
         Assert.True(moved.X > 15f && MathF.Abs(moved.Z) < 1f, $"moved {moved}");
 
-        // Walking up the screen and dashing: further the same way.
+        // Walking up the screen and dashing: further the same way (with the energy for a full dash).
         HeroRoom.Keys(room.A, true, KeyCode.W);
         room.Step(20);
+        hero.energy!.energy = hero.energy.maxEnergy;
         before = hero.transform.position;
         HeroRoom.Keys(room.A, true, KeyCode.Space);
         room.Step();

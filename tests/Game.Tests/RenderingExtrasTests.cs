@@ -215,7 +215,8 @@ public class UnitBlinkTests
         var drawn = 0;
         using (world.Enter())
         {
-            foreach (var definition in ContentCatalog.Of(world).All)
+            // Units and pickups; shots, buffs, perks and effects draw no skin.
+            foreach (var definition in ContentCatalog.Of(world).All.Where(d => d is UnitDefinition or DropDefinition))
             {
                 var go = world.Instantiate(world.Templates.Get(definition.path)!, null);
                 var blink = go.GetComponentInChildren<TextureBlink>(true);

@@ -26,6 +26,7 @@ public class VocabularyTests
         { typeof(ActorRPC), "RPC_LeaveAllHideouts", [] },
         { typeof(ActorRPC), "RPC_SetValues", [typeof(int)] },
         { typeof(ActorRPC), "RPC_HitTarget", [] },
+        { typeof(ActorRPC), "RPC_GetSmashed", [typeof(Vector3), typeof(float)] },
         { typeof(BuffRPC), "RPC_SetTeam", [typeof(int)] },
         { typeof(BuffRPC), "RPC_Reset", [] },
         { typeof(BuffRPC), "RPC_SetValues", [typeof(int), typeof(int)] },

@@ -37,26 +37,26 @@ public static class Roster
     public static readonly string[] HeroDrops = [DropGoldBig.path, DropHealth.path];
     private static readonly string[] TowerDrops = [DropGoldBig.path, DropGoldBig.path, DropHealth.path];
 
-    // Buildings without a projectile hit what stands within their reach directly, by their timer.
+    // Towers and the nexus fire their shots by their timer at what stands within their reach.
     public static readonly BuildingDefinition Tower1 = new()
     {
         path = "Buildings/BuildingTower1", slug = "buildingTower1", actorName = "Tower", kind = BuildingKind.Tower1,
         health = 2000, attackPower = 70, attackFrequency = 1.4f, reach = 15, chargeRadius = 17, halfWidth = 3.2f, height = 9f,
-        weight = 1000f, maxMovementSpeed = 0f, drops = TowerDrops, showKilledMessage = true,
+        weight = 1000f, maxMovementSpeed = 0f, drops = TowerDrops, showKilledMessage = true, projectile = ProjectileRoster.Tower1.path,
     };
 
     public static readonly BuildingDefinition Tower2 = new()
     {
         path = "Buildings/BuildingTower2", slug = "buildingTower2", actorName = "Tower", kind = BuildingKind.Tower2,
         health = 1500, attackPower = 55, attackFrequency = 1.2f, reach = 15, chargeRadius = 17, halfWidth = 3f, height = 8f,
-        weight = 1000f, maxMovementSpeed = 0f, drops = TowerDrops, showKilledMessage = true,
+        weight = 1000f, maxMovementSpeed = 0f, drops = TowerDrops, showKilledMessage = true, projectile = ProjectileRoster.Tower2.path,
     };
 
     public static readonly BuildingDefinition Nexus = new()
     {
         path = "Buildings/BuildingNexus", slug = "buildingNexus", actorName = "Nexus", kind = BuildingKind.Nexus,
         health = 3000, attackPower = 40, attackFrequency = 1.5f, reach = 12, chargeRadius = 14, halfWidth = 5f, height = 6f,
-        weight = 1000f, maxMovementSpeed = 0f,
+        weight = 1000f, maxMovementSpeed = 0f, projectile = ProjectileRoster.TowerWave.path,
     };
 
     // A practice target: it only takes hits.
@@ -67,13 +67,20 @@ public static class Roster
         weight = 1000f, maxMovementSpeed = 0f,
     };
 
+    /// <summary>A fallen minion bursts into a few shards, on every peer (the kinds that die by splatters splash besides).</summary>
+    private static readonly AdditionalObjects MinionDeath = new()
+    {
+        effects = [new EffectAtEvent { effect = EffectRoster.BurstRadial.path, positionType = PositionType.center }],
+    };
+
     // Maps place minions from the same templates the minion pools spawn for every peer ("Minions/<name>").
-    // Ranged kinds strike at their reach until they are given their projectiles.
+    // Ranged kinds: their damage is their projectile's.
     public static readonly MinionDefinition Fighter = new()
     {
         path = "Minions/MinionFighter", slug = "minionFighter", actorName = "Fighter", kind = MinionKind.Fighter,
         health = 220, attackPower = 16, attackFrequency = 1.2f, reach = 3, chargeRadius = 10, halfWidth = 0.5f, height = 2f, drops = MinionDrops,
         attackClipLength = 1.2f,
+        objectsAtDeath = MinionDeath,
     };
 
     public static readonly MinionDefinition Shooter = new()
@@ -81,6 +88,7 @@ public static class Roster
         path = "Minions/MinionShooter", slug = "minionShooter", actorName = "Shooter", kind = MinionKind.Shooter,
         health = 150, attackPower = 14, attackFrequency = 1.5f, reach = 9, chargeRadius = 12, halfWidth = 0.45f, height = 2f, drops = MinionDrops,
         attackClipLength = 1.5f,
+        projectile = ProjectileRoster.LightArrow.path, objectsAtDeath = MinionDeath,
     };
 
     public static readonly MinionDefinition Caster = new()
@@ -88,6 +96,7 @@ public static class Roster
         path = "Minions/MinionCaster", slug = "minionCaster", actorName = "Caster", kind = MinionKind.Caster, trainingCost = 40,
         health = 130, attackPower = 20, attackFrequency = 2f, reach = 10, chargeRadius = 13, halfWidth = 0.45f, height = 2.1f, drops = MinionDrops,
         attackClipLength = 2f,
+        projectile = ProjectileRoster.Orb1.path, objectsAtDeath = MinionDeath,
     };
 
     public static readonly MinionDefinition Crawler = new()
@@ -95,6 +104,7 @@ public static class Roster
         path = "Minions/MinionCrawler", slug = "minionCrawler", actorName = "Crawler", kind = MinionKind.Crawler, trainingCost = 25,
         health = 120, attackPower = 10, attackFrequency = 0.8f, reach = 2.5f, chargeRadius = 10, halfWidth = 0.4f, height = 1.2f, drops = MinionDrops,
         attackClipLength = 0.8f,
+        objectsAtDeath = MinionDeath,
     };
 
     public static readonly MinionDefinition Stinger = new()
@@ -103,6 +113,7 @@ public static class Roster
         dieBySplatters = true,
         health = 90, attackPower = 22, attackFrequency = 1f, reach = 2.5f, chargeRadius = 11, halfWidth = 0.4f, height = 1.5f, drops = MinionDrops,
         attackClipLength = 1f,
+        objectsAtDeath = MinionDeath,
     };
 
     public static readonly MinionDefinition Demolisher = new()
@@ -110,6 +121,7 @@ public static class Roster
         path = "Minions/MinionDemolisher", slug = "minionDemolisher", actorName = "Demolisher", kind = MinionKind.Demolisher, trainingCost = 50,
         health = 260, attackPower = 45, attackFrequency = 3f, reach = 12, chargeRadius = 14, halfWidth = 0.7f, height = 1.6f, drops = MinionDrops,
         attackClipLength = 3f,
+        projectile = ProjectileRoster.Spear.path, objectsAtDeath = MinionDeath,
         maxMovementSpeed = 4f,
     };
 
@@ -118,6 +130,7 @@ public static class Roster
         path = "Minions/MinionCorrupter", slug = "minionCorrupter", actorName = "Corrupter", kind = MinionKind.Corrupter, trainingCost = 45,
         health = 160, attackPower = 40, attackFrequency = 2.5f, reach = 3, chargeRadius = 10, halfWidth = 0.5f, height = 2f, drops = MinionDrops,
         attackClipLength = 2.5f,
+        objectsAtDeath = MinionDeath,
     };
 
     public static readonly MinionDefinition Destroyer = new()
@@ -125,6 +138,7 @@ public static class Roster
         path = "Minions/MinionDestroyer", slug = "minionDestroyer", actorName = "Destroyer", kind = MinionKind.Destroyer, trainingCost = 60,
         health = 420, attackPower = 35, attackFrequency = 1.8f, reach = 3.5f, chargeRadius = 10, halfWidth = 0.7f, height = 2.6f, drops = MinionDrops,
         attackClipLength = 1.8f,
+        objectsAtDeath = MinionDeath,
         maxMovementSpeed = 4.5f,
     };
 
@@ -133,6 +147,7 @@ public static class Roster
         path = "Minions/MinionBoss1", slug = "minionBoss1", actorName = "Boss", kind = MinionKind.Boss1, trainingCost = 100,
         health = 1500, attackPower = 60, attackFrequency = 2f, reach = 4, chargeRadius = 12, halfWidth = 1f, height = 3.4f, drops = MinionDrops,
         attackClipLength = 2f,
+        objectsAtDeath = MinionDeath,
         maxMovementSpeed = 4f,
     };
 

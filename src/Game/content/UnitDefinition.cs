@@ -22,6 +22,10 @@ public abstract record UnitDefinition : ContentDefinition
     /// <summary>Resource paths of the pickups this unit leaves for every opposing hero.</summary>
     public string[] drops { get; init; } = [];
     public bool showKilledMessage { get; init; }
+    /// <summary>Resource path of the projectile a ranged unit fires; none for a melee unit.</summary>
+    public string? projectile { get; init; }
+    /// <summary>What the unit leaves on every peer when it dies.</summary>
+    public AdditionalObjects? objectsAtDeath { get; init; }
 
     public override string? Problem()
     {
@@ -74,8 +78,6 @@ public sealed record HeroDefinition : UnitDefinition
     /// <summary>Adds the hero's own kind of <see cref="Avatar"/> to its root.</summary>
     public Func<GameObject, Avatar> kind { get; init; } = go => go.AddComponent<Avatar>();
     public string playClass { get; init; } = "";
-    /// <summary>Template path of the hero's shot; none (or one not registered) makes it fight in melee.</summary>
-    public string? projectile { get; init; }
     public float dashingSpeed { get; init; } = 1f;
     public float dashingDuration { get; init; } = 0.6f;
     public float dashEnergyCost { get; init; } = 10f;

@@ -152,6 +152,9 @@ public static class UnitTemplates
         actor.soundsDie = SoundSets.Die;
         actor.showKilledMessage = v.showKilledMessage;
         actor.drops = v.drops.Select(p => actor.World.Templates.Get(p) ?? throw new InvalidDataException($"{v.path}: no pickup at \"{p}\"")).ToArray();
+        actor.projectile = v.projectile is { } path ? actor.World.Templates.Get(path) : null;
+        actor.objectsAtDeath = v.objectsAtDeath;
+        CombatParts.Attach(actor, v);
     }
 
     /// <summary>The bone a hit bends, at the feet of the skin; the body's parts hang from it.</summary>

@@ -17,7 +17,7 @@ public sealed partial class Gameplay
     }
 
     /// <summary>The registered projectile with that remote-call id; null for 0 (no object) or an unknown id.</summary>
-    public GpObject? GetProjectileByRpcID(int rpcID)
+    public Projectile? GetProjectileByRpcID(int rpcID)
     {
         if (rpcID == 0) return null;
         foreach (var p in projectiles) if (p.rpcID == rpcID) return p;

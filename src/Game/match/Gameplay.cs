@@ -13,7 +13,7 @@ namespace Arena;
 public sealed partial class Gameplay : Component
 {
     public Avatar? hero;
-    public ISkillBuilder? skillBuilder;
+    public SkillBuilder? skillBuilder;
     /// <summary>The map's shared values (experience, level factors, drops); the map file is their one home.</summary>
     public MapTuning tuning = new();
     public Material[] texturesBlinkHit = [], texturesBlinkGetHit = [], texturesBlinkInvincible = [];
@@ -32,8 +32,10 @@ public sealed partial class Gameplay : Component
     public float matchSeconds { get => matchClock.elapsed; set => matchClock.elapsed = value; }
     public readonly List<Actor> actors = new();
     public readonly List<Avatar> heroes = new();
-    public readonly List<GpObject> projectiles = new();
-    public IEffectsPool? effects;
+    public readonly List<Projectile> projectiles = new();
+    public Effects? effects;
+    /// <summary>The skin of splatters that come without a team's texture.</summary>
+    public Texture? neutralSkinColor;
     public Avatar? boss;
     public bool collectedCore;
     public string fpsLog = "";
@@ -45,9 +47,9 @@ public sealed partial class Gameplay : Component
 
     protected override void Awake()
     {
-        effects = GetComponentInChildren<IEffectsPool>(true);
-        skillBuilder = GetComponentInChildren<ISkillBuilder>(true);
-        if (skillBuilder is null) Seams.ReportUnfilled<ISkillBuilder>(World, "hits and deaths create no additional objects");
+        effects = GetComponentInChildren<Effects>(true);
+        skillBuilder = GetComponentInChildren<SkillBuilder>(true);
+        if (skillBuilder is null) Seams.ReportUnfilled<SkillBuilder>(World, "hits and deaths create no additional objects");
     }
 
     public Team? GetTeam(int team) => team >= 0 && team < teams.Length ? teams[team] : null;

@@ -84,9 +84,17 @@ public static class MapLoader
             Child(teamObject, "Heroes").AddComponent<Avatars>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Minions").AddComponent<Minions>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Buildings").AddComponent<Buildings>().gameObject.AddComponent<TeamElement>();
+            Child(teamObject, "Projectiles").AddComponent<Projectiles>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Drops").AddComponent<Drops>().gameObject.AddComponent<TeamElement>();
             gameplay.teams[mt.team] = team;
         }
+        var effects = Child(gpObject, "Effects").AddComponent<Effects>();
+        effects.levelUp = world.Templates.Get(EffectRoster.LevelUp.path);
+        effects.footstep = world.Templates.Get(EffectRoster.Footstep.path);
+        effects.basePort = world.Templates.Get(EffectRoster.BasePort.path);
+        effects.deathSplatter = world.Templates.Get(EffectRoster.DeathSplatter.path);
+        Child(gpObject, "SkillBuilder").AddComponent<SkillBuilder>();
+        gameplay.buffInvincible = world.Templates.Get(BuffRoster.Invincible.path);
         // The local user's input, the markers in the world and the desktop's match keys.
         root.AddComponent<Controller>();
         root.AddComponent<DesktopCommands>();
@@ -95,6 +103,7 @@ public static class MapLoader
         // Presentation listens to the match events from here.
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
+        Child(root, "CombatSounds").AddComponent<CombatSounds>();
         Child(root, "HeroHud").AddComponent<HeroHud>();
         Child(root, "Sounds").AddComponent<Sounds>();
         gameplay.texturesBlinkHit = BlinkMaterials.Hit();

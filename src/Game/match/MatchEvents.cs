@@ -108,7 +108,26 @@ public sealed class MatchEvents
     public void RaiseSkillRequested(Avatar hero) => SkillRequested?.Invoke(hero);
     public void RaiseSpeech(Actor speaker, string text, float seconds) => Speech?.Invoke(speaker, text, seconds);
     public void RaiseScreenChosen(string screen) => ScreenChosen?.Invoke(screen);
+    /// <summary>A projectile was reset and flies (its shoot sound).</summary>
+    public event Action<Projectile>? ProjectileLaunched;
+    /// <summary>A pooled effect was shown (its sounds).</summary>
+    public event Action<Effect>? EffectShown;
+    /// <summary>Something heavy landed: shake the camera for that long, that hard.</summary>
+    public event Action<float, float>? CameraShake;
 
+    /// <summary>A buff started or restarted on its holder (its sound).</summary>
+    public event Action<Buff>? BuffStarted;
+    /// <summary>A perk was given to a hero.</summary>
+    public event Action<Perk>? PerkGiven;
+    /// <summary>A skill was executed by a unit (its sound).</summary>
+    public event Action<Skill, Actor>? SkillExecuted;
+    /// <summary>The local user asked for the active skill without the energy for it.</summary>
+    public event Action<Avatar>? OutOfEnergy;
+
+    public void RaiseBuffStarted(Buff buff) => BuffStarted?.Invoke(buff);
+    public void RaisePerkGiven(Perk perk) => PerkGiven?.Invoke(perk);
+    public void RaiseSkillExecuted(Skill skill, Actor actor) => SkillExecuted?.Invoke(skill, actor);
+    public void RaiseOutOfEnergy(Avatar hero) => OutOfEnergy?.Invoke(hero);
     public void RaiseDamaged(in HitEvent hit) => Damaged?.Invoke(hit);
     public void RaiseHealthChanged(AttackTarget target, float health) => HealthChanged?.Invoke(target, health);
     public void RaiseHealed(AttackTarget target, float amount) => Healed?.Invoke(target, amount);
@@ -122,4 +141,7 @@ public sealed class MatchEvents
     public void RaiseDeckChanged(Castle castle) => DeckChanged?.Invoke(castle);
     public void RaiseMinionTrained(Castle castle, int slot) => MinionTrained?.Invoke(castle, slot);
     public void RaiseAnnounced(in LiveMessage message) => Announced?.Invoke(message);
+    public void RaiseProjectileLaunched(Projectile projectile) => ProjectileLaunched?.Invoke(projectile);
+    public void RaiseEffectShown(Effect effect) => EffectShown?.Invoke(effect);
+    public void RaiseCameraShake(float duration, float intensity) => CameraShake?.Invoke(duration, intensity);
 }

@@ -11,7 +11,7 @@ public sealed class Team : Component, IAgreedState
     public Texture? teamTexture;
     public Texture? teamTextureRadius;
     public List<AvatarSpawn> heroSpawns = new();
-    public IProjectilePool? projectiles;
+    public Projectiles? projectiles;
     public Drops? drops;
     public Avatars? heroes;
     public Buildings? buildings;
@@ -25,12 +25,12 @@ public sealed class Team : Component, IAgreedState
     {
         pv = GetComponent<NetworkView>();
         (GetComponent<TeamRPC>() ?? gameObject.AddComponent<TeamRPC>()).team = this;
-        projectiles = GetComponentInChildren<IProjectilePool>(true);
+        projectiles = GetComponentInChildren<Projectiles>(true);
         drops = GetComponentInChildren<Drops>(true);
         heroes = GetComponentInChildren<Avatars>(true);
         buildings = GetComponentInChildren<Buildings>(true);
         minions = GetComponentInChildren<Minions>(true);
-        if (projectiles is null) Seams.ReportUnfilled<IProjectilePool>(World, "ranged units fire nothing");
+        if (projectiles is null) Seams.ReportUnfilled<Projectiles>(World, "ranged units fire nothing");
         gold = 0;
     }
 

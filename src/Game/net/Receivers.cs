@@ -49,6 +49,7 @@ public sealed class ActorRPC : GpObjectRPC
     public static readonly Call HitTarget = new(nameof(RPC_HitTarget));
     public static readonly Call<float> SetHealth = new(nameof(RPC_SetHealth));
     public static readonly Call<Vector3, float, bool, int, int> TakeDamage = new(nameof(RPC_TakeDamage));
+    public static readonly Call<Vector3, float> GetSmashed = new(nameof(RPC_GetSmashed));
 
     public Actor? actor
     {
@@ -92,6 +93,13 @@ public sealed class ActorRPC : GpObjectRPC
     [RemoteCall] public void RPC_LeaveAllHideouts() => actor?.RPC_LeaveAllHideouts();
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int level) => (actor as Minion)?.RAW_SetValues(level);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_HitTarget() => actor?.RPC_HitTarget();
+
+    /// <summary>A knock-back decided by whichever peer's shot hit the unit; its owner applies it.</summary>
+    [RemoteCall]
+    public void RPC_GetSmashed(Vector3 direction, float force)
+    {
+        if (Finite(direction) && Finite(force)) actor?.RPC_GetSmashed(direction, force);
+    }
 
     [RemoteCall(LatestWins = true)]
     public void RPC_SetHealth(float health)

@@ -39,29 +39,33 @@ public partial class Actor
             var pool = gp?.GetTeam(at.team)?.projectiles;
             if (template is null || pool is null) return;
             var muzzle = gpObjectModel?.muzzlePosition?.position ?? transform.position;
-            var aimY = pool.AimsOnFeet(template)
+            var aimOnFeet = ContentCatalog.Of(World).Get<ProjectileDefinition>(template)?.aimOnFeet ?? false;
+            var aimY = aimOnFeet
                 ? target.actor?.actorModel?.centerPosition?.position.Y ?? target.transform.position.Y
                 : muzzle.Y;
             var aim = new Vector3(target.transform.position.X, aimY, target.transform.position.Z);
-            var rotation = Engine.Rotation.LookRotation(aim - muzzle);
+            var rotation = Turn.Towards(aim - muzzle, transform.rotation);
             pool.GetProjectileFromPool(template, muzzle, rotation, rpcID, level, null);
             return;
         }
         var damage = attackPower * MathF.Pow(gp?.tuning.multiplyAttackPowerPerLevel ?? 1f, level - 1);
         var dodge = CheckDodgeOrNot(target);
         target.TakeDamage(transform.position, damage, dodge, rpcID, 0);
-        gp?.skillBuilder?.CreateAdditionalObjects(this, target.actor, objectsAtHit);
+        gp?.skillBuilder?.CreateAdditionalObjects(this, null, objectsAtHit);
         OnHitDealt(target);
     }
 
-    public void RAW_HitTarget() => gameplay?.skillBuilder?.RAW_CreateAdditionalObjects(this, otherAttackTarget?.actor, objectsAtHit);
+    public void RAW_HitTarget() => gameplay?.skillBuilder?.RAW_CreateAdditionalObjects(this, null, objectsAtHit);
 
     public void RPC_HitTarget() => RAW_HitTarget();
 
     /// <summary>Only a hero dodges: when its dodge chance in percent beats a draw from 0 to 99.</summary>
-    public bool CheckDodgeOrNot(AttackTarget other)
+    public bool CheckDodgeOrNot(AttackTarget other) => RollDodge(other, Random);
+
+    /// <summary>The dodge roll of a hit on <paramref name="other"/>; it reads only the target, so a shot whose shooter is gone rolls it too.</summary>
+    public static bool RollDodge(AttackTarget other, WorldRandom random)
     {
         if (other.actor?.DodgeChance() is not { } chance) return false;
-        return chance > Random.Range(0, 100);
+        return chance > random.Range(0, 100);
     }
 }

@@ -8,6 +8,23 @@ public partial class Actor
 {
     public void GetSmashed(Vector3 direction, float force) => smashVector = direction * force / weight;
 
+    /// <summary>
+    /// A knock-back decided on this peer. Only the unit's owner moves it, so another peer's
+    /// decision is sent to the owner (to all others, unbuffered: a knock-back is over in a moment).
+    /// </summary>
+    public void Smash(Vector3 direction, float force)
+    {
+        if (isMine) GetSmashed(direction, force);
+        else ActorRPC.GetSmashed.Send(pv, RpcTarget.Others, direction, force);
+    }
+
+    /// <summary>A knock-back from another peer: only the owner applies it, and only finite values.</summary>
+    public void RPC_GetSmashed(Vector3 direction, float force)
+    {
+        if (!isMine || !float.IsFinite(direction.X + direction.Y + direction.Z) || !float.IsFinite(force)) return;
+        GetSmashed(direction, force);
+    }
+
     public virtual void CalculateSmashMovement()
     {
         var t = Mathf.Clamp01(5f * Time.deltaTime);

@@ -217,7 +217,7 @@ public class ActorModel : GpObjectModel
         if (pool is null) return;
         var at = centerPosition?.position ?? transform.position;
         var tint = Game.Of(World)?.gameplay.GetTeam(actor.at.team)?.teamColor ?? Color.white;
-        pool.GetEffectFromPool(swing, at, Engine.Rotation.LookRotation(actor.transform.forward), tint);
+        (pool.GetEffectFromPool(swing, at, Turn.Towards(actor.transform.forward, actor.transform.rotation)) as EffectSwing)?.SetColor(tint);
     }
 
     public void EventMeleeAttack()
