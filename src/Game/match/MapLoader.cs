@@ -105,6 +105,8 @@ public static class MapLoader
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
         Child(root, "CombatSounds").AddComponent<CombatSounds>();
         Child(root, "HeroHud").AddComponent<HeroHud>();
+        Child(root, "GameUI").AddComponent<GameUI>();
+        Child(root, "MatchScreens").AddComponent<MatchScreenPages>();
         Child(root, "Sounds").AddComponent<Sounds>();
         gameplay.texturesBlinkHit = BlinkMaterials.Hit();
         gameplay.texturesBlinkGetHit = BlinkMaterials.GetHit();

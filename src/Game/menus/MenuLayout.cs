@@ -90,6 +90,8 @@ public static class MenuLayout
         {
             "ScreenPVE" => go.AddComponent<ScreenPVE>(),
             "ScreenSettings" => go.AddComponent<ScreenSettings>(),
+            "ScreenRewards" => go.AddComponent<ScreenRewards>(),
+            "ScreenDailies" => go.AddComponent<ScreenDailies>(),
             _ => go.AddComponent<MenuScreen>(),
         };
         // The match's screens lie over the match itself; the others are pages of their own.
@@ -104,6 +106,9 @@ public static class MenuLayout
                 break;
             case ScreenSettings settings:
                 settings.Build(page);
+                break;
+            case ScreenRewards rewards:
+                ScreenRewards.Build(rewards, page);
                 break;
             case not null when name == "ScreenProfile":
                 TabSettings.Build(screen, page);
