@@ -28,7 +28,7 @@ public sealed class CastingBar : Component
     public static CastingBar Build(Transform parent)
     {
         var root = RectTransform.Create("CastingBar", parent, new Vector2(0, 250), new Vector2(Width, Height));
-        var bar = root.gameObject.AddComponent<CastingBar>();
+        var bar = HudKit.AddInactive<CastingBar>(root.gameObject);
         bar.fillLoader = HudKit.Fill(root.transform, "Loader", Vector2.Zero, new Vector2(Width, Height), HudKit.EnergyLoading);
         bar.fillCaster = UiKit.Box(bar.fillLoader.transform, "Caster", Vector2.Zero, new Vector2(Width - 8, Height - 8), HudKit.Energy);
         bar.fillCaster.type = ImageType.Filled;
@@ -37,6 +37,7 @@ public sealed class CastingBar : Component
         bar.segments = RectTransform.Create("Segments", root.transform, Vector2.Zero, new Vector2(Width, Height)).transform;
         bar.number = HudKit.Label(root.transform, "Number", "0/10", HudKit.Text, new Vector2(0, 62), new Vector2(300, 64));
         HudKit.Label(root.transform, "Caption", "ULTIMATE", HudKit.SmallText, new Vector2(-Width / 2 + 110, 62), new Vector2(260, 56), HudKit.Energy);
+        bar.gameObject.SetActive(true);
         return bar;
     }
 

@@ -17,10 +17,11 @@ public sealed class Countdown : Component
     public static Countdown Build(Transform parent)
     {
         var root = UiKit.Fill(parent, "Countdown");
-        var c = root.gameObject.AddComponent<Countdown>();
+        var c = HudKit.AddInactive<Countdown>(root.gameObject);
         c.number = HudKit.Label(root.transform, "Number", "", 360, Vector2.Zero, new Vector2(600, 420), UiKit.Accent);
         c.visual = c.number.gameObject;
         c.visual.SetActive(false);
+        c.gameObject.SetActive(true);
         return c;
     }
 

@@ -25,7 +25,7 @@ public sealed class GameUI : Component, IScreenProjector
     public LiveMessageDisplay liveMessage = null!;
     public FrameRateReading fpsTracker = null!;
     public Avatar? hero;
-    private bool shownOnce;
+    private bool shownOnce, laidOut;
     private MatchEvents? events;
 
     public static GameUI? Of(World world) => world.GetSingleton<GameUI>();
@@ -47,7 +47,7 @@ public sealed class GameUI : Component, IScreenProjector
         liveMessage = LiveMessageDisplay.Build(top).At(0.5f, 1f);
         castingBar = CastingBar.Build(display.transform).At(0.5f, 0f);
         goldCounter = GoldCounter.Build(display.transform).At(1f, 0f);
-        RectTransform.Of(goldCounter.gameObject).anchoredPosition = new Vector2(-330, 250);
+        RectTransform.Of(goldCounter.gameObject).anchoredPosition = new Vector2(-210, 410);
         perkDisplay = PerkDisplay.Build(display.transform);
         shopDisplay = ShopDisplay.Build(display.transform);
         fpsTracker = FrameRateReading.Build(root);
@@ -86,9 +86,22 @@ public sealed class GameUI : Component, IScreenProjector
         healthBars.gameObject.Show(on);
         if (!on || shownOnce) return;
         shownOnce = true;
-        ShowForMap(Map.Of(World)?.mapMode ?? MapMode.None, Map.Of(World)?.mapGoal ?? MapGoal.None);
         fpsTracker.shown = Meta.instance?.settings.fpsMode == 1;
+        LayOutForMap();
         if (Game.Of(World)?.gameplay.hero is { } h && h != hero) AssignHero(h);
+    }
+
+    /// <summary>Once the map is known (a match opened on its own shows the display before its map is built).</summary>
+    private void LayOutForMap()
+    {
+        if (laidOut || Map.Of(World) is not { } map) return;
+        laidOut = true;
+        ShowForMap(map.mapMode, map.mapGoal);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (shownOnce) LayOutForMap();
     }
 
     /// <summary>What a map's mode and goal show: the tutorial's maps keep the bars out of the way.</summary>

@@ -18,12 +18,13 @@ public sealed class GoldCounter : Component
     public static GoldCounter Build(Transform parent)
     {
         var root = RectTransform.Create("GoldCounter", parent, new Vector2(-330, 120), new Vector2(380, 96));
-        var counter = root.gameObject.AddComponent<GoldCounter>();
+        var counter = HudKit.AddInactive<GoldCounter>(root.gameObject);
         UiKit.Box(root.transform, "Plate", Vector2.Zero, new Vector2(380, 96), HudKit.Shadow);
         UiKit.Box(root.transform, "Coin", new Vector2(-150, 0), new Vector2(52, 52), HudKit.Gold);
         counter.text = HudKit.Label(root.transform, "Text", "0 / 0", HudKit.LargeText, new Vector2(10, 0), new Vector2(240, 80), HudKit.Gold);
         counter.imageMinion = UiKit.Box(root.transform, "Minion", new Vector2(155, 0), new Vector2(60, 60), Color.white);
         counter.minionName = HudKit.Label(counter.imageMinion.transform, "Initial", "", HudKit.SmallText, Vector2.Zero, new Vector2(60, 60), UiKit.Ink);
+        counter.gameObject.SetActive(true);
         return counter;
     }
 
@@ -44,6 +45,9 @@ public sealed class GoldCounter : Component
     }
 
     protected override void OnEnable() => Refresh();
+
+    // The castle develops its slots on its own as gold comes in; the counter follows every frame.
+    protected override void LateUpdate() => Refresh();
 
     private void OnGold(Team team, int _) => Refresh();
     private void OnCastle(Castle _) => Refresh();

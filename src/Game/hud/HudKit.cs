@@ -30,8 +30,14 @@ public static class HudKit
     }
 
     public static Text Label(Transform parent, string name, string text, float size, Vector2 position, Vector2 box, Color? color = null,
-        TextAnchor anchor = TextAnchor.MiddleCenter) =>
-        UiKit.Label(parent, name, text, MathF.Max(size, SmallText), position, box, color ?? Color.white, anchor);
+        TextAnchor anchor = TextAnchor.MiddleCenter)
+    {
+        size = MathF.Max(size, SmallText);
+        // A line that does not fit its box's height is cut away whole: the box is made tall enough.
+        var label = UiKit.Label(parent, name, text, size, position, new Vector2(box.X, MathF.Max(box.Y, size * 1.4f)), color ?? Color.white, anchor);
+        label.verticalOverflow = VerticalWrapMode.Overflow;
+        return label;
+    }
 
     /// <summary>Shows or hides an object, touching it only on a change.</summary>
     public static void Show(this GameObject? go, bool on)
@@ -41,4 +47,14 @@ public static class HudKit
 
     /// <summary>Plays a flat sound through the menus' sound player.</summary>
     public static void Play(World world, string clip) => world.GetSingleton<Sounds2D>()?.Play2DSound(clip, 1f);
+
+    /// <summary>
+    /// Adds a widget's component to an object switched off first, so that it wakes (and is enabled)
+    /// only once its builder has set its parts; the builder switches it on when it should show.
+    /// </summary>
+    public static T AddInactive<T>(GameObject go) where T : Component, new()
+    {
+        go.SetActive(false);
+        return go.AddComponent<T>();
+    }
 }

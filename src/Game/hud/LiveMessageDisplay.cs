@@ -21,13 +21,14 @@ public sealed class LiveMessageDisplay : Component
     public static LiveMessageDisplay Build(Transform parent)
     {
         var root = RectTransform.Create("LiveMessage", parent, new Vector2(0, -340), new Vector2(1000, 110));
-        var display = root.gameObject.AddComponent<LiveMessageDisplay>();
+        var display = HudKit.AddInactive<LiveMessageDisplay>(root.gameObject);
         UiKit.Box(root.transform, "Plate", Vector2.Zero, new Vector2(1000, 110), new Color(0f, 0f, 0f, 0.6f));
         display.message = HudKit.Label(root.transform, "Message", "", HudKit.Text, Vector2.Zero, new Vector2(700, 100));
         display.bg1 = UiKit.Box(root.transform, "Icon1", new Vector2(-430, 0), new Vector2(90, 90), UiKit.Sky);
         display.bg2 = UiKit.Box(root.transform, "Icon2", new Vector2(430, 0), new Vector2(90, 90), UiKit.Accent);
         display.icon1Raw = HudKit.Label(display.bg1.transform, "Raw", "", HudKit.Text, Vector2.Zero, new Vector2(90, 90), UiKit.Ink);
         display.icon2Raw = HudKit.Label(display.bg2.transform, "Raw", "", HudKit.Text, Vector2.Zero, new Vector2(90, 90), UiKit.Ink);
+        display.gameObject.SetActive(true);
         return display;
     }
 

@@ -17,13 +17,14 @@ public sealed class MatchBar : Component
     public static MatchBar Build(Transform parent)
     {
         var root = RectTransform.Create("MatchBar", parent, new Vector2(0, -90), new Vector2(1040, 110));
-        var bar = root.gameObject.AddComponent<MatchBar>();
+        var bar = HudKit.AddInactive<MatchBar>(root.gameObject);
         bar.barNexusFill1 = HudKit.Fill(root.transform, "Nexus1", new Vector2(-330, -10), new Vector2(360, 44), Color.white);
         bar.barNexusFill2 = HudKit.Fill(root.transform, "Nexus2", new Vector2(330, -10), new Vector2(360, 44), Color.white);
         bar.hpNexus1 = HudKit.Label(bar.barNexusFill1.transform.parent!, "Hp", "100%", HudKit.SmallText, Vector2.Zero, new Vector2(360, 56));
         bar.hpNexus2 = HudKit.Label(bar.barNexusFill2.transform.parent!, "Hp", "100%", HudKit.SmallText, Vector2.Zero, new Vector2(360, 56));
         var clock = UiKit.Box(root.transform, "Clock", new Vector2(0, -10), new Vector2(220, 80), HudKit.Shadow);
         bar.timer = HudKit.Label(clock.transform, "Timer", "00:00", HudKit.LargeText, Vector2.Zero, new Vector2(220, 80));
+        bar.gameObject.SetActive(true);
         return bar;
     }
 

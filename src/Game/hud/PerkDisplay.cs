@@ -22,7 +22,7 @@ public sealed class PerkDisplay : Component
     public static PerkDisplay Build(Transform parent)
     {
         var root = UiKit.Fill(parent, "PerkDisplay");
-        var display = root.gameObject.AddComponent<PerkDisplay>();
+        var display = HudKit.AddInactive<PerkDisplay>(root.gameObject);
         display.list = RectTransform.Create("List", root.transform, new Vector2(90, -560), new Vector2(SlotSize, 800)).At(0f, 1f).gameObject;
         var panel = UiKit.Box(root.transform, "Choose", new Vector2(0, 60), new Vector2(1000, 760), UiKit.Panel);
         panel.raycastTarget = true;
@@ -32,6 +32,7 @@ public sealed class PerkDisplay : Component
         (display.titlePerk2, display.descriptionPerk2) = Offer(panel.transform, new Vector2(240, 0), display.PressedChoosePerk2, "Perk2");
         UiKit.Button(panel.transform, "ButtonClose", "Later", new Vector2(0, -300), new Vector2(300, 90), UiKit.Muted, display.PressedCloseSelection, HudKit.Text);
         display.choose.SetActive(false);
+        display.gameObject.SetActive(true);
         return display;
     }
 
@@ -129,7 +130,7 @@ public sealed class ButtonPerk : Component
     {
         var size = new Vector2(PerkDisplay.SlotSize, PerkDisplay.SlotSize);
         var button = UiKit.Button(list, "ButtonPerk", "", Vector2.Zero, size, new Color(0.25f, 0.2f, 0.35f, 0.9f), () => { });
-        var b = button.gameObject.AddComponent<ButtonPerk>();
+        var b = HudKit.AddInactive<ButtonPerk>(button.gameObject);
         b.perkDisplay = display;
         button.onClick.AddListener(b.Pressed);
         b.objectAdd = HudKit.Label(button.transform, "Add", "+", 96, Vector2.Zero, size, UiKit.Accent).gameObject;
@@ -137,6 +138,7 @@ public sealed class ButtonPerk : Component
         b.icon = HudKit.Label(b.objectHave.transform, "Icon", "", HudKit.LargeText, Vector2.Zero, size, UiKit.Ink);
         b.arrow = HudKit.Label(button.transform, "Arrow", "<", 80, new Vector2(PerkDisplay.SlotSize, 0), size, UiKit.Accent).gameObject;
         b.Refresh(null);
+        b.gameObject.SetActive(true);
         return b;
     }
 

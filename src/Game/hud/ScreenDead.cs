@@ -15,7 +15,7 @@ public sealed class ScreenDead : MenuScreen
     public static ScreenDead Build(Transform parent)
     {
         var canvas = UiKit.Canvas(parent, MatchScreens.Dead, 20);
-        var s = canvas.gameObject.AddComponent<ScreenDead>();
+        var s = HudKit.AddInactive<ScreenDead>(canvas.gameObject);
         UiKit.Backdrop(canvas.transform, "Shade", new Color(0.25f, 0f, 0f, 0.35f)).raycastTarget = false;
         HudKit.Label(canvas.transform, "Title", "You died", HudKit.LargeText * 1.5f, new Vector2(0, 360), new Vector2(1000, 140), new Color(1f, 0.8f, 0.75f));
         HudKit.Label(canvas.transform, "BackIn", "Back in", HudKit.LargeText, new Vector2(0, 200), new Vector2(1000, 100));

@@ -19,7 +19,7 @@ public sealed class ScreenIngame : MenuScreen
     public static ScreenIngame Build(Transform parent)
     {
         var canvas = UiKit.Canvas(parent, MatchScreens.Ingame, 10);
-        var s = canvas.gameObject.AddComponent<ScreenIngame>();
+        var s = HudKit.AddInactive<ScreenIngame>(canvas.gameObject);
         s.fade = UiKit.Backdrop(canvas.transform, "Fade", new Color(0f, 0f, 0f, 0.35f)).gameObject;
         s.fade.GetComponent<Image>()!.raycastTarget = false;
         s.goal = HudKit.Label(canvas.transform, "Goal", "", 84, Vector2.Zero, new Vector2(1060, 160), UiKit.Accent);

@@ -18,7 +18,7 @@ public sealed class ScreenPaused : MenuScreen
     public static ScreenPaused Build(Transform parent)
     {
         var canvas = UiKit.Canvas(parent, MatchScreens.Paused, 20);
-        var s = canvas.gameObject.AddComponent<ScreenPaused>();
+        var s = HudKit.AddInactive<ScreenPaused>(canvas.gameObject);
         UiKit.Backdrop(canvas.transform, "Shade", new Color(0.05f, 0.06f, 0.12f, 0.55f));
         HudKit.Label(canvas.transform, "Title", "PAUSED", 110, new Vector2(0, 520), new Vector2(1000, 160), UiKit.Paper);
         s.tabPausedBySelf = TabPausedBySelf.Build(canvas.transform);
@@ -74,7 +74,7 @@ public sealed class TabPausedBySelf : Component
     public static TabPausedBySelf Build(Transform parent)
     {
         var root = UiKit.Fill(parent, "TabPausedBySelf");
-        var t = root.gameObject.AddComponent<TabPausedBySelf>();
+        var t = HudKit.AddInactive<TabPausedBySelf>(root.gameObject);
         t.buttonContinue = ScreenPaused.Button(root.transform, "ButtonContinue", "Continue", 120, UiKit.Accent, t.PressedButtonContinue);
         t.buttonQuitFirst = ScreenPaused.Button(root.transform, "ButtonQuitFirst", "Quit", -80, UiKit.Muted, t.PressedButtonQuitFirst);
         t.buttonQuitSecond = ScreenPaused.Button(root.transform, "ButtonQuitSecond", "Quit and lose?", -80, new Color(0.95f, 0.45f, 0.4f), t.PressedButtonQuitSecond);
@@ -143,7 +143,7 @@ public sealed class TabPausedByOther : Component
     public static TabPausedByOther Build(Transform parent)
     {
         var root = UiKit.Fill(parent, "TabPausedByOther");
-        var t = root.gameObject.AddComponent<TabPausedByOther>();
+        var t = HudKit.AddInactive<TabPausedByOther>(root.gameObject);
         t.pausedByOtherText = HudKit.Label(root.transform, "PausedByOther", "", HudKit.LargeText, new Vector2(0, 200), new Vector2(1000, 100));
         t.timeUntilKickText = HudKit.Label(root.transform, "TimeUntilKick", "", 140, new Vector2(0, 40), new Vector2(600, 180), UiKit.Accent);
         t.buttonKick = ScreenPaused.Button(root.transform, "ButtonKick", "Kick", -160, new Color(0.95f, 0.45f, 0.4f), t.PressedButtonKick);
@@ -191,7 +191,7 @@ public sealed class TabPausedFirstTimeIntro : Component
     public static TabPausedFirstTimeIntro Build(Transform parent)
     {
         var root = UiKit.Fill(parent, "TabPausedFirstTimeIntro");
-        var t = root.gameObject.AddComponent<TabPausedFirstTimeIntro>();
+        var t = HudKit.AddInactive<TabPausedFirstTimeIntro>(root.gameObject);
         t.buttonResume = ScreenPaused.Button(root.transform, "ButtonResume", "Resume", 120, UiKit.Accent, t.PressedButtonContinue);
         t.buttonSkip = ScreenPaused.Button(root.transform, "ButtonSkip", "Skip the tutorial", -80, UiKit.Muted, t.PressedButtonSkip);
         t.spinner = ScreenPaused.Spinner(root.transform);

@@ -13,7 +13,7 @@ public sealed class ScreenStart : MenuScreen
     public static ScreenStart Build(Transform parent)
     {
         var canvas = UiKit.Canvas(parent, MatchScreens.Start, 20);
-        var s = canvas.gameObject.AddComponent<ScreenStart>();
+        var s = HudKit.AddInactive<ScreenStart>(canvas.gameObject);
         s.waitingForPlayers = HudKit.Label(canvas.transform, "WaitingForPlayers", "Waiting for players...", HudKit.LargeText, new Vector2(0, 200),
             new Vector2(1000, 100));
         s.countdown = Countdown.Build(canvas.transform);

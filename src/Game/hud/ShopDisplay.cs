@@ -23,7 +23,7 @@ public sealed class ShopDisplay : Component
     public static ShopDisplay Build(Transform parent)
     {
         var root = UiKit.Fill(parent, "ShopDisplay");
-        var shop = root.gameObject.AddComponent<ShopDisplay>();
+        var shop = HudKit.AddInactive<ShopDisplay>(root.gameObject);
         shop.buttonOpen = UiKit.Button(root.transform, "ButtonOpen", "Train", new Vector2(-150, 120), new Vector2(240, 110), UiKit.Accent,
             shop.PressedButtonOpen, HudKit.LargeText).At(1f, 0f);
         var window = UiKit.Box(root.transform, "ShopWindow", new Vector2(0, 420), new Vector2(1000, 420), UiKit.Panel);
@@ -35,6 +35,7 @@ public sealed class ShopDisplay : Component
         for (var slot = 0; slot < Castle.DeckSize; slot++)
             shop.buttons.Add(ButtonTrainMinion.Build(window.transform, new Vector2(-320 + slot * 320, -40)));
         shop.shopWindow.SetActive(false);
+        shop.gameObject.SetActive(true);
         return shop;
     }
 
@@ -115,7 +116,7 @@ public sealed class ButtonTrainMinion : Component
     {
         var plate = UiKit.Box(parent, "ButtonTrainMinion", position, new Vector2(280, 260), new Color(0.2f, 0.22f, 0.3f));
         plate.raycastTarget = true;
-        var b = plate.gameObject.AddComponent<ButtonTrainMinion>();
+        var b = HudKit.AddInactive<ButtonTrainMinion>(plate.gameObject);
         b.button = plate.gameObject.AddComponent<Button>();
         b.button.targetGraphic = plate;
         b.button.onClick.AddListener(b.Pressed);
@@ -128,6 +129,7 @@ public sealed class ButtonTrainMinion : Component
         b.shade = UiKit.Box(plate.transform, "Shade", Vector2.Zero, new Vector2(280, 260), new Color(0f, 0f, 0f, 0.55f));
         b.xPopup = HudKit.Label(plate.transform, "XPopup", "X", 180, Vector2.Zero, new Vector2(260, 240), new Color(1f, 0.3f, 0.25f)).gameObject;
         b.xPopup.SetActive(false);
+        b.gameObject.SetActive(true);
         return b;
     }
 

@@ -16,11 +16,12 @@ public sealed class XpBar : Component
     public static XpBar Build(Transform parent)
     {
         var root = RectTransform.Create("XpBar", parent, new Vector2(0, -215), new Vector2(560, 40));
-        var bar = root.gameObject.AddComponent<XpBar>();
+        var bar = HudKit.AddInactive<XpBar>(root.gameObject);
         bar.fill = HudKit.Fill(root.transform, "Back", new Vector2(30, 0), new Vector2(500, 40), HudKit.Xp);
         var badge = UiKit.Box(root.transform, "Level", new Vector2(-260, 0), new Vector2(84, 84), new Color(0.2f, 0.16f, 0.1f, 0.9f));
         bar.lvlNumber = HudKit.Label(badge.transform, "Number", "1", HudKit.LargeText, Vector2.Zero, new Vector2(84, 84), HudKit.Xp);
         bar.ClearContent();
+        bar.gameObject.SetActive(true);
         return bar;
     }
 

@@ -31,7 +31,7 @@ public sealed class ScreenGG : MenuScreen
     public static ScreenGG Build(Transform parent)
     {
         var canvas = UiKit.Canvas(parent, MatchScreens.Result, 30);
-        var s = canvas.gameObject.AddComponent<ScreenGG>();
+        var s = HudKit.AddInactive<ScreenGG>(canvas.gameObject);
         s.musicTuning = 1f;
         s.bg = UiKit.Backdrop(canvas.transform, "Background", new Color(0, 0, 0, 0));
         s.ribbon = UiKit.Box(canvas.transform, "Ribbon", new Vector2(0, 480), new Vector2(1080, 220), Color.black);
@@ -42,7 +42,7 @@ public sealed class ScreenGG : MenuScreen
         var leave = UiKit.Button(canvas.transform, "ButtonLeave", "", new Vector2(0, -420), new Vector2(600, 150), UiKit.Accent, s.PressedButtonLeave,
             HudKit.LargeText);
         s.buttonLeave = leave.gameObject;
-        s.buttonLeaveText = leave.GetComponentInChildren<Text>()!;
+        s.buttonLeaveText = leave.GetComponentInChildren<Text>(true)!;
         s.spinner = HudKit.Label(canvas.transform, "Spinner", "Saving...", HudKit.LargeText, new Vector2(0, -420), new Vector2(600, 150), UiKit.Accent).gameObject;
         s.spinner.SetActive(false);
         return s;

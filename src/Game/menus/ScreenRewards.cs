@@ -125,12 +125,13 @@ public sealed class RewardEntry : Component
     public static RewardEntry Build(Transform list, string icon, int number, string name, int index)
     {
         var root = RectTransform.Create("RewardEntry", list, new Vector2(0, 120 - index * 200), new Vector2(900, 180));
-        var e = root.gameObject.AddComponent<RewardEntry>();
+        var e = HudKit.AddInactive<RewardEntry>(root.gameObject);
         e.line = UiKit.Box(root.transform, "Line", new Vector2(0, 100), new Vector2(800, 6), UiKit.Muted).gameObject;
         e.image = UiKit.Box(root.transform, "Image", new Vector2(-300, 0), new Vector2(150, 150), icon == "iconGem" ? new Color(0.5f, 0.9f, 1f) : UiKit.Accent);
         e.numberText = HudKit.Label(root.transform, "Number", "", 100, new Vector2(-80, 0), new Vector2(260, 150), UiKit.Paper);
         e.nameText = HudKit.Label(root.transform, "Name", "", HudKit.LargeText, new Vector2(230, 0), new Vector2(400, 150), UiKit.Paper);
         e.SetValues(number, name, index);
+        e.gameObject.SetActive(true);
         return e;
     }
 
