@@ -17,6 +17,7 @@ public static class Options
         .Flag("autoplay", "with --queue: the computer steers the local hero")
         .Text("scene", "NAME", "open a scene: a map name, a map file, \"gallery\" or \"Start\" (default Start: the game)")
         .Text("screen", "NAME", "open a menu screen or popup by name with a local test profile (ScreenPVE, ScreenSettings, PopupPVP1, Opener, ...)")
+        .Text("hud-show", "STATE", "with --scene MAP: after 3 s put the heads-up display into a state (" + string.Join(", ", HudShowcaseRequest.States) + ")")
         .Text("daytime", "day|night", "show the day or the night look whatever the clock says")
         .Text("write-sounds", "DIR", "write every sound effect as a 16-bit WAV file into DIR and exit")
         .Int("frames", "N", 1, int.MaxValue, "stop after N frames")

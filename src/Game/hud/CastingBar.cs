@@ -35,8 +35,10 @@ public sealed class CastingBar : Component
         bar.fillCaster.fillMethod = FillMethod.Horizontal;
         bar.fillCaster.fillAmount = 0f;
         bar.segments = RectTransform.Create("Segments", root.transform, Vector2.Zero, new Vector2(Width, Height)).transform;
-        bar.number = HudKit.Label(root.transform, "Number", "0/10", HudKit.Text, new Vector2(0, 62), new Vector2(300, 64));
-        HudKit.Label(root.transform, "Caption", "ULTIMATE", HudKit.SmallText, new Vector2(-Width / 2 + 110, 62), new Vector2(260, 56), HudKit.Energy);
+        var plate = UiKit.Box(root.transform, "NumberPlate", new Vector2(0, 66), new Vector2(170, 70), HudKit.Shadow);
+        bar.number = HudKit.Label(plate.transform, "Number", "0/10", HudKit.Text, Vector2.Zero, new Vector2(170, 70), HudKit.Energy);
+        HudKit.Label(UiKit.Box(root.transform, "CaptionPlate", new Vector2(-Width / 2 + 110, 66), new Vector2(220, 70), HudKit.Shadow).transform,
+            "Caption", "ULTIMATE", HudKit.SmallText, Vector2.Zero, new Vector2(220, 70), HudKit.Energy);
         bar.gameObject.SetActive(true);
         return bar;
     }

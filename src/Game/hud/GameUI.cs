@@ -61,6 +61,7 @@ public sealed class GameUI : Component, IScreenProjector
         events = MatchEvents.Of(World);
         events.LocalHeroAssigned += AssignHero;
         display.SetActive(false);
+        if (World.GetSingleton<HudShowcaseRequest>() is { } show) gameObject.AddComponent<HudShowcase>().state = show.state;
     }
 
     protected override void OnDestroy()

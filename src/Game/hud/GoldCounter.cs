@@ -61,7 +61,13 @@ public sealed class GoldCounter : Component
         // Without a side or a castle (a map without one) the counter keeps what it showed.
         if (LocalTeam(World) is not { castle: { } castle } team) return;
         var slot = castle.minionInDevelopment;
-        if (slot < 0 || slot >= castle.minionsInDeck.Count) return;
+        // Before the deck is dealt there is no price yet: the gold alone.
+        imageMinion.gameObject.Show(slot >= 0 && slot < castle.minionsInDeck.Count);
+        if (slot < 0 || slot >= castle.minionsInDeck.Count)
+        {
+            text.text = team.gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return;
+        }
         var next = castle.minionsInDeck[slot];
         text.text = HudText.Gold(team.gold, next.effectiveGoldCost);
         imageMinion.color = SlotColour(slot);

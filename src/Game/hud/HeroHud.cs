@@ -53,7 +53,7 @@ public sealed class HeroHud : Component
         keysHint = Label("KeysHint", HudKit.SmallText, new Vector2(1040, 160), new Color(1f, 1f, 0.85f));
         keysHint.horizontalOverflow = HorizontalWrapMode.Wrap;
         keysHint.text = DesktopControls.Help;
-        Anchor(keysHint, new Vector2(0.5f, 0f), new Vector2(0, 120));
+        Anchor(keysHint, new Vector2(0.5f, 0f), new Vector2(0, 620));
         foreach (var t in new[] { hideIcon, keysHint }) t.gameObject.SetActive(false);
         events = MatchEvents.Of(World);
         events.HeroCreated += OnHeroCreated;

@@ -23,7 +23,7 @@ public sealed class PerkDisplay : Component
     {
         var root = UiKit.Fill(parent, "PerkDisplay");
         var display = HudKit.AddInactive<PerkDisplay>(root.gameObject);
-        display.list = RectTransform.Create("List", root.transform, new Vector2(90, -560), new Vector2(SlotSize, 800)).At(0f, 1f).gameObject;
+        display.list = RectTransform.Create("List", root.transform, new Vector2(90, -860), new Vector2(SlotSize, 800)).At(0f, 1f).gameObject;
         var panel = UiKit.Box(root.transform, "Choose", new Vector2(0, 60), new Vector2(1000, 760), UiKit.Panel);
         panel.raycastTarget = true;
         display.choose = panel.gameObject;

@@ -158,8 +158,12 @@ public sealed class TabPausedByOther : Component
         otherPlayer = Lobby.Of(World)?.GetHumanByActor(ownerNumber);
     }
 
+    /// <summary>A developer's look at the tab without a second player (the display's showcase): the time shown.</summary>
+    public float? shownTimeUntilKick;
+
     /// <summary>The time left before a kick: none once the pauser's record is gone.</summary>
-    public float timeUntilKick => otherPlayer is { IsAlive: true } p && Lobby.Of(World)?.players.Contains(p) == true ? p.timeUntilKick : 0f;
+    public float timeUntilKick => shownTimeUntilKick
+        ?? (otherPlayer is { IsAlive: true } p && Lobby.Of(World)?.players.Contains(p) == true ? p.timeUntilKick : 0f);
 
     protected override void Update()
     {

@@ -26,7 +26,7 @@ public sealed class ShopDisplay : Component
         var shop = HudKit.AddInactive<ShopDisplay>(root.gameObject);
         shop.buttonOpen = UiKit.Button(root.transform, "ButtonOpen", "Train", new Vector2(-150, 120), new Vector2(240, 110), UiKit.Accent,
             shop.PressedButtonOpen, HudKit.LargeText).At(1f, 0f);
-        var window = UiKit.Box(root.transform, "ShopWindow", new Vector2(0, 420), new Vector2(1000, 420), UiKit.Panel);
+        var window = UiKit.Box(root.transform, "ShopWindow", new Vector2(0, -260), new Vector2(1000, 420), UiKit.Panel);
         window.raycastTarget = true;
         shop.shopWindow = window.gameObject;
         HudKit.Label(window.transform, "Title", "Train minions", HudKit.LargeText, new Vector2(-180, 160), new Vector2(560, 80), UiKit.Paper);

@@ -98,7 +98,9 @@ public sealed class ScreenGG : MenuScreen
         IssueStatsAndRewards(mode, reward);
     }
 
-    private static string FirstHeroName(Team? team) => team?.heroes?.heroes.FirstOrDefault() is { } h ? h.KillName() : "";
+    /// <summary>The first hero's shown name; a side without heroes (a match of minions and towers) is named as a team.</summary>
+    private static string FirstHeroName(Team? team) =>
+        team is null ? "" : team.heroes?.heroes.FirstOrDefault() is { } h ? h.KillName() : "team " + team.team.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     /// <summary>Title, button and sentence of an outcome.</summary>
     public static (string title, string button, string sentence) Texts(bool disconnect, bool won, bool finishedGame, MapMode mode, string vsMode,

@@ -26,7 +26,6 @@ public sealed class ScreenRewards : MenuScreen
     public static void Build(ScreenRewards s, Transform page)
     {
         s.imageCore = UiKit.Box(page, "Core", new Vector2(0, 560), new Vector2(220, 220), UiKit.Accent);
-        HudKit.Label(page, "Title", "Rewards", 110, new Vector2(0, 800), new Vector2(1000, 150), UiKit.Paper);
         s.list = RectTransform.Create("List", page, new Vector2(0, 200), new Vector2(1000, 400)).transform;
         s.loadingSpinner = HudKit.Label(page, "Spinner", "...", 120, new Vector2(0, -500), new Vector2(400, 140), UiKit.Paper).gameObject;
         s.buttonContinue = UiKit.Button(page, "ButtonContinue", "Continue", new Vector2(0, -500), new Vector2(600, 150), UiKit.Accent,
