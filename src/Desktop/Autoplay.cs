@@ -11,6 +11,12 @@ namespace Arena.Desktop;
 public sealed class Autoplay : IInputSource
 {
     private readonly World world;
+    private readonly NavMeshPath path = new();
+    private int pathFrame = -1000;
+    private Vector3 pathTarget;
+    private Vector3 lastPosition;
+    private float stuckSeconds, sidestepSeconds;
+    private bool sidestepLeft;
 
     private Autoplay(World world) => this.world = world;
 
@@ -49,7 +55,46 @@ public sealed class Autoplay : IInputSource
             }
         }
         if (goal is null) return default;
-        var to = (goal.transform.position - hero.transform.position).WithY(0);
+        var from = hero.transform.position;
+        // No walk into a building's reach without own minions there to draw its fire, and back home when hurt.
+        var own = gameplay.actors.Where(a => a.at.team == team && a.IsAlive && !a.dead && a.gameObject.activeInHierarchy).ToList();
+        var home = own.OfType<BuildingNexus>().FirstOrDefault()?.transform.position ?? from;
+        var covered = own.Any(a => a is Minion && Vector3.Distance(a.transform.position, goal.transform.position) < goal.attackRadius + 1f);
+        var danger = Vector3.Distance(from, goal.transform.position) < goal.attackRadius + 4f;
+        var target = goal.transform.position;
+        if (hero.at.health < hero.at.maxHealth * 0.3f || (danger && !covered)) target = home;
+        if (target == home && Vector3.Distance(from, home) < 12f) return default;
+        // Along the walkable area, around the own side's buildings, towards the next corner of the way.
+        var frame = world.Time.frameCount;
+        if (frame - pathFrame > 30 || target != pathTarget)
+        {
+            pathTarget = target;
+            pathFrame = frame;
+            world.GetSystem<NavigationSystem>().CalculatePath(from, target, path);
+        }
+        var aim = target;
+        foreach (var corner in path.Corners)
+        {
+            if (Vector3.DistanceSquared(corner.WithY(0), from.WithY(0)) < 2.25f) continue;
+            aim = corner;
+            break;
+        }
+        var to = (aim - from).WithY(0);
+        // A hero that does not get on steps aside for a moment.
+        var dt = world.Time.deltaTime;
+        stuckSeconds = Vector3.DistanceSquared(from, lastPosition) < 0.0001f ? stuckSeconds + dt : 0f;
+        lastPosition = from;
+        if (stuckSeconds > 0.5f)
+        {
+            stuckSeconds = 0f;
+            sidestepSeconds = 1f;
+            sidestepLeft = !sidestepLeft;
+        }
+        if (sidestepSeconds > 0f)
+        {
+            sidestepSeconds -= dt;
+            to = new Vector3(-to.Z, 0, to.X) * (sidestepLeft ? 1f : -1f);
+        }
         // The keys move in the player's view, which team 2 sees turned by half a turn.
         if (team == 2) to = -to;
         const float slack = 1f;

@@ -21,6 +21,7 @@ public static class PlayControls
         }
         var script = options.GetValue("input");
         if (script is not null && !options.Has("headless")) throw new OptionException("--input plays without the window; add --headless");
+        if (script is not null && options.GetValue("scene") is null) throw new OptionException("--input plays a map; add --scene MAP (for example --scene ValleyPVE)");
         if (!options.Has("headless") || script is not null) world.SetSingleton(new DesktopControlsOn { developerKeys = options.Has("dev") });
         if (script is null) return;
         List<ScriptedInput.Hold> holds;

@@ -18,6 +18,8 @@ public static partial class Program
         new HelpMode(),
         new WriteSoundsRunMode(),
         new CheckServicesRunMode(),
+        new BalanceMode.Mode(),
+        new BotsMode.Mode(),
         new PeersMode.Mode(),
         new QueueMode.Mode(),
         new CastListMode(),
@@ -68,6 +70,13 @@ public static partial class Program
         // A map is read and checked here, where a fault can still end the start with its one line;
         // inside the scene load it would only be logged and leave an empty window.
         if (GameContent.MapNames().Contains(scene)) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(scene)));
+        else if (File.Exists(scene))
+        {
+            // A map file of one's own (a designer's draft) opens like a shipped map.
+            var path = Path.GetFullPath(scene);
+            MapLoader.Check(world, MapFile.Load(path));
+            world.Scenes.Register(scene, w => SoloMatch.Open(w, MapFile.Load(path)));
+        }
         // The game itself may open any map later (a search), so each is checked before it starts.
         if (scene == StartScene.Name)
             foreach (var map in GameContent.MapNames()) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(map)));
@@ -84,7 +93,7 @@ public static partial class Program
 
     public const string GalleryScene = "gallery";
 
-    /// <summary>The scenes --scene can name: the game's first scene, the gallery, the heroes, the skills and every map (registered by the game's content).</summary>
+    /// <summary>The scenes --scene can name: the game's first scene, the gallery, the heroes, the combat showcase and every map (registered by the game's content).</summary>
     public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(SkillShowcase.SceneName).Prepend(HeroGallery.SceneName).Prepend(GalleryScene).Prepend(StartScene.Name);
 
     /// <summary>Playing starts in the game's first scene; a search opens the lane map until matchmaking exists.</summary>

@@ -7,8 +7,9 @@ namespace Arena.Desktop;
 
 /// <summary>
 /// A search from the command line: <c>--headless --queue pvp:1v1 [--rooms HOST:PORT] [--backend URL]
-/// [--autoplay] [--seconds S]</c>. The lobby searches, the match plays, and the run ends with one
-/// line, <c>match over: winner team N, reason R, after S s</c>, the same on every peer of the match.
+/// [--autoplay] [--seconds S] [--speed N]</c>. The lobby searches, the match plays, and the run ends with
+/// one line, <c>match over: winner team N, reason R, after S s</c>, the same on every peer of the match.
+/// Past S real seconds the local player quits the match, which ends it on every peer.
 /// </summary>
 public static class QueueMode
 {
@@ -37,6 +38,8 @@ public static class QueueMode
         var (mode, vsMode, level) = ParseQueue(o.GetValue("queue")!);
         var rooms = o.GetValue("rooms") is { } r ? ParseRooms(r) : EmbeddedRooms.ClientSettings();
         var seconds = o.GetInt("seconds", 1, 3600) ?? 900;
+        // Game seconds per real second: a long match checked in less time (the network keeps its real pace).
+        var speed = o.GetInt("speed", 1, 8) ?? 1;
         var data = Program.DataFolder(o);
         var log = new Log { Sink = (lvl, line) => { if (lvl >= LogLevel.Warning) Console.Error.WriteLine(line); } };
         var world = new World(new WorldOptions
@@ -59,6 +62,7 @@ public static class QueueMode
         using var signals = new StopSignals();
         var report = new MatchReport(world, lobby);
         var started = false;
+        var quitting = false;
         var frames = 0L;
         const double frame = 1.0 / 60.0;
         var clock = Stopwatch.StartNew();
@@ -73,10 +77,28 @@ public static class QueueMode
                 if (!lobby.StartQueue(mode, vsMode, 0)) throw new OptionException($"no search for {mode} {vsMode}");
                 Console.WriteLine($"searching {mode} {vsMode}{(level > 0 ? " level " + level : "")} on {rooms.Address}:{rooms.Port} as {lobby.nickName}");
             }
-            world.Step((float)frame);
+            for (var k = 0; k < speed && !report.Done; k++)
+            {
+                world.Step((float)frame);
+                if (++frames % (60 * 30) == 0) report.Status();
+            }
             if (report.Done) break;
-            if (++frames % (60 * 30) == 0) report.Status();
-            if (clock.Elapsed.TotalSeconds > seconds)
+            if (clock.Elapsed.TotalSeconds > seconds && !quitting)
+            {
+                // Past the cap the local player quits: the match ends the same way on every peer (this side loses).
+                quitting = true;
+                if (Game.Of(world) is { gameplay: { matchStarted: true, matchFinished: false } } game)
+                {
+                    Console.WriteLine($"the {seconds} s cap: quitting the match");
+                    game.QuitPlayer(MatchNetwork.LocalActorNumber(world));
+                }
+                else
+                {
+                    report.TimeUp(seconds);
+                    break;
+                }
+            }
+            if (quitting && clock.Elapsed.TotalSeconds > seconds + 15)
             {
                 report.TimeUp(seconds);
                 break;
@@ -147,5 +169,5 @@ internal sealed class MatchReport
             $"at {gameplay.counters.GetInt("matchTime")} s: hero {(hero is null ? "none" : $"level {hero.level}, health {hero.at.health:0}, deaths {hero.numberOfDeaths}, at ({hero.transform.position.X:0}, {hero.transform.position.Z:0})")}; {nexus}; buildings standing {standing}"));
     }
 
-    public void TimeUp(int seconds) => Line ??= $"match over: no winner within {seconds} s (the --seconds cap)";
+    public void TimeUp(int seconds) => Line ??= $"match over: no match played within {seconds} s (the --seconds cap)";
 }

@@ -383,14 +383,20 @@ public sealed unsafe partial class Renderer : IDisposable
         var uvr = img.sprite?.UvRect ?? new RectF(0, 0, 1, 1);
         var tris = img.FillTriangles();
         var c = Convert.ToRl(color);
-        Rlgl.Begin(4);
+        // Textured triangles go as quads with their last corner twice: a texture set inside a
+        // begun batch opens a draw that takes quads, whatever mode was begun.
+        Rlgl.Begin(7);
         Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        foreach (var f in tris)
+        for (var i = 0; i + 2 < tris.Count; i += 3)
         {
-            var p = ToTarget(Vector3.Transform(new Vector3(r.x + f.X * r.width, r.y + f.Y * r.height, 0), m));
-            Rlgl.TexCoord2f(uvr.x + f.X * uvr.width, uvr.y + f.Y * uvr.height);
-            Rlgl.Vertex2f(p.X, p.Y);
+            for (var k = 0; k < 4; k++)
+            {
+                var f = tris[i + Math.Min(k, 2)];
+                var p = ToTarget(Vector3.Transform(new Vector3(r.x + f.X * r.width, r.y + f.Y * r.height, 0), m));
+                Rlgl.TexCoord2f(uvr.x + f.X * uvr.width, uvr.y + f.Y * uvr.height);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

@@ -88,8 +88,9 @@ public sealed class SchemaTests
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            // Emptying every pool of the process here would close other tests' databases under them.
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+            catch (IOException) { }
         }
     }
 
@@ -149,8 +150,9 @@ public sealed class SchemaTests
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
-            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+            // Emptying every pool of the process here would close other tests' databases under them.
+            try { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+            catch (IOException) { }
         }
     }
 }

@@ -56,3 +56,41 @@ public class RenderModelTests
         Assert.Empty(world.GetSystem<RenderWorld>().Renderers);
     }
 }
+
+/// <summary>The window's own scene, run headless: what dies leaves the picture.</summary>
+public class PlaySceneRenderTests
+{
+    [Fact]
+    public void A_dead_minion_leaves_the_render_model_once_its_body_is_removed()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "arena-render-" + Guid.NewGuid().ToString("N")[..12]);
+        try
+        {
+            var world = Arena.Desktop.Program.CreateWorld(Arena.Desktop.Options.Parse(["--scene", "TestLane", "--data", data, "--offline"]));
+            var rw = world.GetSystem<RenderWorld>();
+            var diedAt = new Dictionary<Arena.Minion, int>();
+            var checkedBodies = 0;
+            for (var frame = 0; frame < 60 * 120 && checkedBodies < 3; frame++)
+            {
+                world.Step(1f / 60f);
+                foreach (var m in world.FindObjectsOfType<Arena.Minion>(includeInactive: true))
+                {
+                    if (!m.dead) diedAt.Remove(m);
+                    else if (!diedAt.ContainsKey(m)) diedAt[m] = frame;
+                }
+                foreach (var (m, at) in diedAt.Where(d => frame - d.Value == (int)((d.Key.removeCorpseDuration + 1f) * 60)).ToList())
+                {
+                    Assert.False(m.gameObject.activeInHierarchy, $"{m.name} is still shown a second after its body should have gone");
+                    Assert.DoesNotContain(rw.Renderers, r => r.transform.IsChildOf(m.transform));
+                    checkedBodies++;
+                }
+            }
+            Assert.True(checkedBodies > 0, "no minion died in two minutes of the lane");
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            if (Directory.Exists(data)) Directory.Delete(data, true);
+        }
+    }
+}

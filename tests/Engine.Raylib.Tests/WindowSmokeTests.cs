@@ -29,25 +29,15 @@ public class WindowSmokeTests(ITestOutputHelper output)
         var png = Path.Combine(Path.GetTempPath(), $"arena-gallery-{Guid.NewGuid():N}.png");
         try
         {
-            var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1280x24", "dotnet", program, "--scene", "gallery", "--screenshot", png, "--frames", "30" })
-                psi.ArgumentList.Add(a);
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
-            try
+            var (code, err) = await RunAsync(xvfb, program, png);
+            // Where several virtual screens start at once, one now and then goes away under the program
+            // that found it (xvfb-run -a picks display numbers racily); that start is tried once more.
+            if ((code == 139 || (code == 2 && err.Contains("the window could not be opened", StringComparison.Ordinal))) && !File.Exists(png))
             {
-                await p.WaitForExitAsync(limit.Token);
+                output.WriteLine($"the window could not be opened ({err.Trim()}); trying once more");
+                (code, err) = await RunAsync(xvfb, program, png);
             }
-            catch (OperationCanceledException)
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the program did not finish in three minutes");
-            }
-            output.WriteLine(await stdout);
-            var err = await stderr;
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}: {err}");
+            Assert.True(code == 0, $"exit code {code}: {err}");
             var (w, h, rgba) = Png.Read(File.ReadAllBytes(png));
             Assert.InRange(w / (double)h, 9 / 19.5 - 0.01, 9 / 19.5 + 0.01);
             Assert.True(h >= 300, $"picture only {w} × {h}");
@@ -60,6 +50,35 @@ public class WindowSmokeTests(ITestOutputHelper output)
         {
             File.Delete(png);
         }
+    }
+
+    private async Task<(int code, string err)> RunAsync(string xvfb, string program, string png)
+    {
+        // The program's own exit status, kept in a file: xvfb-run's is now and then that of its clean-up.
+        var rc = png + ".rc";
+        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1280x24", "bash", "-c", "\"$@\"; echo $? >\"$0\"", rc,
+                     "dotnet", program, "--scene", "gallery", "--screenshot", png, "--frames", "30" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        try
+        {
+            await p.WaitForExitAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not finish in three minutes");
+        }
+        output.WriteLine(await stdout);
+        var err = await stderr;
+        if (!File.Exists(rc)) return (p.ExitCode, err);
+        var code = int.Parse(File.ReadAllText(rc).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        File.Delete(rc);
+        return (code, err);
     }
 }
 

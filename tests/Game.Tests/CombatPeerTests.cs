@@ -1,167 +1,136 @@
 using System.Numerics;
 using Engine;
 using Xunit;
-using static Arena.Tests.CombatRoom;
 
 namespace Arena.Tests;
 
-/// <summary>
-/// Buffs, auras, perks and passives across two peers on the in-memory room: "a" is the master and
-/// owns the map's buildings, the human hero is "b"'s.
-/// </summary>
-public class CombatPeerTests
+/// <summary>Shots between peers on the in-memory room: the master runs the buildings and minions, peer 2 a human's hero.</summary>
+public class CombatPeerTests : IDisposable
 {
-    /// <summary>A team-1 nexus beside the team-1 spawn point.</summary>
-    private static MapFile NexusLane() => Lane(m => m.teams[1].objects.Add(new MapObject { kind = MapObject.Building, template = Roster.Nexus.path, position = [9, 0, -20] }));
+    private readonly MemoryMatch match = new();
 
-    private static (HeroRoom room, Avatar hero, Avatar copy) Human(MapFile? map = null)
+    public void Dispose() => match.Dispose();
+
+    /// <summary>A team-1 tower, a far team-2 nexus; peer "b" plays a team-2 hero standing in the tower's reach.</summary>
+    private (MatchPeer a, MatchPeer b, Avatar heroB) TowerAndHero()
     {
-        var room = new HeroRoom(map ?? Lane());
-        var hero = room.LocalHero(room.B, 1);
-        return (room, hero, HeroRoom.CopyOf(room.A, hero)!);
+        var a = match.Add("a", 1);
+        var b = match.Add("b", 2);
+        match.Room(a, b);
+        match.Load(Harness.Map(MapGoal.None, Harness.Tower(1, 0, 0), Harness.Nexus(2, 0, 60)), a, b);
+        var hero = CombatKinds.SpawnHero(b, 2, new Vector3(0, 0, 10));
+        match.Until(() => a.Gameplay!.GetActorByRpcID(hero.rpcID) is { at.team: 2 }, "the hero on the master");
+        return (a, b, hero);
     }
 
-    [Fact]
-    public void The_nexus_aura_heals_the_human_hero_alike_on_both_peers_and_lets_go_of_it_when_it_leaves()
-    {
-        var (room, hero, copy) = Human(NexusLane());
-        using var _ = room;
-        // Inside from the landing: the buff is the master's, given within one aura check.
-        room.Step(FramesToExceed(Aura.CheckPeriod));
-        Assert.NotNull(copy.buffs!.CheckIfBuffIsActiveAlready(BuffRoster.NexusRegeneration.templateName));
-        room.Step(2);
-        var held = hero.buffs!.CheckIfBuffIsActiveAlready(BuffRoster.NexusRegeneration.templateName);
-        Assert.NotNull(held);
-        Assert.False(held.isMine);
-        hero.at.SetHealth(100f);
-        room.Step(2);
-        var before = hero.at.health;
-        room.Step(FramesToExceed(1f) * 2);
-        // Two ticks of 4 % of 500, besides the hero's own 2 a second.
-        Assert.True(hero.at.health - before >= 2 * 20f, $"healed {hero.at.health - before}");
-        room.Step(2);
-        Assert.Equal(hero.at.health, copy.at.health);
-
-        hero.PositionPlayer(new Vector3(-20, 0, 10), Quaternion.Identity);
-        var frames = room.Until(() => copy.buffs.CheckIfBuffIsActiveAlready(BuffRoster.NexusRegeneration.templateName) is null
-                                     && hero.buffs.CheckIfBuffIsActiveAlready(BuffRoster.NexusRegeneration.templateName) is null, "the buff ends on both", 60);
-        Assert.True(frames <= FramesToExceed(Aura.CheckPeriod) + 3, $"{frames} frames");
-        Assert.DoesNotContain(AuraRoster.Core.slug, copy.inAuras);
-    }
+    private static List<Projectile> Pool(MatchPeer p, int team) => p.Gameplay!.teams[team].projectiles!.projectiles;
 
     [Fact]
-    public void An_aura_switched_off_and_on_takes_its_units_in_again()
+    public void A_tower_shot_flies_and_hits_on_both_peers_and_the_pool_reuses_it()
     {
-        var (room, hero, copy) = Human(NexusLane());
-        using var _ = room;
-        var nexus = room.A.Gameplay!.teams[1].buildings!.nexus!;
-        var aura = nexus.GetComponentInChildren<AuraCore>()!;
-        room.Step(FramesToExceed(Aura.CheckPeriod));
-        Assert.Contains(copy, aura.actorsInAura);
-        aura.gameObject.SetActive(false);
-        Assert.Empty(aura.actorsInAura);
-        Assert.Null(copy.buffs!.CheckIfBuffIsActiveAlready(BuffRoster.NexusRegeneration.templateName));
-        aura.gameObject.SetActive(true);
-        room.Step(FramesToExceed(Aura.CheckPeriod));
-        Assert.Contains(copy, aura.actorsInAura);
-        Assert.NotNull(copy.buffs.CheckIfBuffIsActiveAlready(BuffRoster.NexusRegeneration.templateName));
-    }
-
-    [Fact]
-    public void A_stun_given_on_the_master_holds_the_human_hero_on_its_own_peer_and_its_energy_waits()
-    {
-        var (room, hero, copy) = Human();
-        using var _ = room;
-        var energy = (Caster)hero.energy!;
-        energy.energy = 0f;
-        Give(copy, BuffRoster.ShockwaveStun);
-        room.Step(2);
-        Assert.True(hero.stunned > 0f);
-        Assert.True(copy.stunned > 0f);
-        var held = energy.energy;
-        room.Step(30);
-        Assert.Equal(held, energy.energy);
-        room.Until(() => !(hero.stunned > 0f), "the stun ends", 90);
-        room.Step(5);
-        Assert.True(energy.energy > held);
-        Assert.Empty(Running(hero, BuffRoster.ShockwaveStun));
-        Assert.Empty(Running(copy, BuffRoster.ShockwaveStun));
-        Assert.Null(PeerDrive.FirstDifference(room.Peers));
-    }
-
-    [Fact]
-    public void A_shield_is_worn_down_by_hits_decided_on_the_other_peer_and_ends_on_both()
-    {
-        var (room, hero, copy) = Human();
-        using var _ = room;
-        Give(hero, BuffRoster.PlasmaShield);
-        room.Step(2);
-        var full = hero.at.health;
-        copy.at.TakeDamage(Vector3.Zero, 100f, false, 0, 0);
-        room.Step(2);
-        Assert.Equal(full, hero.at.health);
-        Assert.Equal(80f, ((BuffPlasmaShield)Assert.Single(Running(hero, BuffRoster.PlasmaShield))).health);
-        copy.at.TakeDamage(Vector3.Zero, 100f, false, 0, 0);
-        room.Step(3);
-        Assert.Equal(full - 20f, hero.at.health);
-        Assert.Equal(full - 20f, copy.at.health);
-        Assert.Empty(Running(hero, BuffRoster.PlasmaShield));
-        Assert.Empty(Running(copy, BuffRoster.PlasmaShield));
-    }
-
-    [Fact]
-    public void A_passive_rolled_on_the_peer_that_does_not_own_the_hero_cools_down_there_and_fires_again()
-    {
-        var (room, hero, copy) = Human();
-        using var _ = room;
-        var attacker = room.OtherHero(room.A, 2, new Vector3(3, 0, -20));
-        var caster = (Caster)copy.caster!;
-        caster.skillPassive = (SkillRoster.Balance with { chance = 1f, cooldown = 1f }).Attach(copy.gameObject);
-        var fired = new List<float>();
-        MatchEvents.Of(room.A.World).SkillExecuted += (s, _) => { if (s == caster.skillPassive) fired.Add(room.A.World.Time.time); };
-        for (var i = 0; i < 240; i++)
+        var (a, b, heroB) = TowerAndHero();
+        var heroA = a.Gameplay!.GetActorByRpcID(heroB.rpcID)!;
+        var seenFlying = new HashSet<(string peer, int id)>();
+        void Watch()
         {
-            copy.at.TakeDamage(attacker.transform.position, 0.5f, false, attacker.rpcID, 0);
-            room.Step();
+            foreach (var p in new[] { a, b })
+                foreach (var s in Pool(p, 1))
+                    if (s.gameObject.activeSelf) seenFlying.Add((p.Name, s.rpcID));
         }
-        Assert.Equal(4, fired.Count);
-        Assert.NotEmpty(Running(attacker, BuffRoster.ArmorReduction));
+        // Three shots land: each takes 55 on the owner of the shot and reaches the hero's owner.
+        match.Until(() => { Watch(); return heroB.at.health <= 500 - 3 * 55; }, "three hits");
+        match.Step(2);
+
+        var shot = Assert.Single(Pool(a, 1));
+        Assert.IsType<ProjectileTower2>(shot);
+        Assert.True(shot.isMine);
+        var copy = Assert.Single(Pool(b, 1));
+        Assert.Equal(shot.rpcID, copy.rpcID);
+        Assert.False(copy.isMine);
+        Assert.Equal(new[] { ("a", shot.rpcID), ("b", shot.rpcID) }, seenFlying.OrderBy(x => x.peer));
+        Assert.Equal(heroA.at.health, heroB.at.health);
+        Assert.Equal(500f - 3 * 55f, heroB.at.health);
+        // Flight and hit are the owner's: a copy has no trigger of its own.
+        Assert.False(copy.collider!.enabled);
+        Assert.Equal(a.Gameplay.projectiles.Count, b.Gameplay!.projectiles.Count);
     }
 
     [Fact]
-    public void A_holder_of_barbs_killed_by_a_snipe_shot_bursts_once_in_the_room()
+    public void A_late_peer_replays_the_shots_and_shows_none_flying_that_has_landed()
     {
-        var (room, hero, copy) = Human();
-        using var _ = room;
-        var sniper = room.OtherHero(room.A, 2, new Vector3(0, 0, 10));
-        Give(copy, BuffRoster.Barbs);
-        room.Step(2);
-        Projectile shot;
-        using (room.A.World.Enter())
-            shot = room.A.Gameplay!.teams[2].projectiles!.GetProjectileFromPool(room.A.World.Templates.Get(ProjectileRoster.SnipeShot.path)!,
-                new Vector3(0, 1, 30), Quaternion.Identity, sniper.rpcID, 1, null)!;
-        room.Step(2);
-        copy.at.TakeDamage(Vector3.Zero, 1e6f, false, sniper.rpcID, shot.rpcID);
-        room.Step(3);
-        foreach (var p in room.Peers)
-            Assert.Single(p.Gameplay!.projectiles, x => x.name == ProjectileRoster.BarbsExplosion.templateName);
+        var (a, b, heroB) = TowerAndHero();
+        match.Until(() => heroB.at.health <= 500 - 2 * 55, "two hits");
+        // Stop the tower: the hero leaves its reach.
+        heroB.transform.position = new Vector3(0, 0, 40);
+        match.Until(() => Pool(a, 1).All(p => !p.gameObject.activeSelf) && Pool(b, 1).All(p => !p.gameObject.activeSelf), "the last shot landed");
+        match.Step(60);
+
+        var c = match.Add("c", 3);
+        match.Load(Harness.Map(MapGoal.None, Harness.Tower(1, 0, 0), Harness.Nexus(2, 0, 60)), c);
+        match.Join(c);
+        match.Until(() => c.Gameplay!.GetProjectileByRpcID(Pool(a, 1)[0].rpcID) is not null, "the shot's spawn replayed");
+        match.Step(5);
+        var replayed = c.Gameplay!.GetProjectileByRpcID(Pool(a, 1)[0].rpcID)!;
+        Assert.False(replayed.gameObject.activeSelf);
+        Assert.All(c.Gameplay.projectiles, p => Assert.False(p.gameObject.activeSelf));
     }
 
     [Fact]
-    public void A_hero_with_deadly_death_explodes_once_in_the_room_and_keeps_its_perks_through_its_death()
+    public void An_impact_makes_its_effect_on_every_peer_and_its_shot_once_for_all()
     {
-        var (room, hero, copy) = Human();
-        using var _ = room;
-        Give(hero, PerkRoster.DeadlyDeath);
-        Give(hero, PerkRoster.Dodge);
-        room.Step(2);
-        Assert.Equal(15f, copy.perks!.ChanceDodge());
-        copy.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
-        room.Step(3);
-        foreach (var p in room.Peers)
-            Assert.Single(p.Gameplay!.projectiles, x => x.name == ProjectileRoster.DeadlyDeathExplosion.templateName);
-        room.Until(() => !hero.dead && !hero.falling, "the resurrection", 600);
-        Assert.Equal(15f, hero.perks!.ChanceDodge());
-        Assert.Equal(15f, copy.perks.ChanceDodge());
+        var a = match.Add("a", 1);
+        var b = match.Add("b", 2);
+        match.Room(a, b);
+        match.Load(Harness.Map(MapGoal.None, Harness.Fighter(2, 0, 8)), a, b);
+        var splitter = CombatKinds.Dart with
+        {
+            path = "Projectiles/TestSplitter", slug = "projectileTestSplitter",
+            objectsAtImpact = new()
+            {
+                effects = [new EffectAtEvent { effect = EffectRoster.BurstRadial.path }],
+                projectiles = [new ProjectileAtEvent { projectile = CombatKinds.Dart.path, addYRotation = 90 }],
+            },
+        };
+        foreach (var p in new[] { a, b }) ContentCatalog.Of(p.World).Add(p.World, splitter);
+        using (a.World.Enter())
+            a.Gameplay!.teams[1].projectiles!.GetProjectileFromPool(a.World.Templates.Get(splitter.path)!, new Vector3(0, 1, 0), Quaternion.Identity, 0, 1, null);
+        match.Until(() => b.Gameplay!.projectiles.Count == 2, "the second shot on b");
+        match.Step(3);
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Single(p.Gameplay!.effects!.effects.OfType<EffectBurstRadial>());
+            Assert.Equal(new[] { "TestDart", "TestSplitter" }, p.Gameplay.projectiles.Select(x => x.name).Order());
+            // The second shot is the first shot's owner's, and only that peer moves it.
+            Assert.Equal(p == a, p.Gameplay.projectiles.Single(x => x.name == "TestDart").isMine);
+        }
+    }
+
+    [Fact]
+    public void A_knock_back_decided_by_a_peer_that_does_not_own_the_unit_moves_it_on_every_peer()
+    {
+        var a = match.Add("a", 1);
+        var b = match.Add("b", 2);
+        match.Room(a, b);
+        match.Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Nexus(2, 0, 60)), a, b);
+        var heroB = CombatKinds.SpawnHero(b, 2, new Vector3(0, 0, -20));
+        match.Until(() => a.Gameplay!.GetActorByRpcID(heroB.rpcID) is not null, "the hero on the master");
+        var minionA = a.Gameplay!.teams[1].minions!.minions[0];
+        var minionB = b.Gameplay!.teams[1].minions!.minions[0];
+        Assert.True(minionA.isMine);
+        var start = minionA.transform.position;
+
+        // Peer b's hero fires a heavy push from behind the minion: b decides the hit but does not own the minion.
+        var ram = b.World.Templates.Get(CombatKinds.Ram.path)!;
+        using (b.World.Enter())
+            b.Gameplay.teams[2].projectiles!.GetProjectileFromPool(ram, new Vector3(0, 1, -3), Quaternion.Identity, heroB.rpcID, 1, null);
+        match.Until(() => minionA.at.health < minionA.at.maxHealth, "the hit on the master's minion");
+        match.Step(60);
+
+        // Pushed along the hero's line of fire (+z), on the owner and, through its position, on b.
+        var moved = minionA.transform.position - start;
+        Assert.True(moved.Z > 1f, $"the owner's minion moved {moved}");
+        Assert.True(MathF.Abs(moved.X) < 0.01f);
+        Assert.True(Vector3.Distance(minionA.transform.position, minionB.transform.position) < 0.05f);
+        Assert.Equal(minionA.at.health, minionB.at.health);
     }
 }

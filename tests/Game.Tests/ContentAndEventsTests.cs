@@ -48,7 +48,7 @@ public class ContentAndEventsTests : MatchTest
         GameContent.Register(second);
         GameContent.Register(second);
         Assert.Same(Roster.Nexus, ContentCatalog.Of(second).Get<BuildingDefinition>(Roster.Nexus.path));
-        // The kinds, the heroes and the player record.
+        // The kinds and the player record.
         Assert.Equal(GameContent.Definitions.Count() + 1, shared.Paths.Count());
         Assert.Contains("TestLane", second.Scenes.Names);
     }

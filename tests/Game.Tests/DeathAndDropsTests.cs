@@ -148,8 +148,8 @@ public class DeathAndDropsTests : IDisposable
         var heroes = Enumerable.Range(0, near).Select(i => Harness.SpawnHero(a.World, 1, new Vector3(4 * i + 3, 0, 3))).ToList();
         var far = Harness.SpawnHero(a.World, 1, new Vector3(0, 0, 80));
         var friend = Harness.SpawnHero(a.World, 2, new Vector3(2, 0, -2));
-        // Heroes fall into the map first and cannot be found until they land.
-        Harness.Run(a.World, Avatar.MaxFallSeconds + 0.5f);
+        // The heroes fall into the map first; they are in reach once they have landed.
+        Harness.Run(a.World, 1f);
         victim.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
         Assert.True(victim.dead, what);
         Assert.Equal(shares, heroes.Select(h => h.xp));
@@ -212,10 +212,9 @@ public class DeathAndDropsTests : IDisposable
         var fighter = MinionOf(a, 2, 1);
         stinger.at.TakeDamage(new Vector3(0, 0, -5), 1e6f, false, 0, 0);
         fighter.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
-        var splatter = Assert.Single(a.Gameplay!.effects!.effects, e => e.gameObject.activeSelf && e.gameObject.name == EffectRoster.DeathSplatter.templateName);
-        Assert.Equal(Minion.DeathSplatterPath, EffectRoster.DeathSplatter.path);
-        var tint = splatter.GetComponentsInChildren<MeshRenderer>(true).First().material!.color;
-        Assert.Equal(a.Gameplay.teams[2].teamColor with { a = tint.a }, tint);
+        var splatter = Assert.Single(a.Gameplay!.effects!.effects.OfType<EffectDeathSplatter>(), e => e.gameObject.activeSelf);
+        Assert.Equal(Minion.DeathSplatterPath, "Effects/" + splatter.name);
+        Assert.All(splatter.splatters, s => Assert.Equal(a.Gameplay.teams[2].teamColor, s.GetComponent<MeshRenderer>()!.material!.color));
         // Turned away from where the blow came from.
         Assert.True(Vector3.Transform(Vector3.UnitZ, splatter.transform.rotation).Z > 0.99f);
         Assert.False(stinger.actorModel!.gameObject.activeSelf);

@@ -82,10 +82,41 @@ public class EffectTests : IDisposable
             }
             Assert.False(port.IsAlive);
             // The beam falls from 75 to 3 at 300 a second (15 frames), then the sphere swells to 3.
-            Assert.Equal(16, droppedAt);
+            Assert.Equal(15, droppedAt);
             return frames;
         }
         Assert.Equal(Frames("a", 1), Frames("b", 7));
+    }
+
+    [Fact]
+    public void A_level_up_shows_its_burst_at_the_hero_which_is_gone_after_two_seconds()
+    {
+        var (peer, _) = Solo();
+        var hero = CombatKinds.SpawnHero(peer, 1, new Vector3(3, 0, 4));
+        match.Step();
+        using (peer.World.Enter()) hero.GetXP(1000f);
+        var burst = Assert.Single(peer.World.FindObjectsOfType<EffectLevelUp>());
+        Assert.Equal(new Vector3(3, 0, 4), burst.transform.position);
+        Assert.DoesNotContain(burst.GetComponent<Effect>(), peer.Gameplay!.effects!.effects);
+        match.Step(121);
+        Assert.Empty(peer.World.FindObjectsOfType<EffectLevelUp>());
+    }
+
+    [Fact]
+    public void A_units_shadow_lies_flat_under_its_centre_and_turns_with_its_heading_only()
+    {
+        var peer = match.Add("solo", 1);
+        match.Room(peer);
+        match.Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0)), peer);
+        var unit = peer.Gameplay!.teams[1].minions!.minions[0];
+        var blob = unit.GetComponentInChildren<Blob>()!;
+        Assert.Same(unit, blob.gpObject);
+        unit.transform.SetPositionAndRotation(new Vector3(2, 5, 3), Engine.Rotation.Euler(40, 30, 0));
+        match.Step();
+        var centre = unit.actorModel!.centerPosition!.position;
+        Assert.True(Vector3.Distance(new Vector3(centre.X, 0.01f, centre.Z), blob.transform.position) < 1e-4f);
+        Assert.Equal(30f, blob.transform.rotation.ToEulerY(), 1);
+        Assert.Equal(0f, Engine.Rotation.Rotate(blob.transform.rotation, Vec.Forward).Y, 4);
     }
 
     [Fact]

@@ -51,14 +51,23 @@ public class HeroControlTests
         var away = team == 1 ? 1f : -1f;
         Assert.Equal(away * 1.8f * hero.maxMovementSpeed, settled.Z / 0.5f, 1);
         Assert.Equal(0f, settled.X, 2);
-        // The other peer sees it through the transform sync, a little behind.
+        // The joystick on the ground points where the hero goes, for either team.
+        var knob = Joystick3D.Of(room.B.World)!;
+        Assert.True(knob.shown);
+        Assert.True(knob.knob!.localPosition.Z * away > 7f);
+        // The other peer sees it through the transform and animator syncs, a little behind.
         var copy = HeroRoom.CopyOf(room.A, hero)!;
+        Assert.Equal("run", hero.actorModel!.animator!.GetCurrentAnimatorStateInfo(0).name);
+        Assert.Equal("run", copy.actorModel!.animator!.GetCurrentAnimatorStateInfo(0).name);
+        Assert.True(hero.GetComponent<StepSounds>()!.source.enabled);
         Assert.False(copy.isPlayerHero);
         Assert.True(Vector3.Distance(copy.transform.position, hero.transform.position) < 3f);
         HeroRoom.Keys(room.B, false, KeyCode.W);
         HeroRoom.Touch(room.B, Vector2.Zero, down: false);
         room.Step(30);
         Assert.True(Vector3.Distance(copy.transform.position, hero.transform.position) < 0.05f);
+        // Standing, the footsteps stop.
+        Assert.False(hero.GetComponent<StepSounds>()!.source.enabled);
     }
 
     [Fact]
@@ -143,6 +152,22 @@ public class HeroControlTests
         if (pool is not null) Assert.Equal(0f, pool.energy);
     }
 
+    [Theory]
+    [InlineData(5f, 0f, 0f, true)]
+    [InlineData(0f, 0f, 0.001f, true)]
+    [InlineData(float.NaN, 0f, 1f, false)]
+    [InlineData(float.PositiveInfinity, 0f, 0f, false)]
+    public void A_dash_from_the_owner_is_a_unit_vector_on_arrival_and_one_that_is_not_finite_is_dropped(float x, float y, float z, bool dashes)
+    {
+        using var room = new HeroRoom(Lane());
+        var hero = room.LocalHero(room.B, 1);
+        var copy = HeroRoom.CopyOf(room.A, hero)!;
+        ActorRPC.Dash.Send(hero.pv, Net.RpcTarget.Others, new Vector3(x, y, z));
+        room.Step(2);
+        Assert.Equal(dashes, copy.dashing);
+        if (dashes) Assert.Equal(1f, copy.dashingVector.Length(), 4);
+    }
+
     [Fact]
     public void A_dashing_hero_takes_half_the_damage()
     {
@@ -184,6 +209,70 @@ public class HeroControlTests
         room.Until(() => !hero.dashing, "the dash ended");
         moved = hero.transform.position - before;
         Assert.True(moved.Z * (team == 1 ? 1 : -1) > 15f, $"moved {moved}");
+    }
+
+    [Theory]
+    // scheme, large skill button, small skill button and roll button
+    [InlineData(0, true, false)]
+    [InlineData(1, false, true)]
+    [InlineData(2, false, false)]
+    public void The_on_screen_buttons_follow_the_scheme_and_the_roll_button_dashes_in_the_frame_it_is_pressed(int scheme, bool large, bool smallAndRoll)
+    {
+        using var room = new HeroRoom(Lane(), peers: 1);
+        var hero = room.LocalHero(room.A, 1);
+        Controller.Of(room.A.World)!.SetMode(scheme, 0);
+        room.Step(2);
+        var controls = TouchControls.Of(room.A.World)!;
+        Assert.Equal((large, smallAndRoll, smallAndRoll), (controls.ShowsLargeSkill, controls.ShowsSmallSkill, controls.ShowsRoll));
+        Assert.False(controls.ShowsJoystick);
+        if (!smallAndRoll) return;
+        var at = controls.buttonRoll!.transform.position;
+        room.A.World.Input.SetPointer(new Vector2(at.X, at.Y), true);
+        room.Step();
+        Assert.True(hero.dashing);
+        // The press on the button half never steers.
+        Assert.Equal(Vector3.Zero, hero.movementVector);
+        HeroRoom.Touch(room.A, Vector2.Zero, down: false);
+        room.Step();
+        Kill(hero);
+        room.Step();
+        Assert.False(controls.ShowsRoll || controls.ShowsJoystick);
+    }
+
+    private static void Kill(Actor unit) => unit.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
+
+    [Fact]
+    public void A_hero_next_to_an_enemy_strikes_it_by_its_attack_clip_and_runs_while_striking_when_steered()
+    {
+        using var room = new HeroRoom(Lane(m => m.teams[2].objects.Add(new MapObject { kind = MapObject.Minion, template = Roster.Crawler.path, position = [0, 0, -18.6f] })), peers: 1);
+        var hero = room.LocalHero(room.A, 1);
+        var minion = room.A.Gameplay!.teams[2].minions!.minions[0];
+        var hits = new List<float>();
+        MatchEvents.Of(room.A.World).Damaged += h => { if (h.target == minion.at && h.hitter == hero) hits.Add(h.damage); };
+        room.Step(150);
+        var model = hero.actorModel!;
+        Assert.Equal(("baseMeleeAttack", "meleeAttack"), (model.currentAnimationLayer0, model.currentAnimationLayer1));
+        // One blow per attack clip of a second, for the hero's attack power.
+        Assert.InRange(hits.Count, 1, 3);
+        Assert.All(hits, d => Assert.Equal(hero.attackPower, d));
+        // Steered while it has a target: the legs run, the upper body keeps striking.
+        for (var i = 0; i < 5; i++)
+        {
+            HeroRoom.Touch(room.A, i == 0 ? new Vector2(-6, -10) : new Vector2(-3, -10));
+            room.Step();
+        }
+        Assert.Equal(("run", "meleeAttack"), (model.currentAnimationLayer0, model.currentAnimationLayer1));
+    }
+
+    [Fact]
+    public void A_ranged_hero_shoots_at_an_enemy_in_its_reach_and_both_peers_see_the_shot()
+    {
+        using var room = new HeroRoom(Lane(m => m.teams[2].objects.Add(new MapObject { kind = MapObject.Minion, template = Roster.Fighter.path, position = [0, 0, -11f] })));
+        var hero = room.LocalHero(room.B, 1, HeroRoster.Velaria);
+        var minion = room.B.Gameplay!.teams[2].minions!.minions[0];
+        room.Until(() => room.A.Gameplay!.projectiles.Count > 0 && room.B.Gameplay!.projectiles.Count > 0, "a shot on both peers", 240);
+        Assert.Equal("rangeAttack", hero.actorModel!.currentAnimationLayer1);
+        room.Until(() => minion.at.health < minion.at.maxHealth, "the shot landed", 240);
     }
 
     [Fact]
@@ -340,6 +429,69 @@ public class HeroControlTests
         (low, high) = Edges();
         Assert.True(low < -4f && high > 4f);
         Assert.Equal(0f, (low + high) / 2f, 1);
+    }
+
+    [Fact]
+    public void Esc_pauses_and_continues_a_match_of_one_and_number_keys_train_what_the_gold_pays_for()
+    {
+        using var room = new HeroRoom(Lane(m => m.teams[1].objects.Add(new MapObject { kind = MapObject.Castle, position = [6, 0, -25] })), peers: 1, desktopKeys: true);
+        var world = room.A.World;
+        var hero = room.LocalHero(room.A, 1);
+        var gp = room.A.Gameplay!;
+        // The user's hero deals its team's deck: the stored choice, or the first available minions.
+        var castle = gp.teams[1].castle!;
+        Assert.Equal(Roster.AvailableMinions.Take(3).Select(m => m.slug), castle.minionsInDeck.Select(m => m.minion.slug));
+        void Press(KeyCode key)
+        {
+            HeroRoom.Keys(room.A, true, key);
+            room.Step();
+            HeroRoom.Keys(room.A, false, key);
+            room.Step();
+        }
+        Press(KeyCode.Escape);
+        Assert.True(gp.matchPaused);
+        Assert.Equal(0f, world.Time.timeScale);
+        Assert.Equal(MatchScreens.Paused, MatchScreens.Resolve(gp));
+        Assert.Equal(MatchScreens.Paused, MatchScreenPages.Of(world)!.current);
+        Press(KeyCode.Escape);
+        Assert.Equal(MatchScreens.Ingame, MatchScreenPages.Of(world)!.current);
+        Assert.False(gp.matchPaused);
+        Assert.Equal(1f, world.Time.timeScale);
+
+        var price = castle.Price(2);
+        gp.teams[1].gold = price - 1;
+        Press(KeyCode.Alpha3);
+        Assert.Equal(0, castle.GetLevelOfMinionInSlot(2));
+        gp.teams[1].gold = price;
+        Press(KeyCode.Alpha3);
+        Assert.Equal(1, castle.GetLevelOfMinionInSlot(2));
+        Assert.Equal(0, gp.teams[1].gold);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Developer_keys_work_only_with_dev_and_ctrl_and_never_steer_the_hero(bool dev)
+    {
+        using var room = new HeroRoom(Lane(), peers: 1, desktopKeys: true);
+        room.A.World.GetSingleton<DesktopControlsOn>()!.developerKeys = dev;
+        var hero = room.LocalHero(room.A, 1);
+        var rig = CameraObject.Of(room.A.World)!;
+        var from = hero.transform.position;
+        var turned = rig.transform.rotation;
+        HeroRoom.Keys(room.A, true, KeyCode.LeftControl, KeyCode.F);
+        room.Step();
+        HeroRoom.Keys(room.A, false, KeyCode.F);
+        HeroRoom.Keys(room.A, true, KeyCode.E, KeyCode.W);
+        room.Step(30);
+        HeroRoom.Keys(room.A, false, KeyCode.LeftControl, KeyCode.E, KeyCode.W);
+        Assert.Equal(from, hero.transform.position);
+        Assert.Equal(dev, rig.GetComponent<DeveloperCamera>()!.detached);
+        Assert.Equal(dev, rig.transform.rotation != turned);
+        // The plain key walks as ever.
+        HeroRoom.Keys(room.A, true, KeyCode.W);
+        room.Step(10);
+        Assert.True(hero.transform.position.Z > from.Z + 0.5f);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public class MatchResultTests(StartupBackend backend) : IClassFixture<StartupBac
         log.Logged += (level, line) => lines.Add(level + " " + line);
         var world = new World(new WorldOptions { Seed = 5, Log = log, Device = new Device(null) { ReachabilityOverride = true } });
         GameContent.Register(world);
-        StartScene.Register(world.Scenes, "");
+        StartScene.Register(world.Scenes, recordSearchesOnly: true);
         world.Scenes.LoadAsync(StartScene.Name);
         world.Run(2);
         Vantor.Create(world, backend.Client());

@@ -115,6 +115,25 @@ public class PerkTests
     }
 
     [Fact]
+    public void A_perk_or_buff_whose_holder_is_unknown_or_no_hero_is_attached_to_nothing_and_stays_off()
+    {
+        using var room = new HeroRoom(Lane(m => m.teams[1].objects.Add(new MapObject { kind = MapObject.Building, template = Roster.Tower2.path, position = [10, 0, 0] })), peers: 1);
+        var hero = room.LocalHero(room.A, 1);
+        var tower = room.A.Gameplay!.teams[1].buildings!.buildings[0];
+        var perk = Give(hero, PerkRoster.Haste)!;
+        var buff = Give(hero, BuffRoster.Roots)!;
+        perk.RAW_SetValues(tower.rpcID, 1);
+        perk.RAW_Reset();
+        buff.RAW_SetValues(987654, 1);
+        buff.RAW_Reset();
+        Assert.False(perk.gameObject.activeSelf);
+        Assert.Null(perk.hero);
+        Assert.False(buff.gameObject.activeSelf);
+        Assert.Null(buff.actor);
+        Assert.Equal(1f, hero.perks!.AttackSpeedAfterAffection());
+    }
+
+    [Fact]
     public void Outside_PvP_the_first_level_of_a_map_grants_no_perk_point()
     {
         using var room = new HeroRoom(Lane(), peers: 1);

@@ -203,6 +203,40 @@ public class ProjectileTests : IDisposable
         Assert.IsType<EffectBurstRadial>(burst);
     }
 
+    [Fact]
+    public void A_ranged_minion_fires_its_shot_from_its_attack_clip_instead_of_striking()
+    {
+        var gp = Solo((1, MapObject.Minion, Roster.Shooter.path, 0, 0), Harness.Fighter(2, 0, 7));
+        var target = gp.teams[2].minions!.minions[0];
+        match.Until(() => target.at.health < target.at.maxHealth, "a hit");
+        var shot = Assert.Single(gp.teams[1].projectiles!.projectiles);
+        Assert.IsType<ProjectileLightArrow>(shot);
+        Assert.Equal(gp.teams[1].minions!.minions[0].rpcID, shot.actorID);
+        Assert.Equal(target.at.maxHealth - 14f, target.at.health);
+    }
+
+    private sealed class Listening : ISoundPlayer, ICameraEffects
+    {
+        public readonly List<string> heard = new();
+        public float GetVolumeAdjustedByActor(Actor? actor) => 0.4f;
+        public void PlayRandom3DSound(string[] clips, Vector3 position, float volume, float pitch) => heard.Add($"{string.Join("|", clips)} {volume}");
+        public void Flash() => heard.Add("flash");
+        public void CameraShake(float duration, float intensity) => heard.Add($"shake {duration} {intensity}");
+    }
+
+    [Fact]
+    public void A_heavy_tower_shot_sounds_at_launch_and_shakes_the_camera_at_its_impact_through_the_match_events()
+    {
+        var gp = Solo(Harness.Fighter(2, 0, 8));
+        var listening = new Listening();
+        peer.World.SetSingleton<ISoundPlayer>(listening);
+        peer.World.SetSingleton<ICameraEffects>(listening);
+        var shot = Fire(ProjectileRoster.Tower1, 1, new Vector3(0, 1, 0), Quaternion.Identity);
+        match.Until(() => !shot.gameObject.activeSelf, "the impact");
+        Assert.Equal(new[] { "shootTower1 0.4", "shake 1 5" }, listening.heard.Where(h => !h.StartsWith("hit", StringComparison.Ordinal)));
+        Assert.Equal(gp.teams[2].minions!.minions[0].at.maxHealth - 70f, gp.teams[2].minions!.minions[0].at.health);
+    }
+
     public static TheoryData<int, float> DamageOverTime() => new()
     {
         // One counter serves everyone inside: more targets cross it sooner (ticks of 20 each).

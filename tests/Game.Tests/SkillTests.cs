@@ -55,6 +55,41 @@ public class SkillTests
     }
 
     [Fact]
+    public void A_request_without_the_energy_costs_nothing_and_only_the_local_user_hears_it()
+    {
+        var (room, hero, caster) = Solo();
+        using var _ = room;
+        var other = room.OtherHero(room.A, 2, new Vector3(0, 0, 20));
+        var oom = new List<Avatar>();
+        MatchEvents.Of(room.A.World).OutOfEnergy += oom.Add;
+        caster.energy = 5f;
+        caster.ExecuteSkill();
+        Assert.Equal(5f, caster.energy);
+        Assert.Equal(0f, caster.chargingUltimate);
+        var otherCaster = (Caster)other.energy!;
+        otherCaster.energy = 0f;
+        otherCaster.ExecuteSkill();
+        Assert.Equal([hero], oom);
+    }
+
+    [Fact]
+    public void A_count_down_that_lands_exactly_on_zero_still_fires()
+    {
+        var (room, hero, caster) = Solo();
+        using var _ = room;
+        caster.skillActive = OneShot.Attach(hero.gameObject);
+        caster.ExecuteSkill();
+        // At 20 frames a second 0.1 − 0.05 − 0.05 is exactly 0 in float32.
+        var dt = 0.05f;
+        Assert.Equal(0f, 0.1f - dt - dt);
+        for (var i = 0; i < 2; i++) room.Rooms.Step(dt, [room.A.World]);
+        Assert.Equal(0f, caster.chargingUltimate);
+        Assert.Equal(0, Shots(hero));
+        room.Rooms.Step(dt, [room.A.World]);
+        Assert.Equal(1, Shots(hero));
+    }
+
+    [Fact]
     public void A_second_request_while_the_first_charges_is_the_same_cast_and_costs_nothing()
     {
         var (room, hero, caster) = Solo();
@@ -161,6 +196,28 @@ public class SkillTests
         Assert.False(hero.stunned > 0f);
         nexus.at.TakeDamage(hero.transform.position, 10f, false, hero.rpcID, 12345);
         Assert.False(hero.stunned > 0f);
+    }
+
+    [Fact]
+    public void Chowo_warms_up_in_its_own_fire_and_stops_when_it_leaves_it()
+    {
+        using var room = new HeroRoom(Lane(), peers: 1);
+        var chowo = room.LocalHero(room.A, 1, HeroRoster.Chowo);
+        var enemy = room.OtherHero(room.A, 2, new Vector3(2, 0, -20));
+        using (room.A.World.Enter())
+        {
+            var template = room.A.World.Templates.Get(ProjectileRoster.FireBurn.path)!;
+            room.A.Gameplay!.teams[1].projectiles!.GetProjectileFromPool(template, chowo.transform.position, Quaternion.Identity, chowo.rpcID, 1, null);
+            room.A.Gameplay.teams[2].projectiles!.GetProjectileFromPool(template, enemy.transform.position, Quaternion.Identity, enemy.rpcID, 1, null);
+        }
+        room.Step(FramesToExceed(Aura.CheckPeriod));
+        Assert.Single(Running(chowo, BuffRoster.FireRegeneration));
+        Assert.Contains(AuraRoster.FireBurn.slug, chowo.inAuras);
+        // A fire of the other side warms nobody of this one, and the test hero has no warming at all.
+        Assert.Empty(Running(enemy, BuffRoster.FireRegeneration));
+        chowo.PositionPlayer(chowo.transform.position + new Vector3(0, 0, 10), Quaternion.Identity);
+        room.Step(FramesToExceed(Aura.CheckPeriod));
+        Assert.Empty(Running(chowo, BuffRoster.FireRegeneration));
     }
 
     public static TheoryData<string> Heroes() => new(HeroRoster.All.Select(h => h.slug));

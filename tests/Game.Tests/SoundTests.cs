@@ -101,12 +101,13 @@ public class SoundTests : MatchTest
             sounds.Play3DSound("hitFlesh1", new Vector3(0, 0, 1), 1f, 1f);
         });
         Harness.Run(world, 0.5f);
-        var source = Assert.Single(sounds.sounds);
+        // (The hero's fall into the map has its own sound.)
+        var source = Assert.Single(sounds.sounds, s => s.name == "hitFlesh1");
         Assert.False(source.gameObject.activeSelf);
         world.In(() => sounds.Play3DSound("hitFlesh1", new Vector3(90, 0, 0), 1f, 1f));
         // Set before the start, not a frame later: a far hit never plays a frame at full volume.
         Assert.Equal(0.1f, source.source.volume, 3);
-        Assert.Single(sounds.sounds);
+        Assert.Single(sounds.sounds, s => s.name == "hitFlesh1");
     }
 
     [Fact]

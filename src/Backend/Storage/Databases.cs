@@ -84,7 +84,8 @@ public sealed class Databases
         }
         catch (SqliteException e) when (e.SqliteErrorCode is SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_CORRUPT)
         {
-            SqliteConnection.ClearAllPools();
+            // Only this file's connections: other backends of the process keep theirs.
+            using (var held = new SqliteConnection(SqliteConnectionString(file))) SqliteConnection.ClearPool(held);
             var aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
             foreach (var suffix in new[] { "", "-wal", "-shm" })
                 if (File.Exists(file + suffix)) File.Move(file + suffix, aside + suffix);
@@ -131,7 +132,7 @@ public sealed class Databases
     private static Func<ArenaDb> Sqlite(string path)
     {
         SqliteTuning.Apply();
-        var cs = new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(path), Pooling = true, DefaultTimeout = 30 }.ToString();
+        var cs = SqliteConnectionString(path);
         var options = new DbContextOptionsBuilder<SqliteArenaDb>()
             .UseSqlite(cs, o => o.CommandTimeout(30))
             .AddInterceptors(new SqlitePragmas())
@@ -139,6 +140,9 @@ public sealed class Databases
         var pool = new PooledDbContextFactory<SqliteArenaDb>(options);
         return pool.CreateDbContext;
     }
+
+    private static string SqliteConnectionString(string path) =>
+        new SqliteConnectionStringBuilder { DataSource = Path.GetFullPath(path), Pooling = true, DefaultTimeout = 30 }.ToString();
 
     /// <summary>WAL with normal syncing, and a wait instead of an error when another writer holds the lock.
     /// Both are settings of the native connection, which the pool keeps open and hands out again, so they

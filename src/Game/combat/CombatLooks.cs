@@ -37,11 +37,12 @@ public static class CombatLooks
         switch (d.shape)
         {
             case ProjectileShape.Arrow:
-                Part(model, "Shaft", Box(new Vector3(w * 0.3f, w * 0.3f, l)), Vector3.Zero, d.color);
-                return [Part(model, "Head", Cone(w, w * 1.2f), new Vector3(0, 0, l / 2f), d.color)];
+                // Seen from above: a shaft half as wide as the head, and the head in the team's colour.
+                Part(model, "Shaft", Box(new Vector3(w * 0.5f, w * 0.5f, l)), Vector3.Zero, d.color);
+                return [Part(model, "Head", Sphere(w * 1.3f), new Vector3(0, 0, l / 2f), d.color)];
             case ProjectileShape.Orb:
-                Part(model, "Glow", Sphere(w), Vector3.Zero, d.color);
-                return [Part(model, "Core", Sphere(w * 0.55f), new Vector3(0, 0, w * 0.2f), d.color)];
+                Part(model, "Glow", Sphere(w), Vector3.Zero, d.color with { a = 0.6f });
+                return [Part(model, "Core", Sphere(w * 0.6f), new Vector3(0, w * 0.25f, 0), d.color)];
             case ProjectileShape.Bolt:
                 return [Part(model, "Beam", Box(new Vector3(w * 0.5f, w * 0.5f, l)), Vector3.Zero, d.color)];
             case ProjectileShape.Wave:

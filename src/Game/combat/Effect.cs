@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Engine;
 
@@ -15,7 +14,7 @@ public class Effect : Component
     public float removeAfterTime = 10f;
     public string[] sounds = [];
     public ParticleSystem? particleSystem;
-    private Routine? removing;
+    private double hideAt;
 
     protected override void Awake()
     {
@@ -30,8 +29,9 @@ public class Effect : Component
     public virtual void Reset()
     {
         gameObject.SetActive(true);
-        StopRoutine(removing);
-        removing = StartRoutine(RemoveAfterTimeRoutine());
+        // A plain clock instead of a waiting routine: hundreds of effects are showing at a time,
+        // and every object switched off looks through all running routines.
+        hideAt = Time.timeAsDouble + removeAfterTime;
         if (particleSystem is not null)
         {
             particleSystem.Clear();
@@ -40,11 +40,19 @@ public class Effect : Component
         MatchEvents.Of(World).RaiseEffectShown(this);
     }
 
-    private IEnumerator RemoveAfterTimeRoutine()
+    protected sealed override void Update()
     {
-        yield return new WaitForSeconds(removeAfterTime);
-        gameObject.SetActive(false);
+        // The same moment a wait of that many game seconds would end.
+        if (Time.timeAsDouble >= hideAt - 1e-9)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
+        Tick();
     }
+
+    /// <summary>A kind's step of each frame while it shows.</summary>
+    protected virtual void Tick() { }
 
     protected Gameplay? gameplay => Game.Of(World)?.gameplay;
 }
@@ -58,16 +66,6 @@ public sealed class Effects : Component
 {
     public Template? levelUp, footstep, basePort, deathSplatter;
     public readonly List<Effect> effects = new();
-
-    /// <summary>An effect in a colour (a splatter in its unit's team colour); each part keeps its own transparency.</summary>
-    public Effect? GetEffectFromPool(Template effect, Vector3 position, Quaternion rotation, Color tint)
-    {
-        var e = GetEffectFromPool(effect, position, rotation);
-        if (e is null) return null;
-        foreach (var r in e.GetComponentsInChildren<MeshRenderer>(true))
-            if (r.material is { } m) m.color = tint with { a = m.color.a };
-        return e;
-    }
 
     public Effect? GetEffectFromPool(Template effect, Vector3 position, Quaternion rotation)
     {

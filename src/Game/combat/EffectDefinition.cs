@@ -45,12 +45,13 @@ public static class EffectLooks
             effect.removeAfterTime = d.removeAfterTime;
             effect.sounds = d.sounds;
         }
+        if (component is EffectLevelUp levelUp) levelUp.sounds = d.sounds;
         switch (component)
         {
             case EffectSplatter:
                 for (var i = 0; i < d.pieces; i++)
                 {
-                    var piece = Piece(go, "Splatter", CombatLooks.Box(new Vector3(0.35f * s)), d.color);
+                    var piece = Piece(go, "Splatter", CombatLooks.Box(new Vector3(0.5f * s)), d.color);
                     if (component is EffectHitSplatter) piece.AddComponent<HitSplatter>(); else piece.AddComponent<DeathSplatter>();
                 }
                 break;
@@ -105,6 +106,7 @@ public static class EffectLooks
                 port.sphere = CombatLooks.Part(go, "Sphere", CombatLooks.Sphere(1f), port.position1, d.color with { a = 0.5f }).transform;
                 port.marker = CombatLooks.Part(go, "Marker", CombatLooks.Cylinder(1f, 0.05f), new Vector3(0, 0.05f, 0), d.color).transform;
                 port.sphereTargetScale = new Vector3(3f * s);
+                port.soundFall = d.sounds;
                 break;
             default:
                 // Footsteps and plain shatters: a puff of particles.
@@ -116,10 +118,10 @@ public static class EffectLooks
     private static GameObject Piece(GameObject parent, string name, Mesh mesh, Color color) =>
         CombatLooks.Part(parent, name, mesh, Vector3.Zero, color).gameObject;
 
+    /// <summary>A burst of particles on the effect's own object (one object less to switch at every show).</summary>
     private static ParticleSystem Particles(GameObject parent, EffectDefinition d, int burst, float speed)
     {
-        var go = Child(parent, "Particles", Vector3.Zero);
-        var p = go.AddComponent<ParticleSystem>();
+        var p = parent.AddComponent<ParticleSystem>();
         p.loop = false;
         p.playOnAwake = false;
         p.duration = 0.3f;

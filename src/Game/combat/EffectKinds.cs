@@ -25,7 +25,7 @@ public sealed class EffectScale : Effect
         transform.localScale = startScale;
     }
 
-    protected override void Update() => transform.localScale += new Vector3(speedX, speedY, speedZ) * Time.deltaTime;
+    protected override void Tick() => transform.localScale += new Vector3(speedX, speedY, speedZ) * Time.deltaTime;
 }
 
 /// <summary>A burst that swells fast on every axis.</summary>
@@ -42,7 +42,7 @@ public sealed class EffectBurstRadial : Effect
         transform.localScale = startScale;
     }
 
-    protected override void Update() => transform.localScale += new Vector3(Growth * Time.deltaTime);
+    protected override void Tick() => transform.localScale += new Vector3(Growth * Time.deltaTime);
 }
 
 /// <summary>An explosion ring that widens and is hidden once it is wide enough.</summary>
@@ -66,7 +66,7 @@ public class EffectRing : Effect
         ring.gameObject.SetActive(true);
     }
 
-    protected override void Update()
+    protected override void Tick()
     {
         if (ring is null || !ring.gameObject.activeSelf) return;
         ring.localScale += new Vector3(speed * Time.deltaTime);
@@ -116,6 +116,12 @@ public abstract class EffectSplatter : Effect
     public void SetValues(Vector3 direction, Texture? texture)
     {
         foreach (var s in splatters) s.SetValues(direction, texture);
+    }
+
+    /// <summary>Colours every piece (a team's colour where the team has no texture of its own).</summary>
+    public void SetTint(Color color)
+    {
+        foreach (var s in splatters) s.SetTint(color);
     }
 }
 
@@ -175,7 +181,7 @@ public sealed class EffectCoreDrop : Effect
         if (model is not null) model.localPosition = modelStartPosition;
     }
 
-    protected override void Update()
+    protected override void Tick()
     {
         if (model is null) return;
         var dt = Time.deltaTime;
@@ -209,7 +215,7 @@ public sealed class EffectCoreSpark : Effect
         transform.position += transform.forward;
     }
 
-    protected override void Update()
+    protected override void Tick()
     {
         var dt = Time.deltaTime;
         transform.position -= transform.forward * (50f * dt);
@@ -237,7 +243,7 @@ public sealed class EffectSnipeMark : Effect
         for (var i = 0; i < lines.Length; i++) lines[i].localPosition = startPositions[i];
     }
 
-    protected override void Update()
+    protected override void Tick()
     {
         var f = Mathf.Clamp01(20f * Time.deltaTime);
         for (var i = 0; i < lines.Length; i++)
@@ -294,7 +300,7 @@ public sealed class EffectSnipeSpeed : Effect
         alpha = 1f;
     }
 
-    protected override void Update()
+    protected override void Tick()
     {
         if (!disappeared) return;
         alpha -= FadePerSecond * Time.deltaTime;

@@ -32,6 +32,11 @@ public abstract class SplatterPiece : Component
         foreach (var renderer in renderers) if (renderer.material is { } m) m.mainTexture = skin;
     }
 
+    public void SetTint(Color color)
+    {
+        foreach (var renderer in renderers) if (renderer.material is { } m) m.color = color;
+    }
+
     protected override void Update()
     {
         var dt = Time.deltaTime;

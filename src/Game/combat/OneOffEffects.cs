@@ -12,6 +12,15 @@ public sealed class EffectLevelUp : Component
     public string[] sounds = [];
     private float age;
 
+    /// <summary>A burst made from the effect pool's level-up template at the hero, not kept in the pool.</summary>
+    public static EffectLevelUp? Create(World world, Vector3 position, Avatar hero)
+    {
+        if (Game.Of(world)?.gameplay.effects?.levelUp is not { } template) return null;
+        var effect = world.Instantiate(template, position, Quaternion.Identity).GetComponent<EffectLevelUp>();
+        effect?.SetHero(hero);
+        return effect;
+    }
+
     public void SetHero(Avatar hero)
     {
         if (sounds.Length > 0) World.GetSingleton<ISoundPlayer>()?.PlayRandom3DSound(sounds, transform.position, 1f, 1f);
@@ -68,8 +77,9 @@ public sealed class AnimBasePort : Component
             if (cube is not null && cube.localPosition.Y > position1.Y)
             {
                 cube.localPosition -= new Vector3(0, FallSpeed * dt, 0);
-                return;
+                if (cube.localPosition.Y > position1.Y) return;
             }
+            // Landed this frame.
             dropped = true;
             Play(soundDrop);
             cube?.gameObject.SetActive(false);
@@ -87,6 +97,13 @@ public sealed class AnimBasePort : Component
         }
     }
 
+    /// <summary>A fall made from the effect pool's base-port template, not kept in the pool; null without a match.</summary>
+    public static AnimBasePort? Create(World world, Vector3 position, Quaternion rotation)
+    {
+        if (Game.Of(world)?.gameplay.effects?.basePort is not { } template) return null;
+        return world.Instantiate(template, position, rotation).GetComponent<AnimBasePort>();
+    }
+
     private void Play(string[] clips)
     {
         if (clips.Length > 0) World.GetSingleton<ISoundPlayer>()?.PlayRandom3DSound(clips, transform.position, 1f, 1f);
@@ -97,6 +114,13 @@ public sealed class AnimBasePort : Component
 public sealed class Blob : Component, IGpObjectPart
 {
     public GpObject? gpObject;
+
+    /// <summary>A dark disc under a unit of that half-width, as the unit's shadow.</summary>
+    public static Blob Add(GameObject unit, float halfWidth)
+    {
+        var disc = CombatLooks.Part(unit, "Blob", CombatLooks.Cylinder(halfWidth * 2.6f, 0.02f), new Vector3(0, 0.01f, 0), new Color(0f, 0f, 0f, 0.35f), bright: false);
+        return disc.gameObject.AddComponent<Blob>();
+    }
 
     public void SetOwner(GpObject owner) => SetValues(owner);
     public void SetValues(GpObject owner) => gpObject = owner;

@@ -15,6 +15,8 @@ public interface IHeldObject
 public sealed class SkillBuilder : Component
 {
     private readonly HashSet<string> missing = new(StringComparer.Ordinal);
+    // Templates by the entry that names them: a hit looks its effects up often, an entry never changes.
+    private readonly Dictionary<object, Template?> resolved = new(ReferenceEqualityComparer.Instance);
 
     private Gameplay? gameplay => Game.Of(World)?.gameplay;
 
@@ -37,7 +39,7 @@ public sealed class SkillBuilder : Component
                     case IHeldObject held: shooter = held.holderRpcID; break;
                     default: continue;
                 }
-                if (Find(entry.projectile) is not { } template) continue;
+                if (Find(entry, entry.projectile) is not { } template) continue;
                 var rotation = entry.GetRotation(creator) * Engine.Rotation.AngleAxis(entry.addYRotation, Vec.Up);
                 pool.GetProjectileFromPool(template, entry.GetPosition(creator), rotation, shooter, creator.level, homing);
             }
@@ -48,7 +50,7 @@ public sealed class SkillBuilder : Component
             var entry = objects.buffs[i];
             var target = entry.GetBuffTarget(creator as Actor, other as Actor);
             if (target is null) break;
-            if (Find(entry.buff) is not { } template) continue;
+            if (Find(entry, entry.buff) is not { } template) continue;
             target.buffs?.GetBuffFromPool(template, target.transform.position, creator?.level ?? 1);
         }
     }
@@ -61,16 +63,19 @@ public sealed class SkillBuilder : Component
         for (var i = 0; i < objects.effects.Count; i++)
         {
             var entry = objects.effects[i];
-            if (Find(entry.effect) is not { } template) continue;
+            if (Find(entry, entry.effect) is not { } template) continue;
             pool.GetEffectFromPool(template, entry.GetPosition(gpObject), entry.GetRotation(gpObject));
         }
     }
 
     /// <summary>The template at the path; a missing one is reported once and its entries are skipped.</summary>
-    private Template? Find(string path)
+    private Template? Find(object entry, string path)
     {
+        if (resolved.TryGetValue(entry, out var known)) return known;
         var template = World.Templates.Get(path);
         if (template is null && missing.Add(path)) World.Log.Warning($"additional objects name \"{path}\", which is not registered; those entries create nothing");
+        // A template registered later is still found: only hits are remembered.
+        if (template is not null) resolved[entry] = template;
         return template;
     }
 }

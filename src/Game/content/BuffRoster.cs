@@ -11,14 +11,14 @@ public static class BuffRoster
     private const string Folder = MatchNetwork.BuffsFolder + "/";
 
     private static BuffDefinition Kind<T>(string name) where T : Buff =>
-        new() { path = Folder + name, slug = char.ToLowerInvariant(name[0]) + name[1..], kind = typeof(T) };
+        new() { path = Folder + name, slug = char.ToLowerInvariant(name[0]) + name[1..], kind = typeof(T), soundsActivate = ["buffActivate1"] };
 
     // Stuns: a ring of stars at the feet for as long as the unit cannot act.
     private static BuffDefinition Stun<T>(string name, float seconds) where T : Buff => Kind<T>(name) with
     {
         defaultStunSeconds = seconds, removeAfterSeconds = seconds, eligibleTargets = Buff.EligibleTargets.characters,
         facingDirection = Buff.FacingDirection.Static, alignmentPosition = Buff.AlignmentPosition.Feet,
-        shape = BuffShape.Ring, color = new Color(1f, 0.9f, 0.3f), size = 1.6f,
+        shape = BuffShape.Ring, color = new Color(1f, 0.9f, 0.3f), size = 2.4f,
     };
 
     public static readonly BuffDefinition ImpaleStun = Stun<BuffImpaleStun>("BuffImpaleStun", 0.75f);

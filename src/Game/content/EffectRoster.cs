@@ -17,7 +17,7 @@ public static class EffectRoster
     // Short lives: an effect is over long before its default ten seconds, and a short life keeps the pool small.
     public static readonly EffectDefinition Footstep = Make<EffectFootstep>("EffectFootstep", new Color(0.55f, 0.5f, 0.4f, 0.6f), 0.5f, 4, 1f);
     public static readonly EffectDefinition ShatterCone = Make<EffectShatterCone>("EffectShatterCone", Stone, 1f, 10, 1.5f);
-    public static readonly EffectDefinition ShatterRadial = Make<EffectShatterRadial>("EffectShatterRadial", Spark, 1f, 12, 1f);
+    public static readonly EffectDefinition ShatterRadial = Make<EffectShatterRadial>("EffectShatterRadial", Spark, 1f, 8, 0.5f);
     public static readonly EffectDefinition Scale = Make<EffectScale>("EffectScale", Magic, 1f, 0, 1f) with { growth = new Vector3(8f, 8f, 8f) };
     public static readonly EffectDefinition BurstRadial = Make<EffectBurstRadial>("EffectBurstRadial", Spark, 1f, 0, 0.12f);
     public static readonly EffectDefinition BarbsExplosion = Make<EffectBarbsExplosion>("EffectBarbsExplosion", new Color(0.45f, 0.8f, 0.3f), 1f, 6, 1.5f);
@@ -32,8 +32,8 @@ public static class EffectRoster
     public static readonly EffectDefinition SnipeSpeed = Make<EffectSnipeSpeed>("EffectSnipeSpeed", new Color(1f, 1f, 0.85f, 0.7f), 1f, 0, 2f);
 
     // Made and destroyed each time.
-    public static readonly EffectDefinition LevelUp = Make<EffectLevelUp>("EffectLevelUp", new Color(1f, 0.9f, 0.3f), 3f, 0);
-    public static readonly EffectDefinition BasePort = Make<AnimBasePort>("AnimBasePort", new Color(0.5f, 0.85f, 1f), 1f, 0);
+    public static readonly EffectDefinition LevelUp = Make<EffectLevelUp>("EffectLevelUp", new Color(1f, 0.9f, 0.3f), 3f, 0) with { sounds = ["levelUp"] };
+    public static readonly EffectDefinition BasePort = Make<AnimBasePort>("AnimBasePort", new Color(0.5f, 0.85f, 1f), 1f, 0) with { sounds = ["fall"] };
 
     public static readonly IReadOnlyList<EffectDefinition> All =
     [

@@ -49,7 +49,7 @@ public static class HeroGallery
             go.transform.SetPositionAndRotation(new Vector3(x, 0, z), Engine.Rotation.Euler(0, 180f + (front ? 20f : -20f), 0));
             var skin = UnitTemplates.Model<HeroSkin>(go, go.AddComponent<AttackTarget>(), hero);
             var model = go.GetComponentInChildren<ActorModel>(true)!;
-            skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(attackClipLength: hero.attackClipLength);
+            skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(attackClipLength: hero.attackClipLength, blowsOnBody: false);
             var team = HeroLooks.Build(skin, hero.look, hero.height);
             foreach (var r in team) if (r.material is { } m) m.color = i % 2 == 0 ? blue : red;
             if (hero.look.rootLift != 0f) model.gameObject.AddComponent<AbrahAnimationFixer>();

@@ -211,10 +211,13 @@ public sealed class HeroRig : Component
     protected override void LateUpdate()
     {
         if (model?.animator is not { } animator || body is null) return;
-        var layer0 = model.currentAnimationLayer0;
-        var t0 = animator.GetCurrentAnimatorStateInfo(0).normalizedTime;
-        var layer1 = animator.layerCount > 1 && animator.GetLayerWeight(1) > 0f ? model.currentAnimationLayer1 : "";
-        var t1 = layer1.Length > 0 ? animator.GetCurrentAnimatorStateInfo(1).normalizedTime : 0f;
+        // Read from the animator itself: on the other peers its states come from the animator sync.
+        var state0 = animator.GetCurrentAnimatorStateInfo(0);
+        var layer0 = state0.name;
+        var t0 = state0.normalizedTime;
+        var state1 = animator.layerCount > 1 ? animator.GetCurrentAnimatorStateInfo(1) : default;
+        var layer1 = state1.name is { Length: > 0 } n1 && n1 != AnimatorControllerLayer.NoneState ? n1 : "";
+        var t1 = layer1.Length > 0 ? state1.normalizedTime : 0f;
         var time = Time.time;
 
         float legSwing = 0f, armSwingLeft = 0f, armSwingRight = 0f, lean = 0f, roll = 0f;

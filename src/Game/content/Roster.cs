@@ -67,14 +67,14 @@ public static class Roster
         weight = 1000f, maxMovementSpeed = 0f,
     };
 
-    /// <summary>A fallen minion bursts into a few shards, on every peer (the kinds that die by splatters splash besides).</summary>
+    /// <summary>A fallen minion's flash, on every peer.</summary>
     private static readonly AdditionalObjects MinionDeath = new()
     {
         effects = [new EffectAtEvent { effect = EffectRoster.BurstRadial.path, positionType = PositionType.center }],
     };
 
     // Maps place minions from the same templates the minion pools spawn for every peer ("Minions/<name>").
-    // Ranged kinds: their damage is their projectile's.
+    // Ranged kinds fire their projectile (its damage is theirs); every minion flashes as it falls.
     public static readonly MinionDefinition Fighter = new()
     {
         path = "Minions/MinionFighter", slug = "minionFighter", actorName = "Fighter", kind = MinionKind.Fighter,
@@ -113,7 +113,6 @@ public static class Roster
         dieBySplatters = true,
         health = 90, attackPower = 22, attackFrequency = 1f, reach = 2.5f, chargeRadius = 11, halfWidth = 0.4f, height = 1.5f, drops = MinionDrops,
         attackClipLength = 1f,
-        objectsAtDeath = MinionDeath,
     };
 
     public static readonly MinionDefinition Demolisher = new()
@@ -121,8 +120,8 @@ public static class Roster
         path = "Minions/MinionDemolisher", slug = "minionDemolisher", actorName = "Demolisher", kind = MinionKind.Demolisher, trainingCost = 50,
         health = 260, attackPower = 45, attackFrequency = 3f, reach = 12, chargeRadius = 14, halfWidth = 0.7f, height = 1.6f, drops = MinionDrops,
         attackClipLength = 3f,
-        projectile = ProjectileRoster.Spear.path, objectsAtDeath = MinionDeath,
         maxMovementSpeed = 4f,
+        projectile = ProjectileRoster.Spear.path, objectsAtDeath = MinionDeath,
     };
 
     public static readonly MinionDefinition Corrupter = new()
@@ -138,8 +137,8 @@ public static class Roster
         path = "Minions/MinionDestroyer", slug = "minionDestroyer", actorName = "Destroyer", kind = MinionKind.Destroyer, trainingCost = 60,
         health = 420, attackPower = 35, attackFrequency = 1.8f, reach = 3.5f, chargeRadius = 10, halfWidth = 0.7f, height = 2.6f, drops = MinionDrops,
         attackClipLength = 1.8f,
-        objectsAtDeath = MinionDeath,
         maxMovementSpeed = 4.5f,
+        objectsAtDeath = MinionDeath,
     };
 
     public static readonly MinionDefinition Boss1 = new()
@@ -147,8 +146,8 @@ public static class Roster
         path = "Minions/MinionBoss1", slug = "minionBoss1", actorName = "Boss", kind = MinionKind.Boss1, trainingCost = 100,
         health = 1500, attackPower = 60, attackFrequency = 2f, reach = 4, chargeRadius = 12, halfWidth = 1f, height = 3.4f, drops = MinionDrops,
         attackClipLength = 2f,
-        objectsAtDeath = MinionDeath,
         maxMovementSpeed = 4f,
+        objectsAtDeath = MinionDeath,
     };
 
     /// <summary>The minions a castle deck may hold (the boss minion is locked).</summary>

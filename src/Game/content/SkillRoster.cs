@@ -24,18 +24,18 @@ public static class SkillRoster
 
     private static SkillDefinition Active<T>(string slug, string name, string description) where T : Skill => new()
     {
-        kind = typeof(T), slug = slug, skillName = name, description = description, execution = Skill.ExecutionType.active, icon = "icon" + typeof(T).Name,
+        kind = typeof(T), slug = slug, skillName = name, description = description, execution = Skill.ExecutionType.active, icon = "icon" + typeof(T).Name, soundsExecute = ["skillExecute1"],
     };
 
     private static SkillDefinition Passive<T>(string slug, string name, string description, Skill.ExecutionType on, float chance, float cooldown) where T : Skill => new()
     {
-        kind = typeof(T), slug = slug, skillName = name, description = description, execution = on, chance = chance, cooldown = cooldown, icon = "icon" + typeof(T).Name,
+        kind = typeof(T), slug = slug, skillName = name, description = description, execution = on, chance = chance, cooldown = cooldown, icon = "icon" + typeof(T).Name, soundsExecute = ["skillExecute1"],
     };
 
     // ----- actives -----
 
     public static readonly SkillDefinition LightningBolt = Active<SkillLightningBolt>("skillLightningBolt", "Lightning Bolt",
-        "A bolt gathers and strikes your target, then forks.") with { skillType = Skill.SkillType.range, multiProjectiles = [Fire(ProjectileRoster.LightningOrigin, PositionType.muzzle)] };
+        "A bolt gathers and strikes your target, then forks.") with { skillType = Skill.SkillType.range, soundsExecute = ["lightning1"], multiProjectiles = [Fire(ProjectileRoster.LightningOrigin, PositionType.muzzle)] };
 
     public static readonly SkillDefinition SnipeShot = Active<SkillSnipeShot>("skillSnipeShot", "Snipe Shot",
         "Take aim for a moment, then a shot that cannot miss.") with { skillType = Skill.SkillType.range, multiProjectiles = [Fire(ProjectileRoster.SnipeShotOrigin, PositionType.center)] };

@@ -11,7 +11,12 @@ public static class UnitAnimations
 {
     public const float SwingAt = 0.33f, BlowAt = 0.5f;
 
-    public static AnimatorController Humanoid(float runClipLength = 0.8f, float attackClipLength = 1f, float attackClipSpeed = 1f)
+    /// <param name="blowsOnBody">
+    /// Whether the standing attack bases deal blows too. A hero always plays them under the same
+    /// attack on the upper body, whose clip deals the blow, so a hero's bases carry none (else every
+    /// standing blow would land twice).
+    /// </param>
+    public static AnimatorController Humanoid(float runClipLength = 0.8f, float attackClipLength = 1f, float attackClipSpeed = 1f, bool blowsOnBody = true)
     {
         var c = new AnimatorController("Humanoid");
         c.AddFloat("attackSpeed", 1f);
@@ -25,8 +30,17 @@ public static class UnitAnimations
         body.AddState("die", 1f, loop: false);
         body.AddState("stanceIdle", 1f);
         body.AddState("attack", 1f);
-        Attack(body.AddState("baseMeleeAttack", attackClipLength, attackClipSpeed), "EventMeleeSwing", "EventMeleeAttack");
-        Attack(body.AddState("baseRangeAttack", attackClipLength, attackClipSpeed), "EventRangeSwing", "EventRangeAttack");
+        var baseMelee = body.AddState("baseMeleeAttack", attackClipLength, attackClipSpeed);
+        var baseRange = body.AddState("baseRangeAttack", attackClipLength, attackClipSpeed);
+        if (blowsOnBody)
+        {
+            Attack(baseMelee, "EventMeleeSwing", "EventMeleeAttack");
+            Attack(baseRange, "EventRangeSwing", "EventRangeAttack");
+        }
+        else
+        {
+            baseMelee.speedParameter = baseRange.speedParameter = "attackSpeed";
+        }
         var upper = c.AddLayer("UpperBody", 0f);
         Attack(upper.AddState("meleeAttack", attackClipLength, attackClipSpeed), "EventMeleeSwing", "EventMeleeAttack");
         Attack(upper.AddState("rangeAttack", attackClipLength, attackClipSpeed), "EventRangeSwing", "EventRangeAttack");
@@ -38,7 +52,8 @@ public static class UnitAnimations
     /// A minion's controller: one layer; its "attack" clip, of the kind's attack clip length, swings
     /// at a third and deals the blow at the middle, and loops while the minion keeps attacking.
     /// </summary>
-    public static AnimatorController Minion(float runClipLength = 0.8f, float attackClipLength = 1f)
+    /// <summary>A minion's controller; a ranged minion's attack clip fires its shot instead of striking.</summary>
+    public static AnimatorController Minion(float runClipLength = 0.8f, float attackClipLength = 1f, bool ranged = false)
     {
         var c = new AnimatorController("Minion");
         c.AddFloat("attackSpeed", 1f);
@@ -49,7 +64,8 @@ public static class UnitAnimations
         body.AddState("stun", 1f);
         // A corrupter's head bursts as it falls.
         body.AddState("die", 1f, loop: false).AddEvent(0.2f, "EventExplodeHead");
-        Attack(body.AddState("attack", attackClipLength), "EventMeleeSwing", "EventMeleeAttack");
+        if (ranged) Attack(body.AddState("attack", attackClipLength), "EventRangeSwing", "EventRangeAttack");
+        else Attack(body.AddState("attack", attackClipLength), "EventMeleeSwing", "EventMeleeAttack");
         return c;
     }
 

@@ -19,13 +19,13 @@ public abstract record UnitDefinition : ContentDefinition
     public float height { get; init; } = 2f;
     public float weight { get; init; } = 1f;
     public float maxMovementSpeed { get; init; } = 5f;
-    /// <summary>Resource paths of the pickups this unit leaves for every opposing hero.</summary>
-    public string[] drops { get; init; } = [];
-    public bool showKilledMessage { get; init; }
-    /// <summary>Resource path of the projectile a ranged unit fires; none for a melee unit.</summary>
+    /// <summary>Resource path of the projectile a ranged unit fires; none (or one not registered) for a melee unit.</summary>
     public string? projectile { get; init; }
     /// <summary>What the unit leaves on every peer when it dies.</summary>
     public AdditionalObjects? objectsAtDeath { get; init; }
+    /// <summary>Resource paths of the pickups this unit leaves for every opposing hero.</summary>
+    public string[] drops { get; init; } = [];
+    public bool showKilledMessage { get; init; }
 
     public override string? Problem()
     {

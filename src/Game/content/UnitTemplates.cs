@@ -74,9 +74,10 @@ public static class UnitTemplates
         actor.removeCorpseDuration = v.removeCorpseDuration;
         go.AddComponent<MinionAI>();
         var skin = Model<MinionSkin>(go, at, v);
+        Blob.Add(go, v.halfWidth);
         var body = Spine(skin);
-        // Melee blows come from the attack clip's event, as the model turns them into hits.
-        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength);
+        // Blows and shots come from the attack clip's event, as the model turns them into hits.
+        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Minion(attackClipLength: v.attackClipLength, ranged: v.projectile is not null);
         // The other peers play the owner's states (their blows stay the owner's: the model deals hits only there).
         var animatorSync = go.AddComponent<AnimatorSync>();
         animatorSync.parameters.Add(new SyncedParameter("runSpeed", SyncedParameterKind.Float));
@@ -94,6 +95,9 @@ public static class UnitTemplates
     /// transform sync, its kind of <see cref="Avatar"/>, and a skin built from its look that plays
     /// the humanoid animations (its attack clips deal the hits).
     /// </summary>
+    /// <summary>How near a ranged hero strikes instead of shooting.</summary>
+    public const float MeleeReach = 3f;
+
     public static void Hero(GameObject go, HeroDefinition v)
     {
         go.AddComponent<NetworkView>();
@@ -109,11 +113,21 @@ public static class UnitTemplates
         var at = go.AddComponent<AttackTarget>();
         at.defaultHealth = v.health;
         at.materialType = AttackTarget.MaterialType.flesh;
+        // A computer hero walks by its agent; it stays off until the hero AI switches it on.
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.radius = v.halfWidth;
+        agent.height = v.height;
+        agent.enabled = false;
+        go.AddComponent<HeroAI>();
         var skin = Model<HeroSkin>(go, at, v);
+        Blob.Add(go, v.halfWidth);
         var model = go.GetComponentInChildren<ActorModel>(true)!;
         model.attackAnimationClipLength = v.attackClipLength;
         model.runAnimationClipLength = 0.7f;
-        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength);
+        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength, blowsOnBody: false);
+        // The owner chooses the animations; the other peers play them from the sync.
+        go.AddComponent<AnimatorSync>();
+        go.AddComponent<StepSounds>();
         model.teamColorElementsIllumi = HeroLooks.Build(skin, v.look, v.height);
         if (v.look.rootLift != 0f) model.gameObject.AddComponent<AbrahAnimationFixer>();
         Child(go, "PlayerNamePosition", new Vector3(0, v.height + 1.4f, 0));
@@ -127,9 +141,10 @@ public static class UnitTemplates
         hero.resurrectDuration = v.resurrectDuration;
         hero.playClass = v.playClass;
         hero.attackFrequency = v.attackClipLength;
-        if (v.projectile is not null) hero.projectile = go.World.Templates.Get(v.projectile);
         // Without its shot a ranged hero closes in and strikes.
-        if (hero.projectile is null) hero.meleeRadius = hero.rangeRadius = MathF.Min(v.reach, 4f);
+        if (v.projectile is not null && hero.projectile is null) hero.meleeRadius = hero.rangeRadius = MathF.Min(v.reach, 4f);
+        // A ranged hero shoots at its reach and strikes only what stands at its body.
+        else if (hero.projectile is not null) hero.meleeRadius = MathF.Min(v.reach, MeleeReach);
     }
 
     private static void Values(Actor actor, UnitDefinition v)

@@ -65,10 +65,7 @@ public sealed class CameraObject : Component, ICameraEffects
         rt.sizeDelta = Vector2.Zero;
         image.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.7f);
         image.SetActive(false);
-        var sun = new GameObject("Sun", world);
-        sun.transform.SetParent(rig.transform, worldPositionStays: false);
-        sun.AddComponent<Light>().intensity = 1.1f;
-        sun.transform.rotation = Engine.Rotation.Euler(55f, -30f, 0f);
+        rig.AddComponent<DeveloperCamera>();
         var rigObject = rig.AddComponent<CameraObject>();
         rigObject.flash = image;
         return rigObject;

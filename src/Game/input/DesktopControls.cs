@@ -28,6 +28,8 @@ public sealed class DesktopControls
     public static Vector2 MovementKeys(InputState input)
     {
         var v = Vector2.Zero;
+        // Ctrl with a letter is a developer's key, never a step.
+        if (!Plain(input)) return v;
         if (input.GetKey(KeyCode.W) || input.GetKey(KeyCode.UpArrow)) v.Y += 1f;
         if (input.GetKey(KeyCode.S) || input.GetKey(KeyCode.DownArrow)) v.Y -= 1f;
         if (input.GetKey(KeyCode.D) || input.GetKey(KeyCode.RightArrow)) v.X += 1f;
@@ -65,20 +67,14 @@ public sealed class DesktopCommands : Component
         if (gameplay is null || !gameplay.matchStarted || gameplay.matchFinished) return;
         var input = World.Input;
         var events = MatchEvents.Of(World);
-        if (DesktopControls.PausePressed(input))
-        {
-            events.RaisePauseRequested();
-            if (MatchNetwork.Session(World).Client.CurrentRoom?.PlayerCount == 1) TogglePause(gameplay);
-        }
+        // The match controller pauses or continues for every peer of the room.
+        if (DesktopControls.PausePressed(input)) events.RaisePauseRequested();
         if (gameplay.matchPaused) return;
         var slot = DesktopControls.TrainPressed(input);
-        if (slot >= 0) events.RaiseTrainMinionRequested(slot);
-    }
-
-    private void TogglePause(Gameplay gameplay)
-    {
-        gameplay.matchPaused = !gameplay.matchPaused;
-        World.Time.timeScale = gameplay.matchPaused ? 0f : 1f;
-        MatchScreens.Show(World);
+        if (slot < 0) return;
+        events.RaiseTrainMinionRequested(slot);
+        // The same check as the shop's buttons: only what the team's gold pays for.
+        var castle = gameplay.hero is { } hero ? gameplay.GetTeam(hero.at.team)?.castle : null;
+        if (castle is not null && castle.CanPurchaseMinion(slot)) castle.InvestInMinion(slot);
     }
 }

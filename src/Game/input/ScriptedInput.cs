@@ -83,6 +83,8 @@ public sealed class ScriptReport : Component
     }
 
     private Avatar? hero => Game.Of(World)?.gameplay.hero;
+    private bool wasDead;
+    private float diedAt;
 
     private void OnDashed(Avatar a)
     {
@@ -115,6 +117,17 @@ public sealed class ScriptReport : Component
                     $"{key} held {Time.time - start.since:0.00} s: moved ({d.X:0.00}, {d.Z:0.00}), {d.Length():0.00} units, now at ({p.X:0.00}, {p.Z:0.00})"));
             }
         }
+        if (h.dead && !wasDead)
+        {
+            diedAt = Time.time;
+            Say(string.Create(CultureInfo.InvariantCulture, $"at {Time.time:0.00} s: {h.actorName} died (death {h.numberOfDeaths}), back in {h.resurrectCounter:0.0} s"));
+        }
+        if (!h.dead && wasDead)
+        {
+            var p = h.transform.position;
+            Say(string.Create(CultureInfo.InvariantCulture, $"at {Time.time:0.00} s: {h.actorName} falls back in at ({p.X:0.00}, {p.Z:0.00}) after {Time.time - diedAt:0.00} s"));
+        }
+        wasDead = h.dead;
         if (dashWatched && !h.dashing)
         {
             dashWatched = false;

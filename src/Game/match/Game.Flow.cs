@@ -167,7 +167,12 @@ public sealed partial class Game
 
     // ----- pause and continue -----
 
-    private void OnPauseRequested() => PauseMatch();
+    /// <summary>The pause key: pauses, or continues a pause.</summary>
+    private void OnPauseRequested()
+    {
+        if (gameplay.matchPaused) ContinueMatch();
+        else PauseMatch();
+    }
 
     /// <summary>The local user pauses the match for every peer, in its own name.</summary>
     public void PauseMatch()

@@ -18,6 +18,9 @@ public sealed partial class Gameplay : Component
     public MapTuning tuning = new();
     public Material[] texturesBlinkHit = [], texturesBlinkGetHit = [], texturesBlinkInvincible = [];
     public Template? buffInvincible;
+    /// <summary>The heroes' dash sounds and footsteps on grass and in hideouts (clip names of the sound bank).</summary>
+    public string[] soundsRoll = ["roll1", "roll2"];
+    public string soundStepsGrass = "stepsGrass", soundStepsHideout = "stepsHideout";
     public Template? dropHealthForBossLevel;
     public Template? bossMarkTemplate;
     public Team[] teams = [];

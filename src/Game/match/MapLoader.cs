@@ -84,8 +84,12 @@ public static class MapLoader
             Child(teamObject, "Heroes").AddComponent<Avatars>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Minions").AddComponent<Minions>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Buildings").AddComponent<Buildings>().gameObject.AddComponent<TeamElement>();
-            Child(teamObject, "Projectiles").AddComponent<Projectiles>().gameObject.AddComponent<TeamElement>();
             Child(teamObject, "Drops").AddComponent<Drops>().gameObject.AddComponent<TeamElement>();
+            // The team's shots live at the top of the scene: every frame reads their world poses,
+            // and each parent above them would be walked for every read.
+            var pool = new GameObject("Projectiles" + mt.team, world);
+            team.projectiles = pool.AddComponent<Projectiles>();
+            pool.AddComponent<TeamElement>().team = mt.team;
             gameplay.teams[mt.team] = team;
         }
         var effects = Child(gpObject, "Effects").AddComponent<Effects>();
@@ -103,11 +107,13 @@ public static class MapLoader
         // Presentation listens to the match events from here.
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
-        Child(root, "CombatSounds").AddComponent<CombatSounds>();
         Child(root, "HeroHud").AddComponent<HeroHud>();
         Child(root, "GameUI").AddComponent<GameUI>();
         Child(root, "MatchScreens").AddComponent<MatchScreenPages>();
+        Child(root, "CombatFeedback").AddComponent<CombatFeedback>();
+        Child(root, "Controls").AddComponent<TouchControls>();
         Child(root, "Sounds").AddComponent<Sounds>();
+        Child(root, "SkillSounds").AddComponent<SkillSounds>();
         gameplay.texturesBlinkHit = BlinkMaterials.Hit();
         gameplay.texturesBlinkGetHit = BlinkMaterials.GetHit();
         gameplay.texturesBlinkInvincible = BlinkMaterials.Invincible();

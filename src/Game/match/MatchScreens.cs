@@ -34,7 +34,8 @@ public static class MatchScreens
     public static void Go(World world, string screen)
     {
         world.SetSingleton(new Shown(Game.Of(world), screen));
-        world.GetSingleton<IMatchScreens>()?.GoToScreen(screen);
+        if (world.GetSingleton<IMatchScreens>() is { } screens) screens.GoToScreen(screen);
+        else world.GetSingleton<Screens>()?.GoToScreen(screen, "", "");
         MatchEvents.Of(world).RaiseScreenChosen(screen);
     }
 

@@ -25,7 +25,7 @@ public sealed class Team : Component, IAgreedState
     {
         pv = GetComponent<NetworkView>();
         (GetComponent<TeamRPC>() ?? gameObject.AddComponent<TeamRPC>()).team = this;
-        projectiles = GetComponentInChildren<Projectiles>(true);
+        projectiles ??= GetComponentInChildren<Projectiles>(true);
         drops = GetComponentInChildren<Drops>(true);
         heroes = GetComponentInChildren<Avatars>(true);
         buildings = GetComponentInChildren<Buildings>(true);

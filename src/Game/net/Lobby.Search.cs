@@ -36,6 +36,13 @@ public sealed partial class Lobby
     /// <summary>A search for a random map of the mode and size.</summary>
     public bool StartQueue(MapMode mode, string vsMode, int bossMode) => Start(mode, vsMode, bossMode, "");
 
+    void ILobbyQueue.StartQueue(string fixedMap)
+    {
+        if (!StartQueue(fixedMap)) World.Log.Warning($"no search: \"{fixedMap}\" is no map of the catalogue");
+    }
+
+    void ILobbyQueue.StartQueue(MapMode mapMode, string vsMode, int bossMode) => StartQueue(mapMode, vsMode, bossMode);
+
     private bool Start(MapMode mode, string vs, int boss, string map)
     {
         // One search at a time; a match in progress is not left by starting another.
@@ -125,12 +132,8 @@ public sealed partial class Lobby
     /// <summary>Connects with the stored settings; a server beyond this machine gets a fresh join token first.</summary>
     private bool ConnectToService()
     {
-        var settings = roomSettings ?? Client.Settings;
-        if (settings is null)
-        {
-            World.Log.Error("the lobby has no room service to connect to");
-            return false;
-        }
+        // Without a room service of its own, the one this program runs on 127.0.0.1.
+        var settings = roomSettings ?? Client.Settings ?? Net.EmbeddedRooms.ClientSettings();
         if (joinTokenSource is not null && !IsThisMachine(settings.Address)) settings.JoinToken = joinTokenSource() ?? "";
         return Client.Connect(settings);
     }

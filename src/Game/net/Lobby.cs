@@ -12,7 +12,7 @@ namespace Arena;
 /// peer. It also ends rooms: a cancel, a quit, a lost connection. One per world; it lives across
 /// scene loads. The search itself is in Lobby.Search.cs.
 /// </summary>
-public sealed partial class Lobby : Component
+public sealed partial class Lobby : Component, ILobbyQueue
 {
     /// <summary>The lobby's view id: a scene id that no map reaches (maps number their views from 1).</summary>
     public const int ViewId = Net.Wire.ViewIdRange - 1;
@@ -118,6 +118,7 @@ public sealed partial class Lobby : Component
             return;
         }
         World.SetSingleton(this);
+        World.SetSingleton<ILobbyQueue>(this);
         pv = GetComponent<NetworkView>()!;
         (GetComponent<LobbyRPC>() ?? gameObject.AddComponent<LobbyRPC>()).lobby = this;
         pplayers = transform.Find("PPlayers") ?? transform;
@@ -138,6 +139,7 @@ public sealed partial class Lobby : Component
     {
         if (Of(World) != this) return;
         World.SetSingleton<Lobby>(null);
+        if (World.GetSingleton<ILobbyQueue>() == this) World.SetSingleton<ILobbyQueue>(null);
         var c = Client;
         c.OnConnectedToMaster -= OnConnectedToMaster;
         c.OnJoinRandomFailed -= OnJoinRandomFailed;

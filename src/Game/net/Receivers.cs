@@ -340,7 +340,8 @@ public sealed class ProjectileRPC : GpObjectRPC
     }
 
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetValues(int actorRpcID, int level) => projectile?.RAW_SetValues(actorRpcID, level);
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Remove() => projectile?.RAW_Remove();
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_FullyRemove() => projectile?.RAW_FullyRemove();
-    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_Impact(int hitRpcID) => projectile?.RAW_Impact(hitRpcID);
+    // A late peer needs only a shot's last impact and removal: the room keeps the newest of each.
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_Remove() => projectile?.RAW_Remove();
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_FullyRemove() => projectile?.RAW_FullyRemove();
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_Impact(int hitRpcID) => projectile?.RAW_Impact(hitRpcID);
 }

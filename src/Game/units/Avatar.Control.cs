@@ -144,6 +144,7 @@ public partial class Avatar
             if (energy.energy >= paid) energy.energy -= paid;
             dashingEnergy = paid;
         }
+        if (gameplay is { } gp) World.GetSingleton<ISoundPlayer>()?.PlayRandom3DSound(gp.soundsRoll, transform.position, 1f, 1f);
         events.RaiseDashed(this);
     }
 
@@ -269,6 +270,21 @@ public partial class Avatar
     }
 
     protected override void KindAnimations() => AnimationsAsHero();
+
+    /// <summary>Footsteps while the body runs and the match goes on (every peer: it reads the animator, which the sync plays there).</summary>
+    public override void RunningSound()
+    {
+        if (stepSounds is not StepSounds steps) return;
+        var gp = gameplay;
+        var running = actorModel?.animator?.GetCurrentAnimatorStateInfo(0).name == "run";
+        if (!running || gp is not { matchStarted: true, matchPaused: false, matchFinished: false })
+        {
+            steps.Mute();
+            return;
+        }
+        var volume = World.GetSingleton<ISoundPlayer>() is Sounds s ? s.GetVolumeIn3DSpace(transform.position, 0.5f) : 0.5f;
+        steps.Play(inHideouts.Count > 0 ? gp.soundStepsHideout : gp.soundStepsGrass, volume, GetAffectedMovementSpeed());
+    }
 
     /// <summary>Chooses the two layers: dash, running or standing attacks, running, stance or idle.</summary>
     public void AnimationsAsHero()

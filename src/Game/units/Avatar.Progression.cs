@@ -87,6 +87,7 @@ public partial class Avatar
         base.RAW_SetLevel(level);
         caster?.SetLevel(level);
         actorModel?.StartLevelUpAnimation();
+        EffectLevelUp.Create(World, transform.position, this);
         GrantPerkPoints();
     }
 
@@ -203,7 +204,7 @@ public partial class Avatar
         if (cc is not null) cc.enabled = false;
         if (collider is not null) collider.enabled = false;
         movementBlocked = dashingBlocked = castingBlocked = true;
-        var effect = FallEffect.Create(World, transform.position, transform.rotation);
+        var effect = AnimBasePort.Create(World, transform.position, transform.rotation);
         var waited = 0f;
         while (effect is { IsAlive: true, finished: false } && waited < MaxFallSeconds)
         {
@@ -250,46 +251,4 @@ public partial class Avatar
 
     /// <summary>True when the hero may return to its base: out of combat, free to move, not stunned, with a castle.</summary>
     public bool CanBasePort() => !inCombat && !movementBlocked && !basePortBlocked && stunned <= 0f && gameplay?.GetTeam(at.team)?.castle is not null;
-}
-
-/// <summary>
-/// The fall into the map: a column drops from the sky onto the spot, then a sphere grows there,
-/// and the effect removes itself. A hero that falls waits for it.
-/// </summary>
-public sealed class FallEffect : Component
-{
-    public const float Height = 72f, FallSpeed = 300f, SphereSize = 3f, GrowSpeed = 20f;
-    public bool finished;
-    private Transform? column, sphere;
-
-    public static FallEffect Create(World world, Vector3 position, Quaternion rotation)
-    {
-        var go = new GameObject("FallEffect", world);
-        go.transform.SetPositionAndRotation(position, rotation);
-        var light = new Color(0.85f, 0.95f, 1f, 0.8f);
-        var effect = go.AddComponent<FallEffect>();
-        effect.column = Looks.Part(go, "Column", Mesh.Box(new Vector3(1.2f, 6f, 1.2f)), new Vector3(0, Height, 0), light).transform;
-        effect.sphere = Looks.Part(go, "Sphere", Mesh.Sphere(1f), Vector3.Zero, light).transform;
-        effect.sphere.localScale = Vector3.Zero;
-        return effect;
-    }
-
-    protected override void Update()
-    {
-        if (finished || column is null || sphere is null) return;
-        var dt = Time.deltaTime;
-        if (column.localPosition.Y > 0f)
-        {
-            column.localPosition = new Vector3(0, MathF.Max(0f, column.localPosition.Y - FallSpeed * dt), 0);
-            if (column.localPosition.Y <= 0f) column.gameObject.SetActive(false);
-            return;
-        }
-        var s = MathF.Min(SphereSize, sphere.localScale.X + GrowSpeed * dt);
-        sphere.localScale = new Vector3(s);
-        if (s >= SphereSize)
-        {
-            finished = true;
-            Destroy(gameObject);
-        }
-    }
 }

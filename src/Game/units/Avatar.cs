@@ -73,6 +73,7 @@ public partial class Avatar : Actor
         if (caster is null) Seams.ReportUnfilled<ICaster>(World, "heroes have no passive skills");
         if (perks is null) Seams.ReportUnfilled<IActorPerks>(World, "heroes have no perks: no dodge, speed factor 1");
         if (energy is null) Seams.ReportUnfilled<IHeroEnergy>(World, "heroes have no energy: dashes are paid in full");
+        stepSounds ??= GetComponent<StepSounds>();
         playerNamePosition ??= transform.Find("PlayerNamePosition");
         hideIconPosition ??= transform.Find("HideIconPosition");
         gameplay?.heroes.Add(this);
@@ -171,10 +172,23 @@ public partial class Avatar : Actor
     {
         isPlayerHero = true;
         var gp = gameplay;
+        gp?.GetTeam(at.team)?.castle?.SetPlayerDeck(SelectedMinions(World));
         if (gp is not null) gp.hero = this;
         CameraObject.Of(World)?.AssignHero(this);
         caster?.SetPlayerHero();
         events.RaiseLocalHeroAssigned(this);
+    }
+
+    /// <summary>The local user's chosen minions (stored selections), the first available ones for a slot without a known choice.</summary>
+    public static IReadOnlyList<string> SelectedMinions(World world)
+    {
+        var slugs = new string[Castle.DeckSize];
+        for (var i = 0; i < slugs.Length; i++)
+        {
+            var chosen = world.Preferences.GetString("selectedMinion" + (i + 1));
+            slugs[i] = Roster.AvailableMinions.Any(m => m.slug == chosen) ? chosen : Roster.AvailableMinions[i].slug;
+        }
+        return slugs;
     }
 
     /// <summary>Switches computer control on this peer.</summary>

@@ -60,7 +60,7 @@ public class BuildingNexus : BuildingTower
         if (gameplay is not { } gp) return;
         gp.collectedCore = true;
         if (gp.effects is { } effects && World.Templates.Get(CoreDropPath) is { } core)
-            effects.GetEffectFromPool(core, transform.position, Quaternion.Identity, gp.GetTeam(at.team)?.teamColor ?? Color.white);
+            (effects.GetEffectFromPool(core, transform.position, Quaternion.Identity) as EffectCoreDrop)?.SetTeam(at.team);
         if (isMine) gp.DestroyedNexus(at.team switch { 1 => 2, 2 => 1, _ => 0 });
     }
 }

@@ -136,7 +136,13 @@ public class Minion : Actor
                 var centre = actorModel?.centerPosition?.position ?? transform.position;
                 var away = (transform.position - sourcePosition).WithY(0);
                 var rotation = away.LengthSquared() > 1e-6f ? Engine.Rotation.LookRotation(away) : transform.rotation;
-                effects.GetEffectFromPool(template, centre, rotation, gp.GetTeam(at.team)?.teamColor ?? Color.white);
+                // Thrown away from the blow, in the minion's team texture unless the player chose plain minions.
+                var teamColours = World.Preferences.GetInt(EffectSplatter.MinionsModeKey, 0) == 0;
+                if (effects.GetEffectFromPool(template, centre, rotation) is EffectDeathSplatter splatter)
+                {
+                    splatter.SetValues(away, teamColours ? gp.GetTeam(at.team)?.teamTexture : null);
+                    if (teamColours && gp.GetTeam(at.team) is { } team) splatter.SetTint(team.teamColor);
+                }
             }
             actorModel?.gameObject.SetActive(false);
         }

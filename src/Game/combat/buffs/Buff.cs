@@ -129,18 +129,21 @@ public class Buff : GpObject, IReplicatedBuff, IHeldObject
     public override void RAW_Reset()
     {
         base.RAW_Reset();
+        // A buff whose holder this peer does not know stays off: there is nothing for it to change.
+        if (actor is null || !actor.IsAlive)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
         gameObject.SetActive(true);
         // A unit hidden in grass must not be given away by its buff's look.
-        buffModel?.gameObject.SetActive(actor is null || actor.actorModel is not { } m || m.gameObject.activeSelf);
+        buffModel?.gameObject.SetActive(actor.actorModel is not { } m || m.gameObject.activeSelf);
         if (buffModel is not null) buffModel.transform.localScale = Vector3.Zero;
         targetScale = startScale;
         removeCounter = 0f;
         dotCounter = 0f;
-        if (actor is { } holder)
-        {
-            var s = GetStunSecondsForLevel();
-            if (holder.stunned < s) holder.stunned = s;
-        }
+        var s = GetStunSecondsForLevel();
+        if (actor.stunned < s) actor.stunned = s;
         OnReset();
         MatchEvents.Of(World).RaiseBuffStarted(this);
         builder?.RAW_CreateAdditionalObjects(this, null, definition.objectsAtInit);

@@ -46,7 +46,7 @@ public sealed class BuffInvincible : Buff
         invincibleBlinkCounter += Time.deltaTime;
         if (invincibleBlinkCounter <= 0.1f) return;
         invincibleBlinkCounter = 0f;
-        if (actor?.actorModel?.activeSkin?.GetComponent<ITextureBlink>() is { } blink && gameplay is { } gp)
+        if (actor?.actorModel?.activeSkin?.tb is { } blink && gameplay is { } gp)
             blink.Blink(gp.texturesBlinkInvincible, 0.05f);
     }
 }

@@ -69,6 +69,12 @@ public class Perk : GpObject, IReplicatedPerk, IHeldObject
     public override void RAW_Reset()
     {
         base.RAW_Reset();
+        // A perk whose holder is no hero here is attached to nothing and stays off.
+        if (hero is null || !hero.IsAlive)
+        {
+            gameObject.SetActive(false);
+            return;
+        }
         gameObject.SetActive(true);
         // A hero hidden in grass must not be given away by its perks.
         perkModel?.gameObject.SetActive(hero?.actorModel is not { } m || m.gameObject.activeSelf);

@@ -25,6 +25,8 @@ public sealed class Caster : Component, ICaster, IHeroEnergy
     public GameObject? visual;
     public float chargingUltimate { get; private set; }
     public Vector2 touchDelta;
+    /// <summary>Played for the local user who asks for the skill without the energy for it.</summary>
+    public string[] soundOom = ["oom"];
     public CasterRange? range { get; private set; }
     public CasterLine? line { get; private set; }
     public Avatar? hero { get; private set; }

@@ -3,11 +3,11 @@ using Engine;
 namespace Arena;
 
 /// <summary>
-/// The sounds of combat objects, from the match events: a projectile's shoot sound at full volume
-/// for the local hero's shots and at the reduced volume for everything else, and one random clip
-/// of an effect's list when it shows.
+/// The sound and camera side of combat objects, from the match events: a projectile's shoot sound
+/// at full volume for the local hero's shots and at the reduced volume for everything else, one
+/// random clip of an effect's list when it shows, and the camera's shake for heavy impacts.
 /// </summary>
-public sealed class CombatSounds : Component
+public sealed class CombatFeedback : Component
 {
     private MatchEvents? events;
 
@@ -16,6 +16,7 @@ public sealed class CombatSounds : Component
         events = MatchEvents.Of(World);
         events.ProjectileLaunched += OnLaunched;
         events.EffectShown += OnEffectShown;
+        events.CameraShake += OnCameraShake;
     }
 
     protected override void OnDestroy()
@@ -23,7 +24,10 @@ public sealed class CombatSounds : Component
         if (events is null) return;
         events.ProjectileLaunched -= OnLaunched;
         events.EffectShown -= OnEffectShown;
+        events.CameraShake -= OnCameraShake;
     }
+
+    private void OnCameraShake(float duration, float intensity) => World.GetSingleton<ICameraEffects>()?.CameraShake(duration, intensity);
 
     private void OnLaunched(Projectile projectile)
     {
