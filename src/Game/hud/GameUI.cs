@@ -46,8 +46,9 @@ public sealed class GameUI : Component, IScreenProjector
         xpBar = XpBar.Build(top).At(0.5f, 1f);
         liveMessage = LiveMessageDisplay.Build(top).At(0.5f, 1f);
         castingBar = CastingBar.Build(display.transform).At(0.5f, 0f);
-        goldCounter = GoldCounter.Build(display.transform).At(1f, 0f);
-        RectTransform.Of(goldCounter.gameObject).anchoredPosition = new Vector2(-210, 410);
+        // Top right, under the announcement: the bottom corners belong to the touch controls.
+        goldCounter = GoldCounter.Build(display.transform).At(1f, 1f);
+        RectTransform.Of(goldCounter.gameObject).anchoredPosition = new Vector2(-210, -470);
         perkDisplay = PerkDisplay.Build(display.transform);
         shopDisplay = ShopDisplay.Build(display.transform);
         fpsTracker = FrameRateReading.Build(root);
