@@ -87,4 +87,25 @@ public class MatchScreenTests : LobbyTest
         Assert.Equal([1, 2, 3, -1], states.SkipWhile(s => s != 1));
         Assert.False(banner.goal.gameObject.activeSelf || banner.fade.activeSelf);
     }
+
+    [Fact]
+    public void Leaving_the_result_waits_for_the_writes_but_a_dropped_connection_and_a_missing_answer_still_lead_out()
+    {
+        var (a, b, la, lb, peers) = TwoHumans("1v1");
+        GameOf(a)!.QuitPlayer(a.Client.LocalActorNr);
+        Assert.True(Until(() => Finished(a) && Finished(b), peers));
+        var gg = Pages(b).screenGG;
+        var left = new List<string>();
+        lb.ScreenAfterQuit += (screen, _) => left.Add(screen);
+        // A write whose answer never comes, and the room gone under the result screen.
+        gg.savedGems = false;
+        b.Client.Disconnect();
+        Drive.Run(peers, 5);
+        b.World.In(gg.PressedButtonLeave);
+        Assert.Equal((true, false), (gg.spinner.activeSelf, gg.buttonLeave.activeSelf));
+        Drive.Run(peers, (int)(ScreenGG.LeaveWaitSeconds * 60) - 30);
+        Assert.Empty(left);
+        Drive.Run(peers, 60);
+        Assert.NotEmpty(left);
+    }
 }
