@@ -19,6 +19,7 @@ public static partial class Program
         new WriteSoundsRunMode(),
         new CheckServicesRunMode(),
         new PeersMode.Mode(),
+        new QueueMode.Mode(),
         new HeadlessMode(),
         new WindowMode(),
     };

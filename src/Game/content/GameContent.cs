@@ -21,8 +21,9 @@ public static class GameContent
         var catalog = ContentCatalog.Of(world);
         foreach (var definition in Definitions) catalog.Add(world, definition);
         world.Scenes.Register(HeroGallery.SceneName, HeroGallery.Build);
+        PPlayer.RegisterTemplate(world);
         foreach (var name in MapNames())
-            world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
+            world.Scenes.Register(name, w => MatchScene.OpenScene(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
         StartScene.Register(world.Scenes);
         return catalog;
     }
