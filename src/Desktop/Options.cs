@@ -28,6 +28,7 @@ public static class Options
         .Flag("offline", "use no backend")
         .Text("hero", "NAME", "the hero to play: Velaria, Raja, Iron, Chowo, Holox, Trunk or Abrah (default Velaria)")
         .Int("team", "N", 1, 2, "play on team 1 (south end, default) or team 2 (north end, camera turned)")
+        .Flag("cast-list", "with --headless: cast each hero's ultimate and list what it creates (template × count), against the hero's chain")
         .Text("input", "FILE", "with --headless: hold keys from a script (\"START SECONDS KEY\" lines) and report what the hero did")
         .Flag("dev", "developer keys, with Ctrl held: F frees the camera, Q and E turn it, W A S D move it")
         .Int("width", "W", 100, 10000, "window width")

@@ -33,6 +33,8 @@ public sealed record ProjectileDefinition : ContentDefinition
     public bool aimOnFeet { get; init; }
     public float stretch { get; init; }
     public string[] soundsShoot { get; init; } = [];
+    /// <summary>An aura the projectile carries (a field of fire).</summary>
+    public AuraDefinition? aura { get; init; }
 
     // Values of single kinds.
     /// <summary>The bolt a first-stage bolt forks into.</summary>
@@ -87,6 +89,7 @@ public sealed record ProjectileDefinition : ContentDefinition
         var body = CombatLooks.ProjectileBody(modelObject, this);
         model.teamColorElementsIllumi = body;
 
+        aura?.Attach(go);
         var p = (Projectile)go.AddComponent(kind);
         p.definition = this;
         p.slug = slug;
