@@ -22,6 +22,7 @@ public static class GameContent
         foreach (var definition in Definitions) catalog.Add(world, definition);
         world.Scenes.Register(HeroGallery.SceneName, HeroGallery.Build);
         PPlayer.RegisterTemplate(world);
+        MatchTutorials.Of(world);
         world.Scenes.Register(SkillShowcase.SceneName, SkillShowcase.Build);
         foreach (var name in MapNames())
             world.Scenes.Register(name, w => MatchScene.OpenScene(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
