@@ -20,6 +20,7 @@ public static partial class Program
         new CheckServicesRunMode(),
         new PeersMode.Mode(),
         new QueueMode.Mode(),
+        new TutorialMode.Mode(),
         new CastListMode(),
         new HeadlessMode(),
         new WindowMode(),
