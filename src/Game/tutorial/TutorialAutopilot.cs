@@ -15,7 +15,7 @@ public sealed class TutorialAutopilot : IInputSource
     private bool pressedLastFrame;
     private Vector3 lastPosition;
     private float stuckSeconds, sidestepSeconds;
-    private bool sidestepLeft;
+    private bool sidestepLeft, retreating;
 
     private TutorialAutopilot(World world) => this.world = world;
 
@@ -44,17 +44,43 @@ public sealed class TutorialAutopilot : IInputSource
                 input.SetKey(hero.at.team == 2 ? KeyCode.S : KeyCode.W, true);
                 if (press) Press(input, KeyCode.Space);
                 return;
-            case TutorialStep_Ultimate or TutorialStep_KillMinions2 when (hero.energy?.energy ?? 0f) >= 10f && hero.otherChargeTarget is not null:
-                if (press) Press(input, KeyCode.E);
-                break;
-            case TutorialStep_InvestPerk:
-                if (hero.perks is Perks p && p.GetComponent<PerkSlots>() is { Slots.Count: > 0 } slots && slots.Slots[0].chosen is null) slots.Choose(0, 0);
-                break;
+        }
+        // What the introduction taught is used from then on: the ultimate on what it fights, perks when offered.
+        if (!hero.castingBlocked && (hero.energy?.energy ?? 0f) >= 10f && hero.otherChargeTarget is not null && press) Press(input, KeyCode.E);
+        if (hero.perks is Perks p && p.GetComponent<PerkSlots>() is { } slots)
+            for (var i = 0; i < slots.Slots.Count; i++)
+                if (slots.Slots[i].chosen is null) slots.Choose(i, 0);
+        // Hurt, it walks back home and comes again once healed.
+        if (hero.at.health < hero.at.maxHealth * 0.3f) retreating = true;
+        if (hero.at.health > hero.at.maxHealth * 0.8f || hero.dead) retreating = false;
+        if (retreating && gameplay.GetTeam(hero.at.team)?.buildings?.nexus is { } own)
+        {
+            if (Vector3.Distance(hero.transform.position, own.transform.position) > 10f) Steer(input, hero, own.transform.position);
+            return;
         }
         if (hero.otherAttackTarget is { IsAlive: true, actor.dead: false }) return;
-        if (Goal(gameplay, hero) is not { } goal) return;
-        Steer(input, hero, goal.transform.position);
+        var buildings = step is TutorialStep_KillTower or TutorialStep_KillNexus2 or TutorialStep_KillNexus1;
+        if ((buildings ? NearestBuilding(gameplay, hero) : Goal(gameplay, hero)) is not { } goal) return;
+        var target = goal.transform.position;
+        // Into a building's reach only behind the own minions, and back home when hurt.
+        if (goal is Building && goal.attackRadius > 0f)
+        {
+            var covered = gameplay.actors.Any(a => a is Minion && a.at.team == hero.at.team && !a.dead && a.gameObject.activeInHierarchy
+                && System.Numerics.Vector3.Distance(a.transform.position, target) < goal.attackRadius + 1f);
+            var near = System.Numerics.Vector3.Distance(hero.transform.position, target) < goal.attackRadius + 4f;
+            if (hero.at.health < hero.at.maxHealth * 0.3f || (near && !covered))
+            {
+                var home = gameplay.GetTeam(hero.at.team)?.buildings?.nexus?.transform.position ?? hero.transform.position;
+                if (System.Numerics.Vector3.Distance(hero.transform.position, home) < 12f) return;
+                target = home;
+            }
+        }
+        Steer(input, hero, target);
     }
+
+    private static Actor? NearestBuilding(Gameplay gameplay, Avatar hero) => gameplay.actors
+        .Where(a => a is Building && a.IsAlive && !a.dead && a.gameObject.activeInHierarchy && a.at.team != hero.at.team && a.at.team != 0)
+        .OrderBy(a => Vector3.DistanceSquared(a.transform.position, hero.transform.position)).FirstOrDefault();
 
     private void Press(InputState input, KeyCode key)
     {
