@@ -4,13 +4,11 @@ namespace Arena;
 
 /// <summary>
 /// Creates the tutorial of the level being played when an introduction or PvE match starts: the
-/// introduction is level 0, a PvE match the level the lobby searched for. The catalogue says
-/// which tutorial belongs to a level (the last entry wins).
+/// introduction is level 0, a PvE match the current level of the map (the one the perk points
+/// read too). The catalogue says which tutorial belongs to a level (the last entry wins).
 /// </summary>
 public sealed class MatchTutorials : IMatchTutorials
 {
-    /// <summary>The PvE level being played (the menus' search sets it); 0 on the introduction map.</summary>
-    public int currentLevel;
     public IReadOnlyList<TutorialLevel> levels = CatalogueData.TutorialLevels();
 
     public static MatchTutorials Of(World world)
@@ -25,7 +23,7 @@ public sealed class MatchTutorials : IMatchTutorials
 
     public void StartForCurrentLevel(World world)
     {
-        var level = Map.Of(world)?.mapMode == MapMode.Intro ? 0 : currentLevel;
+        var level = Map.Of(world)?.mapMode == MapMode.Intro ? 0 : world.GetSingleton<IMatchAnalytics>()?.GetCurrentLevelOfCurrentMap() ?? 0;
         if (TutorialDefinitions.ByName(TutorialFor(level)) is not { } definition) return;
         var tutorial = TutorialBuilder.Build(world, definition);
         world.Log.Info($"tutorial: {definition.name} for level {level}");

@@ -50,7 +50,7 @@ public sealed class TutorialRun : ITutorialLog, IDisposable
             }
             else
             {
-                MatchTutorials.Of(World).currentLevel = number - 1;
+                World.SetSingleton<IMatchAnalytics>(new LevelOnly(number - 1));
                 lobby.OnVantorLoaded("Newcomer");
                 lobby.StartQueue(MapMode.PVE, "1v1", 0);
             }
@@ -100,6 +100,13 @@ public sealed class TutorialRun : ITutorialLog, IDisposable
     {
         complete = true;
         Say($"tutorial {number} complete");
+    }
+
+    /// <summary>The level being played, without the online services behind it.</summary>
+    private sealed class LevelOnly(int level) : IMatchAnalytics
+    {
+        public void NewEvent(int amount, string parameter1, string parameter2) { }
+        public int GetCurrentLevelOfCurrentMap() => level;
     }
 
     public void Dispose()
