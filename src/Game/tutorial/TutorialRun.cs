@@ -79,6 +79,17 @@ public sealed class TutorialRun : ITutorialLog, IDisposable
         return false;
     }
 
+    /// <summary>Plays on until the condition holds (at most a minute).</summary>
+    public bool StepUntil(Func<bool> condition)
+    {
+        for (var i = 0; i < 3600; i++)
+        {
+            if (condition()) return true;
+            drive.Step([peer]);
+        }
+        return condition();
+    }
+
     private static string Describe(Tutorial t) =>
         t.currentTutorialStep is { } s ? $"step {t.stepIndex + 1} {s.GetType().Name}{(s.started ? "" : " (not started)")}" : "no step";
 
