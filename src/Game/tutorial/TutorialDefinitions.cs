@@ -44,7 +44,8 @@ public static class TutorialDefinitions
     [
         StepDefinition.Of<TutorialStep_Move>() with
         {
-            secondsToGetReady = 1f, blockDashing = true, blockCasting = true, blockBasePort = true,
+            // Space already rolls: the keys answer from the first second.
+            secondsToGetReady = 1f, blockCasting = true, blockBasePort = true,
             instructions = ["Drag anywhere to move" + Keys, "Drag to move, tap to cast" + Keys],
         },
         StepDefinition.Of<TutorialStep_Roll>() with
