@@ -17,16 +17,37 @@ public sealed class TutorialAutopilot : IInputSource
     private float stuckSeconds, sidestepSeconds;
     private bool sidestepLeft, retreating;
 
-    private TutorialAutopilot(World world) => this.world = world;
+    private readonly IInputSource? under;
 
+    private TutorialAutopilot(World world, IInputSource? under)
+    {
+        this.world = world;
+        this.under = under;
+    }
+
+    /// <summary>Takes the keys of the world from now on, and again whenever a window puts its own input in place.</summary>
     public static void Set(World world)
     {
         world.SetSingleton(new DesktopControlsOn());
-        world.Input.Source = new TutorialAutopilot(world);
+        world.Input.Source = new TutorialAutopilot(world, null);
+        using var _ = world.Enter();
+        var keeper = new GameObject("TutorialAutopilot", world);
+        keeper.AddComponent<AutopilotKeeper>();
+        world.DontDestroyOnLoad(keeper);
+    }
+
+    /// <summary>Puts the autopilot back over a source that replaced it (the window's), which still gives the pointer and the rest.</summary>
+    private sealed class AutopilotKeeper : Component
+    {
+        protected override void Update()
+        {
+            if (World.Input.Source is not TutorialAutopilot) World.Input.Source = new TutorialAutopilot(World, World.Input.Source);
+        }
     }
 
     public void Poll(InputState input)
     {
+        under?.Poll(input);
         foreach (var k in new[] { KeyCode.W, KeyCode.A, KeyCode.S, KeyCode.D, KeyCode.Space, KeyCode.E }) input.SetKey(k, false);
         var gameplay = Game.Of(world)?.gameplay;
         var hero = gameplay?.hero;

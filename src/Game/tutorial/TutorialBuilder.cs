@@ -42,7 +42,8 @@ public static class TutorialBuilder
             var place = UiKit.Box(barRt.transform, "Pos" + (i + 1), new Vector2(x, 0), new Vector2(56, 56), new Color(0.1f, 0.12f, 0.2f, 0.9f));
             place.sprite = diskSprite;
             places[i] = place.gameObject;
-            var check = UiKit.Label(place.transform, "Check" + (i + 1), "✓", 48, Vector2.Zero, new Vector2(56, 56), UiKit.Accent);
+            var check = UiKit.Box(place.transform, "Check" + (i + 1), Vector2.Zero, new Vector2(40, 40), UiKit.Accent);
+            check.sprite = diskSprite;
             check.gameObject.SetActive(false);
             checks[i] = check.gameObject.AddComponent<IntroBarCheck>();
         }
@@ -61,7 +62,8 @@ public static class TutorialBuilder
 
     private static void BuildFocus(Transform canvas)
     {
-        var ring = UiKit.Box(canvas, "Focus", Vector2.Zero, new Vector2(10, 10), new Color(1f, 0.85f, 0.35f, 0.9f));
+        // 20 pixels at scale 1: 600 closed on an instruction, 6000 (off the page) open.
+        var ring = UiKit.Box(canvas, "Focus", Vector2.Zero, new Vector2(20, 20), new Color(1f, 0.85f, 0.35f, 0.9f));
         ring.sprite = ringSprite;
         var focus = ring.gameObject.AddComponent<Focus>();
         ring.transform.localScale = focus.outSize;
