@@ -73,7 +73,7 @@ public sealed class TutorialAutopilot : IInputSource
                 if (slots.Slots[i].chosen is null) slots.Choose(i, 0);
         // Hurt, it walks back home and comes again once healed.
         if (hero.at.health < hero.at.maxHealth * 0.3f) retreating = true;
-        if (hero.at.health > hero.at.maxHealth * 0.8f || hero.dead) retreating = false;
+        if (hero.at.health > hero.at.maxHealth * 0.6f || hero.dead) retreating = false;
         if (retreating && gameplay.GetTeam(hero.at.team)?.buildings?.nexus is { } own)
         {
             if (Vector3.Distance(hero.transform.position, own.transform.position) > 10f) Steer(input, hero, own.transform.position);
@@ -81,19 +81,23 @@ public sealed class TutorialAutopilot : IInputSource
         }
         if (hero.otherAttackTarget is { IsAlive: true, actor.dead: false }) return;
         var buildings = step is TutorialStep_KillTower or TutorialStep_KillNexus2 or TutorialStep_KillNexus1;
-        if ((buildings ? NearestBuilding(gameplay, hero) : Goal(gameplay, hero)) is not { } goal) return;
+        // On the way to a building it still fights what comes close.
+        var unit = Goal(gameplay, hero);
+        var goal = !buildings || unit is not Building && unit is not null && Vector3.Distance(unit.transform.position, hero.transform.position) < 20f
+            ? unit : NearestBuilding(gameplay, hero);
+        if (goal is null) return;
         var target = goal.transform.position;
-        // Into a building's reach only behind the own minions, and back home when hurt.
+        // Into a building's reach only behind the own minions: until they come it waits outside.
         if (goal is Building && goal.attackRadius > 0f)
         {
             var covered = gameplay.actors.Any(a => a is Minion && a.at.team == hero.at.team && !a.dead && a.gameObject.activeInHierarchy
-                && System.Numerics.Vector3.Distance(a.transform.position, target) < goal.attackRadius + 1f);
-            var near = System.Numerics.Vector3.Distance(hero.transform.position, target) < goal.attackRadius + 4f;
-            if (hero.at.health < hero.at.maxHealth * 0.3f || (near && !covered))
+                && Vector3.Distance(a.transform.position, target) < goal.attackRadius + 1f);
+            if (!covered)
             {
-                var home = gameplay.GetTeam(hero.at.team)?.buildings?.nexus?.transform.position ?? hero.transform.position;
-                if (System.Numerics.Vector3.Distance(hero.transform.position, home) < 12f) return;
-                target = home;
+                var away = hero.transform.position - target;
+                var outside = target + (away.LengthSquared() > 0.01f ? Vector3.Normalize(away.WithY(0)) : Vector3.UnitZ) * (goal.attackRadius + 5f);
+                if (Vector3.Distance(hero.transform.position, outside) < 1.5f) return;
+                target = outside;
             }
         }
         Steer(input, hero, target);
