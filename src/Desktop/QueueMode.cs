@@ -57,7 +57,7 @@ public static class QueueMode
         var servicesLoaded = false;
         if (services is not null)
             using (world.Enter()) VantorAPI.VantorEventHub.Of(world).OnVantorLoaded += () => servicesLoaded = true;
-        if (o.Has("autoplay")) Autoplay.Set(world);
+        if (o.Has("autoplay")) HeroAutoplay.Set(world);
 
         using var signals = new StopSignals();
         var report = new MatchReport(world, lobby);

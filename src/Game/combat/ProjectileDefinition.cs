@@ -73,6 +73,7 @@ public sealed record ProjectileDefinition : ContentDefinition
     public override void Build(GameObject go)
     {
         var world = go.World;
+        go.layer = Projectile.Layer;
         go.AddComponent<NetworkView>();
         go.AddComponent<TransformSync>().syncScale = true;
         go.AddComponent<TeamElement>();

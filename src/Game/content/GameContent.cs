@@ -20,6 +20,7 @@ public static class GameContent
     {
         var catalog = ContentCatalog.Of(world);
         foreach (var definition in Definitions) catalog.Add(world, definition);
+        world.GetSystem<PhysicsSystem>().IgnoreLayerCollision(Projectile.Layer, Projectile.Layer);
         world.Scenes.Register(HeroGallery.SceneName, HeroGallery.Build);
         PPlayer.RegisterTemplate(world);
         MatchTutorials.Of(world);
