@@ -318,6 +318,59 @@ public class TutorialTests
         _ = hero;
     }
 
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(1, 1, true)]
+    [InlineData(2, 2, false)]
+    public void Roll_shows_the_instruction_of_the_scheme_and_the_roll_button_only_with_buttons(int scheme, int shown, bool rollButton)
+    {
+        using var room = new HeroRoom(TestLane());
+        room.LocalHero(room.B, 1);
+        room.Step(120);
+        Controller.Of(room.B.World)!.SetMode(scheme, 0);
+        var controls = TouchControls.Of(room.B.World)!;
+        controls.ShowButtonRoll(false);
+        var t = Start(room.B, StepDefinition.Of<TutorialStep_Roll>() with { instructions = ["swipe", "button", "finger"] });
+        room.Step(3);
+        var step = (TutorialStep_Roll)t.tutorialSteps[0];
+        var instructions = new[] { step.instruction1!, step.instruction2!, step.instruction3! };
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == shown), instructions.Select(i => i.gameObject.activeSelf));
+        Assert.Same(instructions[shown], step.instruction);
+        Assert.Equal(rollButton, controls.buttonRoll!.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Kill_minions_2_shows_its_instruction_from_10_energy_on_and_only_while_a_target_is_charged()
+    {
+        using var room = new HeroRoom(TestLane());
+        var hero = room.LocalHero(room.B, 1, HeroRoster.Velaria);
+        room.Step(120);
+        var t = Start(room.B, StepDefinition.Of<TutorialStep_KillMinions2>() with { blockCasting = true, instructions = ["cast"] });
+        room.Step(3);
+        var step = t.tutorialSteps[0];
+        var caster = (Caster)hero.caster!;
+        Assert.Equal(caster.maxEnergy, caster.energy, 3);
+        room.Step(1);
+        Assert.False(step.instruction!.gameObject.activeSelf);
+        hero.RAW_SetOtherChargeTarget(room.B.Gameplay!.GetTeam(2)!.minions!.minions[0].at);
+        room.Step(1);
+        Assert.True(step.instruction.gameObject.activeSelf);
+        caster.energy = 9.9f;
+        room.Step(1);
+        Assert.False(step.instruction.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void The_tutorial_shows_only_with_the_in_match_screen()
+    {
+        using var room = new HeroRoom(TestLane());
+        var t = Start(room.B, StepDefinition.Of<TutorialStep_Ring>());
+        MatchScreens.Go(room.B.World, MatchScreens.Paused);
+        Assert.False(t.ui!.gameObject.activeSelf);
+        MatchScreens.Go(room.B.World, MatchScreens.Ingame);
+        Assert.True(t.ui.gameObject.activeSelf);
+    }
+
     [Fact]
     public void A_new_user_plays_the_introduction_through_and_is_sent_to_the_user_name_screen()
     {

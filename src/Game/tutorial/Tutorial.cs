@@ -36,10 +36,19 @@ public class Tutorial : Component
         introBar = GetComponentInChildren<IntroBar>(true);
         tutorialSteps = GetComponentsInChildren<TutorialStep>(true).ToArray();
         foreach (var s in tutorialSteps) s.tutorial = this;
+        events.ScreenChosen += OnScreen;
+        if (World.GetSingleton<ITutorialHud>() is null)
+            Seams.ReportUnfilled<ITutorialHud>(World, "the tutorial does not switch the casting and experience bars");
     }
+
+    private MatchEvents events => MatchEvents.Of(World);
+
+    /// <summary>The tutorial's canvas shows only with the in-match screen (not over a pause, a death or the result).</summary>
+    private void OnScreen(string screen) => ui?.gameObject.SetActive(screen == MatchScreens.Ingame);
 
     protected override void OnDestroy()
     {
+        events.ScreenChosen -= OnScreen;
         if (World.GetSingleton<Tutorial>() == this) World.SetSingleton<Tutorial>(null);
     }
 

@@ -27,6 +27,7 @@ public sealed class Tutorial1 : Tutorial
 
     protected override void Update()
     {
+        base.Update();
         if (hadLevelUp || hero is not { level: >= 2 }) return;
         hadLevelUp = true;
         World.GetSingleton<ITutorialHud>()?.ShowXpBar(true);
