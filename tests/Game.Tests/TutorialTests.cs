@@ -305,7 +305,7 @@ public class TutorialTests
     public void The_focus_ring_closes_on_a_new_instruction_for_two_seconds_then_opens_and_opens_at_once_when_done()
     {
         using var room = new HeroRoom(TestLane());
-        var hero = room.LocalHero(room.B, 1);
+        room.LocalHero(room.B, 1);
         var t = Start(room.B, StepDefinition.Of<TutorialStep_AttackAny>() with { instructions = ["charge"] }, StepDefinition.Of<TutorialStep_Ring>());
         var focus = t.focus!;
         room.Step(60);
@@ -315,7 +315,6 @@ public class TutorialTests
         Assert.Equal(2, focus.state);
         room.Step(60);
         Assert.True(focus.transform.localScale.X > focus.outSize.X - 1);
-        _ = hero;
     }
 
     [Theory]

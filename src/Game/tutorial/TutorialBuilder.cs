@@ -33,7 +33,7 @@ public static class TutorialBuilder
     {
         var barRt = RectTransform.Create("IntroBar", canvas, new Vector2(0, -150), new Vector2(900, 120));
         barRt.At(0.5f, 1f);
-        var line = UiKit.Box(barRt.transform, "Line", Vector2.Zero, new Vector2(760, 12), new Color(1, 1, 1, 0.6f));
+        UiKit.Box(barRt.transform, "Line", Vector2.Zero, new Vector2(760, 12), new Color(1, 1, 1, 0.6f));
         var places = new GameObject[3];
         var checks = new IntroBarCheck[3];
         for (var i = 0; i < 3; i++)
@@ -57,7 +57,6 @@ public static class TutorialBuilder
         bar.checkObj3 = checks[2];
         bar.textObj = label.gameObject;
         bar.text = label;
-        _ = line;
     }
 
     private static void BuildFocus(Transform canvas)

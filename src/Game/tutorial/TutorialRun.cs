@@ -72,8 +72,6 @@ public sealed class TutorialRun : ITutorialLog, IDisposable
                 return false;
             }
             if (Tutorial.instance(World) is null) lastProgressFrame = World.Time.frameCount;
-            if (Environment.GetEnvironmentVariable("TUTORIAL_TRACE") is not null && World.Time.frameCount % 1800 == 0 && gameplay?.hero is { } h)
-                Say(FormattableString.Invariant($"  hero at ({h.transform.position.X:0},{h.transform.position.Z:0}) {h.at.health:0} hp, level {h.level}, target {h.otherAttackTarget?.actor?.name}; ") + string.Join(", ", gameplay.actors.OfType<Building>().Where(b => !b.dead).Select(b => FormattableString.Invariant($"{b.name} t{b.at.team} {b.at.health:0}"))));
         }
         Say(Tutorial.instance(World) is { } last ? $"stuck at {Describe(last)}" : "stuck: no tutorial started");
         return false;

@@ -36,7 +36,10 @@ public abstract class TutorialStep : Component
     /// <summary>The kind's start; kinds that keep the previous step's restrictions skip the base part.</summary>
     public virtual void StartStep() => BaseStart();
 
-    /// <summary>The hero's restrictions, the range line, the casting bar and the focus ring.</summary>
+    /// <summary>
+    /// The hero's restrictions, the casting bar and the focus ring. The range line follows the
+    /// restrictions by itself: the caster shows it while the hero may move and cast.
+    /// </summary>
     protected void BaseStart()
     {
         if (hero is { } h)
@@ -45,11 +48,6 @@ public abstract class TutorialStep : Component
             h.dashingBlocked = blockAvatarDashing;
             h.castingBlocked = blockAvatarCasting;
             h.basePortBlocked = blockBasePort;
-            if (h.caster is Caster { range: { } range })
-            {
-                if (showRangeLine) range.Show();
-                else range.Hide();
-            }
         }
         hud?.ShowCastingBar(showCastingBar);
         tutorial?.focus?.SetInstruction(instruction);
