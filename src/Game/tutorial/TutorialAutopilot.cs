@@ -79,6 +79,12 @@ public sealed class TutorialAutopilot : IInputSource
             if (Vector3.Distance(hero.transform.position, own.transform.position) > 10f) Steer(input, hero, own.transform.position);
             return;
         }
+        // "Destroy the tower / the nexus" is the whole match: a newcomer plays it out as the computer heroes do.
+        if (step is TutorialStep_KillTower or TutorialStep_KillNexus2)
+        {
+            if (!hero.isAI) hero.SetAI(true);
+            return;
+        }
         if (hero.otherAttackTarget is { IsAlive: true, actor.dead: false }) return;
         var buildings = step is TutorialStep_KillTower or TutorialStep_KillNexus2 or TutorialStep_KillNexus1;
         // On the way to a building it still fights what comes close.
