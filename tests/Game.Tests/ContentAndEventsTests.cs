@@ -48,7 +48,8 @@ public class ContentAndEventsTests : MatchTest
         GameContent.Register(second);
         GameContent.Register(second);
         Assert.Same(Roster.Nexus, ContentCatalog.Of(second).Get<BuildingDefinition>(Roster.Nexus.path));
-        Assert.Equal(GameContent.Definitions.Count(), shared.Paths.Count());
+        // The kinds and the player record.
+        Assert.Equal(GameContent.Definitions.Count() + 1, shared.Paths.Count());
         Assert.Contains("TestLane", second.Scenes.Names);
     }
 

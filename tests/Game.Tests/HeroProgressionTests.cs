@@ -231,7 +231,9 @@ public class HeroProgressionTests
         Kill(hero);
         room.Step(400);
         Assert.True(hero.dead);
-        Assert.Equal(new[] { MatchScreens.Result }, screens);
+        // The finish shows the result; nothing after it shows another screen.
+        Assert.NotEmpty(screens);
+        Assert.All(screens, s => Assert.Equal(MatchScreens.Result, s));
         Assert.Equal(MatchScreens.Result, MatchScreens.Resolve(room.A.Gameplay));
     }
 

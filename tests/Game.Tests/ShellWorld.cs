@@ -18,7 +18,7 @@ internal static class ShellWorld
         });
         GameContent.Register(world);
         // Searches are only recorded here: no match opens in their stead.
-        StartScene.Register(world.Scenes, "");
+        StartScene.Register(world.Scenes, recordSearchesOnly: true);
         if (build)
         {
             world.Scenes.LoadAsync(StartScene.Name);

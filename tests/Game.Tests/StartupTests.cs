@@ -70,7 +70,7 @@ public class StartupTests(StartupBackend backend) : IClassFixture<StartupBackend
             world = new World(new WorldOptions { Seed = 3, Log = new Log { Sink = null }, Device = device });
             GameContent.Register(world);
             // Searches are only recorded here: no match opens in their stead.
-            StartScene.Register(world.Scenes, "");
+            StartScene.Register(world.Scenes, recordSearchesOnly: true);
             world.Scenes.LoadAsync(StartScene.Name);
             world.Run(2);
             if (dontLoad) world.GetSingleton<Loader>()!.dontLoad = true;

@@ -11,20 +11,18 @@ public interface ILobbyQueue
     void StartQueue(MapMode mapMode, string vsMode, int bossMode);
 }
 
-/// <summary>The lobby's public face in a world: whatever fills it (the recorder, later the lobby).</summary>
+/// <summary>The lobby's public face in a world: the lobby, or in the menus' tests the recorder.</summary>
 public static class LobbyQueue
 {
     public static ILobbyQueue? Of(World world) => world.GetSingleton<ILobbyQueue>();
 }
 
 /// <summary>
-/// The lobby's public face until matchmaking exists: it writes each search to the log ("the search
-/// for "Intro" began") and opens the playable lane match in its place, so a search leads to play.
+/// A stand-in for the lobby that only writes each search to the log ("the search for "Intro"
+/// began") and keeps it: the menus' tests check what a button asks for without starting a match.
 /// </summary>
 public sealed class LobbyRecorder : Component, ILobbyQueue
 {
-    /// <summary>The scene a search opens in the lobby's stead ("" opens nothing).</summary>
-    public string playScene = "";
     public readonly List<string> searches = new();
 
     protected override void Awake()
@@ -46,8 +44,5 @@ public sealed class LobbyRecorder : Component, ILobbyQueue
     {
         searches.Add(line);
         World.Log.Info("lobby: " + line);
-        // The in-match screen lies over the match (and the splash goes with it).
-        if (playScene.Length > 0 && World.Scenes.CanLoad(playScene))
-            Screens.instance?.GoToScene(playScene, _ => Screens.instance?.GoToScreen("ScreenIngame", "", ""), null);
     }
 }

@@ -7,23 +7,21 @@ namespace Arena;
 /// <summary>
 /// The first scene and the menu scene. The first holds the long-lived objects, each kept across
 /// every later load: the start-up controller with its splash, the catalogue with the settings and
-/// the daytimes, the lobby's face and the screen manager. The menu scene adds nothing: the menus
+/// the daytimes, the lobby and the screen manager. The menu scene adds nothing: the menus
 /// are the screen manager's own.
 /// </summary>
 public static class StartScene
 {
     public const string Name = "Start";
-    /// <summary>The match a search opens until matchmaking exists: the playable lane.</summary>
-    public const string PlayScene = "TestLane";
 
-    /// <summary>Registers the first scene and the menu scene; <paramref name="playScene"/> is what a search opens until matchmaking exists.</summary>
-    public static void Register(SceneManager scenes, string playScene = PlayScene)
+    /// <summary>Registers the first scene and the menu scene; with <paramref name="recordSearchesOnly"/> the lobby's face only records the searches (tests of the menus).</summary>
+    public static void Register(SceneManager scenes, bool recordSearchesOnly = false)
     {
-        scenes.Register(Name, world => Build(world, playScene));
+        scenes.Register(Name, world => Build(world, recordSearchesOnly));
         scenes.Register(Loader.MenuScene, _ => { });
     }
 
-    public static void Build(World world, string playScene = "")
+    public static void Build(World world, bool recordSearchesOnly = false)
     {
         using var _ = world.Enter();
         // A second visit to the first scene keeps the objects of the first.
@@ -36,9 +34,19 @@ public static class StartScene
         meta.AddComponent<Meta>();
         world.DontDestroyOnLoad(meta);
         meta.SetActive(true);
-        var lobby = new GameObject("Lobby", world);
-        lobby.AddComponent<LobbyRecorder>().playScene = playScene;
-        world.DontDestroyOnLoad(lobby);
+        if (recordSearchesOnly)
+        {
+            var recorder = new GameObject("Lobby", world);
+            recorder.AddComponent<LobbyRecorder>();
+            world.DontDestroyOnLoad(recorder);
+        }
+        else
+        {
+            var lobby = Lobby.Create(world);
+            // The match's screens and the screen after a match are the screen manager's.
+            world.SetSingleton<IMatchScreens>(new MenuMatchScreens(world));
+            lobby.ScreenAfterQuit += (screen, button) => world.GetSingleton<Screens>()?.GoToScreen(screen, "", button);
+        }
         MenuLayout.Build(world);
     }
 
@@ -81,4 +89,10 @@ public static class StartScene
         root.AddComponent<Loader>();
         root.SetActive(true);
     }
+}
+
+/// <summary>The match's screens shown by the screen manager.</summary>
+internal sealed class MenuMatchScreens(World world) : IMatchScreens
+{
+    public void GoToScreen(string screen) => world.GetSingleton<Screens>()?.GoToScreen(screen, "", "");
 }

@@ -22,9 +22,10 @@ public static class GameContent
         foreach (var definition in Definitions) catalog.Add(world, definition);
         world.GetSystem<PhysicsSystem>().IgnoreLayerCollision(Projectile.Layer, Projectile.Layer);
         world.Scenes.Register(HeroGallery.SceneName, HeroGallery.Build);
+        PPlayer.RegisterTemplate(world);
         world.Scenes.Register(SkillShowcase.SceneName, SkillShowcase.Build);
         foreach (var name in MapNames())
-            world.Scenes.Register(name, w => SoloMatch.Open(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
+            world.Scenes.Register(name, w => MatchScene.OpenScene(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
         StartScene.Register(world.Scenes);
         return catalog;
     }

@@ -113,6 +113,12 @@ public static class UnitTemplates
         var at = go.AddComponent<AttackTarget>();
         at.defaultHealth = v.health;
         at.materialType = AttackTarget.MaterialType.flesh;
+        // A computer hero walks by its agent; it stays off until the hero AI switches it on.
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.radius = v.halfWidth;
+        agent.height = v.height;
+        agent.enabled = false;
+        go.AddComponent<HeroAI>();
         var skin = Model<HeroSkin>(go, at, v);
         Blob.Add(go, v.halfWidth);
         var model = go.GetComponentInChildren<ActorModel>(true)!;

@@ -67,11 +67,8 @@ public sealed class DesktopCommands : Component
         if (gameplay is null || !gameplay.matchStarted || gameplay.matchFinished) return;
         var input = World.Input;
         var events = MatchEvents.Of(World);
-        if (DesktopControls.PausePressed(input))
-        {
-            events.RaisePauseRequested();
-            if (MatchNetwork.Session(World).Client.CurrentRoom?.PlayerCount == 1) TogglePause(gameplay);
-        }
+        // The match controller pauses or continues for every peer of the room.
+        if (DesktopControls.PausePressed(input)) events.RaisePauseRequested();
         if (gameplay.matchPaused) return;
         var slot = DesktopControls.TrainPressed(input);
         if (slot < 0) return;
@@ -79,12 +76,5 @@ public sealed class DesktopCommands : Component
         // The same check as the shop's buttons: only what the team's gold pays for.
         var castle = gameplay.hero is { } hero ? gameplay.GetTeam(hero.at.team)?.castle : null;
         if (castle is not null && castle.CanPurchaseMinion(slot)) castle.InvestInMinion(slot);
-    }
-
-    private void TogglePause(Gameplay gameplay)
-    {
-        gameplay.matchPaused = !gameplay.matchPaused;
-        World.Time.timeScale = gameplay.matchPaused ? 0f : 1f;
-        MatchScreens.Show(World);
     }
 }

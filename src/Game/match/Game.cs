@@ -3,11 +3,12 @@ using Engine;
 namespace Arena;
 
 /// <summary>
-/// The match controller: owns the match world and builds the map into teams as soon as the map's
-/// objects are awake. The whole flow of a match (heroes, countdown, pause, quitting) joins it later;
-/// here it carries the finish of a match for all peers.
+/// The match controller: owns the match world, builds the map into teams as soon as the map's
+/// objects are awake, and runs the flow of a match the lobby started (Game.Flow.cs): waiting for
+/// every player, the heroes, the start, pause and continue, quitting, the opponents leaving, and
+/// the finish for all peers, once.
 /// </summary>
-public sealed class Game : Component, IAgreedState
+public sealed partial class Game : Component, IAgreedState
 {
     public Gameplay gameplay = null!;
     public NetworkView? pv;
@@ -25,6 +26,7 @@ public sealed class Game : Component, IAgreedState
         pv = GetComponent<NetworkView>();
         (GetComponent<GameRPC>() ?? gameObject.AddComponent<GameRPC>()).game = this;
         gameplay = GetComponentInChildren<Gameplay>(true)!;
+        MatchEvents.Of(World).PauseRequested += OnPauseRequested;
     }
 
     /// <summary>
@@ -42,6 +44,8 @@ public sealed class Game : Component, IAgreedState
 
     protected override void OnDestroy()
     {
+        MatchEvents.Of(World).PauseRequested -= OnPauseRequested;
+        MatchNetwork.Session(World).Client.OnMasterClientSwitched -= OnMasterSwitched;
         if (World.GetSingleton<Game>() == this) World.SetSingleton<Game>(null);
     }
 
@@ -50,22 +54,39 @@ public sealed class Game : Component, IAgreedState
         state.Field("matchFinished", gameplay.matchFinished);
         state.Field("winningTeam", winningTeam);
         state.Field("finishedGame", finishedGame);
+        state.Field("disconnect", disconnect);
     }
 
     /// <summary>Finishes the match here and, kept for late joiners, on the other peers.</summary>
     public void FinishMatch(int winningTeam, bool finishedGame, bool disconnect)
     {
-        if (gameplay.matchFinished) return;
+        if (gameplay.matchFinished)
+        {
+            Time.timeScale = 1f;
+            return;
+        }
         RAW_FinishMatch(winningTeam, finishedGame, disconnect);
         GameRPC.FinishMatch.Send(pv, RpcTarget.OthersBuffered, winningTeam, finishedGame, disconnect);
     }
 
+    /// <summary>Once per peer: a later finish (another winner, a second quit) changes nothing but the time scale.</summary>
     public void RAW_FinishMatch(int winningTeam, bool finishedGame, bool disconnect)
     {
+        // Game time runs again even when the match was already over (a finish during a pause).
+        Time.timeScale = 1f;
         if (gameplay.matchFinished) return;
         this.winningTeam = winningTeam;
         this.finishedGame = finishedGame;
         this.disconnect = disconnect;
+        gameplay.matchPaused = false;
         gameplay.FinishMatch();
+        foreach (var hero in gameplay.heroes) hero.movementBlocked = true;
+        if (Lobby.Of(World) is { } lobby && lobby.reasonGameQuit == Lobby.ReasonGameQuit.None && lobby.player is { } own)
+            lobby.reasonGameQuit = Lobby.ReasonAfterFinish(Map.Of(World)?.mapMode ?? MapMode.None, own.team == winningTeam, finishedGame, disconnect);
+        MatchEvents.Of(World).RaiseMatchFinished(this);
+        MatchScreens.Show(World);
     }
+
+    /// <summary>How the match ended, the same words on every peer: "goal", "quit" or "opponents left".</summary>
+    public string endReason => finishedGame ? "goal" : disconnect ? "opponents left" : "quit";
 }

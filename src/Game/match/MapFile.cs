@@ -110,6 +110,11 @@ public sealed class MapFile
         CheckBoxes(hideouts, "hideouts");
         CheckBoxes(ground, "ground");
         CheckBoxes(walls, "walls");
+        // Experience levels must grow, or one gain of experience could climb levels without end.
+        if (!(tuning.xpNeededForLevel1 > 0f) || !float.IsFinite(tuning.xpNeededForLevel1))
+            throw new MapFormatException($"tuning.xpNeededForLevel1 must be a positive number, not {tuning.xpNeededForLevel1}");
+        if (!(tuning.multiplyXpNeededPerLevel >= 1f) || !float.IsFinite(tuning.multiplyXpNeededPerLevel))
+            throw new MapFormatException($"tuning.multiplyXpNeededPerLevel must be a number of at least 1, not {tuning.multiplyXpNeededPerLevel}");
     }
 
     private static void Required(object? value, string field)

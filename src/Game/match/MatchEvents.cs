@@ -85,6 +85,16 @@ public sealed class MatchEvents
     /// <summary>The local user asked its castle to train the minion of a slot (0 to 2).</summary>
     public event Action<int>? TrainMinionRequested;
 
+    /// <summary>The match finished on this peer (once).</summary>
+    public event Action<Game>? MatchFinished;
+    /// <summary>The match paused: the pausing player's actor number and name, and how the pause screen shows it.</summary>
+    public event Action<int, string, PauseForm>? Paused;
+    /// <summary>A step of the match's start and run (waiting, countdown, goal banner, start, continue).</summary>
+    public event Action<MatchFlowStep>? FlowStep;
+    public void RaiseMatchFinished(Game game) => MatchFinished?.Invoke(game);
+    public void RaisePaused(int ownerNumber, string name, PauseForm form) => Paused?.Invoke(ownerNumber, name, form);
+    public void RaiseFlow(MatchFlowStep step) => FlowStep?.Invoke(step);
+
     public void RaisePauseRequested() => PauseRequested?.Invoke();
     public void RaiseTrainMinionRequested(int slot) => TrainMinionRequested?.Invoke(slot);
     public void RaiseHeroCreated(Avatar hero) => HeroCreated?.Invoke(hero);

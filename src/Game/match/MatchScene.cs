@@ -23,6 +23,15 @@ public static partial class MatchScene
         return path;
     }
 
+    /// <summary>
+    /// A map loaded as a scene: in the room the lobby started, the match of that room; otherwise a
+    /// match of this peer alone in a room of its own.
+    /// </summary>
+    public static Game OpenScene(World world, MapFile map) =>
+        Lobby.Of(world) is { inStartedGame: true } && world.GetSystem<NetworkSession>().Client.InRoom
+            ? Open(world, map, withView: true)
+            : SoloMatch.Open(world, map);
+
     /// <summary>Builds the map into the world, with an overhead camera and a light when <paramref name="withView"/> is set.</summary>
     public static Game Open(World world, MapFile map, bool withView)
     {

@@ -15,6 +15,7 @@ public interface IMatchScreens
 /// </summary>
 public static class MatchScreens
 {
+    public const string Start = "ScreenStart", Empty = "ScreenEmpty";
     public const string Ingame = "ScreenIngame", Paused = "ScreenPaused", Dead = "ScreenDead", Result = "ScreenGG";
 
     public static string Resolve(Gameplay? gameplay)
@@ -24,6 +25,13 @@ public static class MatchScreens
         if (gameplay.matchPaused) return Paused;
         if (gameplay.hero is { dead: true }) return Dead;
         return Ingame;
+    }
+
+    /// <summary>Shows a screen the match's start names (the start screen, the empty one, play).</summary>
+    public static void Go(World world, string screen)
+    {
+        world.GetSingleton<IMatchScreens>()?.GoToScreen(screen);
+        MatchEvents.Of(world).RaiseScreenChosen(screen);
     }
 
     /// <summary>Shows the screen the match's state calls for.</summary>

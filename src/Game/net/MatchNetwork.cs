@@ -21,7 +21,8 @@ public static class MatchNetwork
     public static int LocalActorNumber(World world) => Session(world).Client.LocalActorNr;
 
     /// <summary>The team of the local user's player record; 0 while there is none.</summary>
-    public static int LocalPlayerTeam(World world) => world.GetSingleton<LocalPlayerInfo>()?.team ?? 0;
+    public static int LocalPlayerTeam(World world) =>
+        Lobby.Of(world)?.player?.team is > 0 and var team ? team : world.GetSingleton<LocalPlayerInfo>()?.team ?? 0;
 
     /// <summary>The resource path of a network-spawnable template.</summary>
     public static string SpawnPath(string kindFolder, string templateName) => kindFolder + "/" + templateName;

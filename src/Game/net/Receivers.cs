@@ -163,14 +163,90 @@ public sealed class CastleRPC : CallReceiver
     }
 }
 
-/// <summary>Receives the remote calls of the match controller.</summary>
+/// <summary>
+/// Receives the remote calls of the match controller. The master alone starts the heroes and
+/// declares a winner by the goal; a pause is only ever in the sender's own name; a quit is the
+/// sender's own, or a kick of a pauser whose budget ran out (the controller checks that).
+/// </summary>
 public sealed class GameRPC : CallReceiver
 {
+    public static readonly Call CreateHeroes = new(nameof(RPC_CreateHeroes));
     public static readonly Call<int, bool, bool> FinishMatch = new(nameof(RPC_FinishMatch));
+    public static readonly Call<int, string> PauseMatch = new(nameof(RPC_PauseMatch));
+    public static readonly Call ContinueMatch = new(nameof(RPC_ContinueMatch));
+    public static readonly Call<int> QuitPlayer = new(nameof(RPC_QuitPlayer));
 
     public Game? game;
 
-    [RemoteCall] public void RPC_FinishMatch(int winningTeam, bool finishedGame, bool disconnect) => game?.RAW_FinishMatch(winningTeam, finishedGame, disconnect);
+    private int sender => MatchNetwork.Session(World).CurrentSender;
+
+    [RemoteCall(Sender = RpcSender.Master)] public void RPC_CreateHeroes() => game?.RPC_CreateHeroes();
+
+    [RemoteCall]
+    public void RPC_FinishMatch(int winningTeam, bool finishedGame, bool disconnect)
+    {
+        if (winningTeam is not (1 or 2)) return;
+        // A win by the goal is the master's to decide (it owns the nexus).
+        if (finishedGame && sender != MatchNetwork.Session(World).Client.MasterActorNr)
+        {
+            World.Log.Warning($"a win by the goal from actor {sender}, who is not the master; dropped");
+            return;
+        }
+        game?.RAW_FinishMatch(winningTeam, finishedGame, disconnect);
+    }
+
+    [RemoteCall(SenderActorValue = 0)] public void RPC_PauseMatch(int ownerNumber, string otherName) => game?.RAW_PauseMatch(ownerNumber, Avatar.PlainName(otherName));
+    [RemoteCall] public void RPC_ContinueMatch() => game?.RAW_ContinueMatch();
+    [RemoteCall] public void RPC_QuitPlayer(int ownerNumber) => game?.RPC_QuitPlayer(ownerNumber, sender);
+}
+
+/// <summary>
+/// Receives the lobby's map change: from the master only, and the lobby takes it once per room
+/// and only for a map its catalogue knows.
+/// </summary>
+public sealed class LobbyRPC : CallReceiver
+{
+    public static readonly Call<string> GoToMap = new(nameof(RPC_GoToMap));
+
+    public Lobby? lobby;
+
+    [RemoteCall(Sender = RpcSender.Master)] public void RPC_GoToMap(string map) => lobby?.RPC_GoToMap(map);
+}
+
+/// <summary>
+/// Receives the calls of a player record. Its owner sets its values, id, loaded flag and pauses;
+/// the master gives it its team. Values that cannot be a record's are dropped here.
+/// </summary>
+public sealed class PPlayerRPC : CallReceiver
+{
+    public static readonly Call<bool, string, string> SetValues = new(nameof(RPC_SetValues));
+    public static readonly Call<int> SetRpcID = new(nameof(RPC_SetRpcID));
+    public static readonly Call<int> SetTeam = new(nameof(RPC_SetTeam));
+    public static readonly Call<bool> SetMapLoaded = new(nameof(RPC_SetMapLoaded));
+    public static readonly Call<bool> StartTimeout = new(nameof(RPC_StartTimeout));
+
+    public PPlayer? player;
+
+    [RemoteCall(Sender = RpcSender.Owner)]
+    public void RPC_SetValues(bool ai, string name, string hero) => player?.RAW_SetValues(ai, Avatar.PlainName(name), PPlayer.KnownHero(hero));
+
+    [RemoteCall(Sender = RpcSender.Owner)]
+    public void RPC_SetRpcID(int rpcID)
+    {
+        if (player is null || rpcID < PPlayer.MinRpcID || rpcID > PPlayer.MaxRpcID) return;
+        // The first record to claim an id keeps it.
+        if (Lobby.Of(World)?.GetPlayerByRpcID(rpcID) is { } other && other != player) return;
+        player.RAW_SetRpcID(rpcID);
+    }
+
+    [RemoteCall(Sender = RpcSender.Master)]
+    public void RPC_SetTeam(int team)
+    {
+        if (team is 1 or 2) player?.RAW_SetTeam(team);
+    }
+
+    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetMapLoaded(bool loaded) => player?.RAW_SetMapLoaded(loaded);
+    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_StartTimeout(bool on) => player?.RAW_StartTimeout(on);
 }
 
 /// <summary>What a buff offers its receiver.</summary>
