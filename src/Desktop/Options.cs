@@ -27,6 +27,7 @@ public static class Options
         .Int("speed", "N", 1, 8, "with --queue: play N game seconds per real second (default 1)")
         .Text("scene", "NAME", "open a scene: a map name, a map file, \"gallery\" or \"Start\" (default Start: the game)")
         .Text("screen", "NAME", "open a menu screen or popup by name with a local test profile (ScreenPVE, ScreenSettings, PopupPVP1, Opener, ...)")
+        .Text("hud-show", "STATE", "with --scene MAP: after 3 s put the heads-up display into a state (" + string.Join(", ", HudShowcaseRequest.States) + ")")
         .Text("daytime", "day|night", "show the day or the night look whatever the clock says")
         .Text("write-sounds", "DIR", "write every sound effect as a 16-bit WAV file into DIR and exit")
         .Int("frames", "N", 1, int.MaxValue, "stop after N frames")
