@@ -25,6 +25,8 @@ public static class Options
         .Text("csv", "FILE", "with --balance: write one line per match into FILE")
         .Flag("autoplay", "with --queue or --bots: the hero AI steers the local hero")
         .Int("speed", "N", 1, 8, "with --queue: play N game seconds per real second (default 1)")
+        .Int("tutorial", "N", 1, 3, "with --headless --autopilot: play tutorial N (1 the introduction, 2 and 3 beside PvE levels 1 and 2) and print its steps")
+        .Flag("autopilot", "follow the tutorial's instructions as a newcomer would (with --tutorial, or in the window)")
         .Text("scene", "NAME", "open a scene: a map name, a map file, \"gallery\" or \"Start\" (default Start: the game)")
         .Text("screen", "NAME", "open a menu screen or popup by name with a local test profile (ScreenPVE, ScreenSettings, PopupPVP1, Opener, ...)")
         .Text("hud-show", "STATE", "with --scene MAP: after 3 s put the heads-up display into a state (" + string.Join(", ", HudShowcaseRequest.States) + ")")

@@ -23,6 +23,8 @@ public static class PlayControls
         if (script is not null && !options.Has("headless")) throw new OptionException("--input plays without the window; add --headless");
         if (script is not null && options.GetValue("scene") is null) throw new OptionException("--input plays a map; add --scene MAP (for example --scene ValleyPVE)");
         if (!options.Has("headless") || script is not null) world.SetSingleton(new DesktopControlsOn { developerKeys = options.Has("dev") });
+        // The window's autopilot plays whatever tutorial the match brings (the first start's introduction).
+        if (options.Has("autopilot") && !options.Has("tutorial") && script is null) TutorialAutopilot.Set(world);
         if (script is null) return;
         List<ScriptedInput.Hold> holds;
         try

@@ -326,6 +326,14 @@ public sealed partial class Lobby : Component, ILobbyQueue
 
     private void OnDisconnected(Net.DisconnectCause cause)
     {
+        // A PvP match keeps this peer's place for a while: try to get back into it first.
+        if (rejoining) return;
+        if (MayRejoin(cause))
+        {
+            StopAllRoutines();
+            StartRoutine(RejoinRoutine(cause));
+            return;
+        }
         var wasInMatch = inStartedGame;
         if (reasonGameQuit == ReasonGameQuit.None && (queueing || wasInMatch))
         {
