@@ -58,6 +58,14 @@ public static class QueueMode
         if (services is not null)
             using (world.Enter()) VantorAPI.VantorEventHub.Of(world).OnVantorLoaded += () => servicesLoaded = true;
         if (o.Has("autoplay")) Autoplay.Set(world);
+        // A room server beyond this machine admits a player with a join token from the backend it logged in to.
+        if (services?.Root is { } root)
+            lobby.requestJoinToken = answer => root.accounts.IssueJoinToken(VantorAPI.VantorUser.userSessionTicket,
+                token => answer(token), error =>
+                {
+                    world.Log.Warning("no join token: " + error.error);
+                    answer(null);
+                });
 
         using var signals = new StopSignals();
         var report = new MatchReport(world, lobby);

@@ -305,3 +305,37 @@ public class LobbyTests : LobbyTest
         Assert.Empty(lc.players);
     }
 }
+
+/// <summary>A room server beyond this machine admits the lobby only with a join token from the backend.</summary>
+public class JoinTokenTests
+{
+    private sealed class OnlyToken(string token) : IJoinTokenValidator
+    {
+        public bool Validate(string presented, System.Net.IPEndPoint remote) => presented == token;
+    }
+
+    [Theory]
+    [InlineData("tok-1", true)]
+    [InlineData("expired", false)]
+    public void A_search_on_a_remote_room_server_asks_the_backend_for_a_join_token_first(string? issued, bool admitted)
+    {
+        using var drive = PeerDrive.InMemory(options: new RoomServerOptions { Log = new Log { Sink = null }, AdmitLoopbackPeers = false, TokenValidator = new OnlyToken("tok-1") });
+        using var peer = Harness.Peer("Ann");
+        var settings = drive.Settings();
+        // An address beyond this machine (the link itself stays in memory).
+        settings.Address = "203.0.113.7";
+        var lobby = Lobby.Create(peer.World, settings);
+        lobby.isLiveVersion = false;
+        var asked = 0;
+        lobby.requestJoinToken = answer =>
+        {
+            asked++;
+            answer(issued);
+        };
+        lobby.StartQueue(MapMode.PVE, "1v1", 0);
+        var inRoom = drive.Until(() => peer.Client.InRoom, [peer], maxFrames: 600);
+        Assert.Equal(admitted, inRoom);
+        Assert.True(asked >= 1);
+        if (!admitted) Assert.Equal(DisconnectCause.InvalidAuthentication, peer.Client.LastDisconnectCause);
+    }
+}

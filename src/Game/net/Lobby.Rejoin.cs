@@ -43,7 +43,7 @@ public sealed partial class Lobby
             {
                 reconnectAttempts++;
                 failed = false;
-                if (Client.State == Net.ClientState.Disconnected) ConnectToService();
+                if (Client.State == Net.ClientState.Disconnected) yield return ConnectRoutine();
                 var tried = Time.realtimeSinceStartup;
                 while (Client.State != Net.ClientState.ConnectedToMaster && Time.realtimeSinceStartup - tried < RejoinIntervalSeconds) yield return null;
                 if (Client.State == Net.ClientState.ConnectedToMaster)
