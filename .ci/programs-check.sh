@@ -33,17 +33,18 @@ judge() {
   if grep -qE '^\s+at |Unhandled exception|Segmentation fault' "$work/out"; then fail "$name: a stack trace"; return 1; fi
   return 0
 }
-# run_window NAME EXPECTED-EXIT COMMAND...: as run; the window library now and then crashes while
-# opening on a busy virtual screen (exit 139 inside its OpenGL set-up; seen before these checks
-# existed too), which is not what they are about, so such a run is tried once more, and said.
+# run_window NAME EXPECTED-EXIT COMMAND...: as run; on a machine where several virtual screens
+# start at once, one now and then goes away under a program that had found it (xvfb-run -a picks
+# display numbers racily); the program then cannot open its window (or, in the window library,
+# crashes: exit 139). That is not what these checks are about, so such a run is tried once more, and said.
 # A command that changes what it runs on sets it up again itself.
-crashed_opening() { [ "$1" -eq 139 ]; }
+crashed_opening() { [ "$1" -eq 139 ] || { [ "$1" -eq 2 ] && grep -q 'the window could not be opened' "$2"; }; }
 run_window() {
   local name=$1 want=$2 rc; shift 2
   "$@" >"$work/out" 2>&1 </dev/null
   rc=$?
   if crashed_opening "$rc" "$work/out"; then
-    echo "note - $name: the window library crashed while opening; trying once more"
+    echo "note - $name: the window could not be opened (exit $rc); trying once more"
     "$@" >"$work/out" 2>&1 </dev/null
     rc=$?
   fi
@@ -84,6 +85,11 @@ cp -r "$(dirname "$desktop")"/. "$work/bin/"
 sed 's/"teams"/"teamz"/' content/maps/ValleyPVE.json >"$work/bin/maps/ValleyPVE.json"
 run "desktop: malformed map" 2 dotnet "$work/bin/Arena.dll" --headless --frames 5 --data "$work/map" \
   && { [ "$(lines)" -eq 1 ] && says "desktop: malformed map in one line" "unknown field \"teamz\" at line" || fail "desktop: malformed map in one line"; }
+sed 's/"teams"/"teamz"/' content/maps/ValleyPVE.json >"$work/draft.json"
+run "desktop: malformed map file by its path" 2 dotnet "$desktop" --headless --frames 5 --data "$work/map" --scene "$work/draft.json" \
+  && says "desktop: malformed map file said" "unknown field \"teamz\" at line"
+cp content/maps/TestLane.json "$work/draft.json"
+run "desktop: a map file by its path opens" 0 dotnet "$desktop" --headless --frames 30 --data "$work/map" --scene "$work/draft.json" && ok "desktop: a map file by its path opens"
 rm -rf "$work/bin"
 
 # ----- data folders -----

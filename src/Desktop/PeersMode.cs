@@ -64,11 +64,19 @@ public static class PeersMode
             }
             drive.Step(peers);
             foreach (var p in peers) p.Gameplay!.StartGame();
+            // Each peer's user plays a hero of its own, the peers alternating between the teams; as in
+            // a match, the heroes come once every peer has what the map's build sent.
+            drive.Run(peers, 30);
+            for (var i = 0; i < peers.Count; i++)
+                HeroSetup.CreateLocalHero(peers[i].World, new LocalHeroChoice(HeroRoster.All[i % HeroRoster.All.Count], i % 2 + 1, peers[i].Name), i / 2, withCamera: false);
             drive.Run(peers, (int)(seconds / PeerDrive.Frame));
             // Let what is still on its way arrive.
             if (peers.Count > 1) drive.Until(() => PeerDrive.FirstDifference(peers) is null, peers, maxFrames: 180);
             foreach (var p in peers)
+            {
                 foreach (var line in p.Economy()) Console.WriteLine($"{p.Name}: {line}");
+                foreach (var line in HeroSetup.Describe(p.Gameplay)) Console.WriteLine($"{p.Name}: {line}");
+            }
             Console.WriteLine(PeerDrive.Report(peers));
             return peers.Count < 2 || PeerDrive.FirstDifference(peers) is null ? 0 : 1;
         }

@@ -18,8 +18,11 @@ public static partial class Program
         new HelpMode(),
         new WriteSoundsRunMode(),
         new CheckServicesRunMode(),
+        new BalanceMode.Mode(),
+        new BotsMode.Mode(),
         new PeersMode.Mode(),
         new QueueMode.Mode(),
+        new CastListMode(),
         new HeadlessMode(),
         new WindowMode(),
     };
@@ -67,6 +70,13 @@ public static partial class Program
         // A map is read and checked here, where a fault can still end the start with its one line;
         // inside the scene load it would only be logged and leave an empty window.
         if (GameContent.MapNames().Contains(scene)) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(scene)));
+        else if (File.Exists(scene))
+        {
+            // A map file of one's own (a designer's draft) opens like a shipped map.
+            var path = Path.GetFullPath(scene);
+            MapLoader.Check(world, MapFile.Load(path));
+            world.Scenes.Register(scene, w => SoloMatch.Open(w, MapFile.Load(path)));
+        }
         // The game itself may open any map later (a search), so each is checked before it starts.
         if (scene == StartScene.Name)
             foreach (var map in GameContent.MapNames()) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(map)));
@@ -83,8 +93,8 @@ public static partial class Program
 
     public const string GalleryScene = "gallery";
 
-    /// <summary>The scenes --scene can name: the game's first scene, the gallery, the heroes and every map (registered by the game's content).</summary>
-    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(HeroGallery.SceneName).Prepend(GalleryScene).Prepend(StartScene.Name);
+    /// <summary>The scenes --scene can name: the game's first scene, the gallery, the heroes, the combat showcase and every map (registered by the game's content).</summary>
+    public static IEnumerable<string> SceneNames => GameContent.MapNames().Prepend(SkillShowcase.SceneName).Prepend(HeroGallery.SceneName).Prepend(GalleryScene).Prepend(StartScene.Name);
 
     /// <summary>Playing starts in the game's first scene; a search opens the lane map until matchmaking exists.</summary>
     public static string DefaultScene => StartScene.Name;
@@ -171,5 +181,27 @@ internal sealed class WindowMode : IRunMode
         {
             throw new CannotStartException($"the backend could not start in the data folder {folder}: {e.Message.ReplaceLineEndings(" ")}; choose another with --data DIR, or play with --offline");
         }
+    }
+}
+
+/// <summary>Each hero's ultimate cast headless: what it created, and whether that is the hero's chain.</summary>
+internal sealed class CastListMode : IRunMode
+{
+    public string Name => "cast-list";
+    public bool Matches(CommandLine o) => o.Has("headless") && o.Has("cast-list");
+
+    public int Run(CommandLine o)
+    {
+        var all = true;
+        foreach (var hero in HeroRoster.All)
+        {
+            var created = UltimateCasts.Cast(hero);
+            var chain = SkillRoster.For(hero.slug)?.ultimateChain ?? new Dictionary<string, int>();
+            var matches = created.Count == chain.Count && chain.All(c => created.GetValueOrDefault(c.Key) == c.Value);
+            all &= matches;
+            Console.WriteLine($"{hero.slug}: {UltimateCasts.Describe(created)}{(matches ? "" : "   (its chain: " + UltimateCasts.Describe(chain) + ")")}");
+        }
+        Console.WriteLine(all ? "every ultimate creates its chain" : "some ultimates differ from their chains");
+        return all ? 0 : 1;
     }
 }

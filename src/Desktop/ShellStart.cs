@@ -66,9 +66,18 @@ public static class ShellStart
         LocalProfile.Install(world);
         VantorEvents.CallVantorLoaded();
         var screens = Screens.instance!;
+        // The versus screen's rating list comes from the backend: made-up players stand in.
+        (screens.GetScreen("ScreenPVP") as ScreenPVP)?.SetLeaderboard(LocalProfile.SampleLeaderboard(ScreenPVP.MaxRows));
         if (screens.GetPopup(name) is not null)
         {
             screens.GoToScreen("ScreenPVE", "", "ButtonPVE");
+            // A biography opened on its own shows the first hero or minion of the catalogue.
+            if (Meta.instance is { } meta)
+            {
+                screens.GetPopup(name)?.GetComponent<PopupHeroBio>()?.SetValues(meta.allHeroes[0], 0);
+                screens.GetPopup(name)?.GetComponent<PopupMinionBio>()?.SetValues(meta.allMinions[0], 0);
+                screens.GetPopup(name)?.GetComponent<SearchPopupView>()?.SetValues(MapMode.PVE);
+            }
             screens.OpenPopup(name);
         }
         else if (screens.GetScreen(name) is not null)

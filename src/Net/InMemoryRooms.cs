@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net;
 using Engine;
 using LiteNetLib;
@@ -135,7 +136,12 @@ public sealed class InMemoryRooms : IDisposable
 
     private enum PacketKind : byte { Connect, Data, Close }
 
-    private readonly record struct Packet(Link Link, bool ToServer, PacketKind Kind, byte[]? Data, DeliveryMethod Method, long Sequence, DisconnectCause Cause);
+    /// <summary>A packet on its way; a pooled one's bytes are the first <see cref="Length"/> of a rented buffer, given back once delivered or lost.</summary>
+    private readonly record struct Packet(Link Link, bool ToServer, PacketKind Kind, byte[]? Data, DeliveryMethod Method, long Sequence, DisconnectCause Cause,
+        int Length = 0, bool Pooled = false)
+    {
+        public ReadOnlySpan<byte> Payload => Pooled ? Data.AsSpan(0, Length) : Data;
+    }
 
     /// <summary>Delivers in due order, ties in sending order; server passes end when nothing more is due.</summary>
     private void Pump()
@@ -154,7 +160,16 @@ public sealed class InMemoryRooms : IDisposable
 
     private void Schedule(Packet p, double due) => inFlight.Enqueue(p, (due, order++));
 
-    private void Send(Link link, bool toServer, PacketKind kind, byte[]? data, DeliveryMethod method, DisconnectCause cause = default)
+    /// <summary>Sends a copy of the bytes (the sender reuses its buffer) in a buffer from the pool.</summary>
+    private void SendCopy(Link link, bool toServer, ReadOnlySpan<byte> data, DeliveryMethod method)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Max(data.Length, 1));
+        data.CopyTo(buffer);
+        Send(link, toServer, PacketKind.Data, buffer, method, length: data.Length, pooled: true);
+    }
+
+    private void Send(Link link, bool toServer, PacketKind kind, byte[]? data, DeliveryMethod method, DisconnectCause cause = default,
+        int length = 0, bool pooled = false)
     {
         var c = link.Conditions;
         var due = Now + c.DelayMs / 1000.0 + (c.JitterMs > 0 ? random.NextDouble() * c.JitterMs / 1000.0 : 0);
@@ -165,6 +180,7 @@ public sealed class InMemoryRooms : IDisposable
             if (c.LossPercent > 0 && random.NextDouble() * 100 < c.LossPercent)
             {
                 Lost++;
+                if (pooled) ArrayPool<byte>.Shared.Return(data!);
                 return;
             }
             sequence = ++link.SentSequence[dir];
@@ -175,12 +191,22 @@ public sealed class InMemoryRooms : IDisposable
             due = Math.Max(due, link.LastReliableDue[dir]);
             link.LastReliableDue[dir] = due;
         }
-        if (data is not null) link.Bytes[dir] += data.Length;
+        if (data is not null) link.Bytes[dir] += pooled ? length : data.Length;
         if (!toServer && kind == PacketKind.Data && sequence == 0) link.QueuedToClient++;
-        Schedule(new Packet(link, toServer, kind, data, method, sequence, cause), due);
+        Schedule(new Packet(link, toServer, kind, data, method, sequence, cause, length, pooled), due);
     }
 
     private void Deliver(Packet p)
+    {
+        // Every receiver copies what it keeps, so the buffer is free again once this returns.
+        try { DeliverNow(p); }
+        finally
+        {
+            if (p.Pooled) ArrayPool<byte>.Shared.Return(p.Data!);
+        }
+    }
+
+    private void DeliverNow(Packet p)
     {
         var link = p.Link;
         if (p.ToServer)
@@ -203,7 +229,7 @@ public sealed class InMemoryRooms : IDisposable
                     break;
                 case PacketKind.Data:
                     if (link.Peer is null || !Fresh(link, 0, p)) return;
-                    Server.Receive(link.Peer, p.Data!, p.Method);
+                    Server.Receive(link.Peer, p.Payload, p.Method);
                     break;
                 case PacketKind.Close:
                     link.ServerGone = true;
@@ -220,7 +246,7 @@ public sealed class InMemoryRooms : IDisposable
             {
                 case PacketKind.Data:
                     if (!Fresh(link, 1, p)) return;
-                    link.Client.Received(link, p.Data!);
+                    link.Client.Received(link, p.Payload);
                     break;
                 case PacketKind.Close:
                     link.ClientGone = true;
@@ -283,7 +309,7 @@ public sealed class InMemoryRooms : IDisposable
         // The client's end.
         void IClientLink.Send(ReadOnlySpan<byte> data, DeliveryMethod method)
         {
-            if (!ClientGone) rooms.Send(this, true, PacketKind.Data, data.ToArray(), method);
+            if (!ClientGone) rooms.SendCopy(this, true, data, method);
         }
 
         int IClientLink.MaxStatePacket => StatePacket;
@@ -310,7 +336,7 @@ public sealed class InMemoryRooms : IDisposable
 
         void IPeerLink.Send(ReadOnlySpan<byte> data, DeliveryMethod method)
         {
-            if (IsConnected) rooms.Send(this, false, PacketKind.Data, data.ToArray(), method);
+            if (IsConnected) rooms.SendCopy(this, false, data, method);
         }
 
         int IPeerLink.MaxStatePacket => StatePacket;

@@ -30,11 +30,11 @@ public class WindowSmokeTests(ITestOutputHelper output)
         try
         {
             var (code, err) = await RunAsync(xvfb, program, png);
-            // The window library now and then crashes while opening on a busy virtual screen, before
-            // the program says anything (a missing OpenGL entry point); that start is tried once more.
-            if (code == 139 && !File.Exists(png))
+            // Where several virtual screens start at once, one now and then goes away under the program
+            // that found it (xvfb-run -a picks display numbers racily); that start is tried once more.
+            if ((code == 139 || (code == 2 && err.Contains("the window could not be opened", StringComparison.Ordinal))) && !File.Exists(png))
             {
-                output.WriteLine("the window library crashed while opening; trying once more");
+                output.WriteLine($"the window could not be opened ({err.Trim()}); trying once more");
                 (code, err) = await RunAsync(xvfb, program, png);
             }
             Assert.True(code == 0, $"exit code {code}: {err}");

@@ -102,6 +102,46 @@ public class PhysicsTests
         Assert.Equal(new[] { "unit" }, Names(Physics.OverlapSphere(world, Vector3.Zero, 1f, 1 << 9, QueryTriggerInteraction.Ignore)));
     }
 
+    [Fact]
+    public void Ignored_layer_pairs_meet_in_no_trigger_step_either_way_round_and_queries_still_see_them()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var physics = world.GetSystem<PhysicsSystem>();
+        var shotA = Sphere("shotA", Vector3.Zero, 1f, layer: 10);
+        var shotB = Sphere("shotB", new Vector3(0.5f, 0, 0), 1f, layer: 10);
+        var unit = Sphere("unit", new Vector3(-0.5f, 0, 0), 1f, layer: 3);
+        shotA.isTrigger = shotB.isTrigger = true;
+        var logA = shotA.gameObject.AddComponent<TriggerLog>();
+        var logB = shotB.gameObject.AddComponent<TriggerLog>();
+        var logUnit = unit.gameObject.AddComponent<TriggerLog>();
+        physics.IgnoreLayerCollision(10, 10);
+        Assert.True(physics.GetIgnoreLayerCollision(10, 10));
+        Assert.False(physics.GetIgnoreLayerCollision(10, 3));
+
+        world.Step();
+        Assert.Equal(new[] { "enter unit" }, logA.Events);
+        Assert.Equal(new[] { "enter unit" }, logB.Events);
+        Assert.Equal(new[] { "enter shotA", "enter shotB" }, logUnit.Events);
+        Assert.Equal(new[] { "shotA", "shotB", "unit" }, Names(Physics.OverlapSphere(world, Vector3.Zero, 2f)));
+
+        // Said the other way round, the shots and the unit part: exits, as when they move apart.
+        physics.IgnoreLayerCollision(3, 10);
+        logA.Events.Clear(); logUnit.Events.Clear();
+        world.Step();
+        Assert.Equal(new[] { "exit unit" }, logA.Events);
+        Assert.Equal(new[] { "exit shotA", "exit shotB" }, logUnit.Events);
+
+        // Meeting again: the shots enter each other once, seen from both.
+        physics.IgnoreLayerCollision(10, 10, ignore: false);
+        logA.Events.Clear(); logB.Events.Clear();
+        world.Step();
+        Assert.Equal(new[] { "enter shotB" }, logA.Events);
+        Assert.Equal(new[] { "enter shotA" }, logB.Events);
+        Assert.Throws<ArgumentOutOfRangeException>(() => physics.IgnoreLayerCollision(32, 0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => physics.GetIgnoreLayerCollision(0, -1));
+    }
+
     [Theory]
     // A box 4 wide (x) and 1 deep (z), turned 90° about y, so it lies along z.
     [InlineData(0f, 0f, 1.9f, 0.1f, true)]

@@ -99,6 +99,28 @@ public class AdditionalObjectsTests : IDisposable
         Assert.All(shots, s => Assert.Equal(unit.actorModel!.centerPosition!.position, s.transform.position));
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]
+    public void A_hit_shows_its_effect_either_way_but_gives_its_buffs_only_in_melee(bool ranged, int buffsGiven)
+    {
+        var gp = Solo(Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 2));
+        var unit = gp.teams[1].minions!.minions[0];
+        var buffs = Attach.Add<FixedBuffs>(unit);
+        if (!peer.World.Templates.Contains("Buffs/TestBuff")) peer.World.Templates.Register("Buffs/TestBuff", _ => { });
+        unit.objectsAtHit = new AdditionalObjects
+        {
+            buffs = [new BuffAtEvent { buff = "Buffs/TestBuff", buffTarget = BuffAtEvent.BuffTarget.actor }],
+            effects = [new EffectAtEvent { effect = EffectRoster.BurstRadial.path }],
+        };
+        unit.projectile = ranged ? peer.World.Templates.Get(CombatKinds.Dart.path) : null;
+        unit.otherAttackTarget = gp.teams[2].minions!.minions[0].at;
+        using (peer.World.Enter()) unit.HitTarget(ranged);
+        Assert.Equal(buffsGiven, buffs.taken.Count);
+        Assert.Single(gp.effects!.effects.OfType<EffectBurstRadial>());
+        Assert.Equal(ranged ? 1 : 0, gp.teams[1].projectiles!.projectiles.Count);
+    }
+
     [Fact]
     public void A_missing_buff_target_ends_the_buff_list_and_a_missing_template_is_skipped()
     {

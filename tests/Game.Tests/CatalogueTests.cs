@@ -66,7 +66,7 @@ public class CatalogueTests
         world.In(() => world.Screens().GoToScreen("ScreenPVE", "", "ButtonPVE"));
         var pve = (ScreenPVE)world.Screens().currentScreen!;
         Assert.False(pve.play!.interactable);
-        world.In(pve.Play);
+        world.In(pve.PressedButtonPlay);
         Assert.Empty(((LobbyRecorder)world.GetSingleton<ILobbyQueue>()!).searches);
     }
 

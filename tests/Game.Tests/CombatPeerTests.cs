@@ -76,6 +76,36 @@ public class CombatPeerTests : IDisposable
     }
 
     [Fact]
+    public void An_impact_makes_its_effect_on_every_peer_and_its_shot_once_for_all()
+    {
+        var a = match.Add("a", 1);
+        var b = match.Add("b", 2);
+        match.Room(a, b);
+        match.Load(Harness.Map(MapGoal.None, Harness.Fighter(2, 0, 8)), a, b);
+        var splitter = CombatKinds.Dart with
+        {
+            path = "Projectiles/TestSplitter", slug = "projectileTestSplitter",
+            objectsAtImpact = new()
+            {
+                effects = [new EffectAtEvent { effect = EffectRoster.BurstRadial.path }],
+                projectiles = [new ProjectileAtEvent { projectile = CombatKinds.Dart.path, addYRotation = 90 }],
+            },
+        };
+        foreach (var p in new[] { a, b }) ContentCatalog.Of(p.World).Add(p.World, splitter);
+        using (a.World.Enter())
+            a.Gameplay!.teams[1].projectiles!.GetProjectileFromPool(a.World.Templates.Get(splitter.path)!, new Vector3(0, 1, 0), Quaternion.Identity, 0, 1, null);
+        match.Until(() => b.Gameplay!.projectiles.Count == 2, "the second shot on b");
+        match.Step(3);
+        foreach (var p in new[] { a, b })
+        {
+            Assert.Single(p.Gameplay!.effects!.effects.OfType<EffectBurstRadial>());
+            Assert.Equal(new[] { "TestDart", "TestSplitter" }, p.Gameplay.projectiles.Select(x => x.name).Order());
+            // The second shot is the first shot's owner's, and only that peer moves it.
+            Assert.Equal(p == a, p.Gameplay.projectiles.Single(x => x.name == "TestDart").isMine);
+        }
+    }
+
+    [Fact]
     public void A_knock_back_decided_by_a_peer_that_does_not_own_the_unit_moves_it_on_every_peer()
     {
         var a = match.Add("a", 1);

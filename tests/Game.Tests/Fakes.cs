@@ -14,8 +14,14 @@ internal sealed class FixedBuffs : Component, IActorBuffs
     public float AttackSpeedAfterAffection() => attackSpeed;
     public float MovementSpeedAfterAffection() => movementSpeed;
     public Template? ProjectileAfterAffection() => null;
-    public void GetBuffFromPool(Template buff, Vector3 position, int level) => taken.Add(buff);
+    public Buff? GetBuffFromPool(Template buff, Vector3 position, int level)
+    {
+        taken.Add(buff);
+        return null;
+    }
     public void RemoveBuff(Template buff) => taken.Remove(buff);
+    public void RemoveAllBuffs() => taken.Clear();
+    public Buff? CheckIfBuffIsActiveAlready(string name) => null;
     public void EnableModels(bool onOff) { }
     public void Die(int actorHitID, int projectileHitID) { }
 }

@@ -198,9 +198,10 @@ public class HeroControlTests
         var moved = hero.transform.position - before;
         Assert.True(moved.X > 15f && MathF.Abs(moved.Z) < 1f, $"moved {moved}");
 
-        // Walking up the screen and dashing: further the same way.
+        // Walking up the screen and dashing: further the same way (with the energy for a full dash).
         HeroRoom.Keys(room.A, true, KeyCode.W);
         room.Step(20);
+        hero.energy!.energy = hero.energy.maxEnergy;
         before = hero.transform.position;
         HeroRoom.Keys(room.A, true, KeyCode.Space);
         room.Step();
@@ -261,6 +262,17 @@ public class HeroControlTests
             room.Step();
         }
         Assert.Equal(("run", "meleeAttack"), (model.currentAnimationLayer0, model.currentAnimationLayer1));
+    }
+
+    [Fact]
+    public void A_ranged_hero_shoots_at_an_enemy_in_its_reach_and_both_peers_see_the_shot()
+    {
+        using var room = new HeroRoom(Lane(m => m.teams[2].objects.Add(new MapObject { kind = MapObject.Minion, template = Roster.Fighter.path, position = [0, 0, -11f] })));
+        var hero = room.LocalHero(room.B, 1, HeroRoster.Velaria);
+        var minion = room.B.Gameplay!.teams[2].minions!.minions[0];
+        room.Until(() => room.A.Gameplay!.projectiles.Count > 0 && room.B.Gameplay!.projectiles.Count > 0, "a shot on both peers", 240);
+        Assert.Equal("rangeAttack", hero.actorModel!.currentAnimationLayer1);
+        room.Until(() => minion.at.health < minion.at.maxHealth, "the shot landed", 240);
     }
 
     [Fact]
@@ -440,7 +452,9 @@ public class HeroControlTests
         Assert.True(gp.matchPaused);
         Assert.Equal(0f, world.Time.timeScale);
         Assert.Equal(MatchScreens.Paused, MatchScreens.Resolve(gp));
+        Assert.Equal("PAUSED", HeroHud.Of(world)!.pausedText);
         Press(KeyCode.Escape);
+        Assert.Equal("", HeroHud.Of(world)!.pausedText);
         Assert.False(gp.matchPaused);
         Assert.Equal(1f, world.Time.timeScale);
 

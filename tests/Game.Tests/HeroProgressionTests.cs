@@ -172,6 +172,7 @@ public class HeroProgressionTests
             buffs = Attach.Add<FixedBuffs>(hero);
             room.A.Gameplay!.buffInvincible = invincible;
         }
+        else room.A.Gameplay!.buffInvincible = null;
         Kill(hero);
         room.Until(() => !hero.dead, "the resurrection", 400);
         room.Until(() => !hero.falling, "the landing");
@@ -198,7 +199,10 @@ public class HeroProgressionTests
         foreach (var effect in room.A.World.FindObjectsOfType<AnimBasePort>()) room.A.World.Destroy(effect.gameObject);
         room.Step(2);
         Assert.False(hero.falling);
-        Assert.True(hero.at.invincible);
+        // Protected by the match's invincibility buff: a blow takes nothing.
+        var health = hero.at.health;
+        hero.at.TakeDamage(Vector3.Zero, 100f, false, 0, 0);
+        Assert.Equal(health, hero.at.health);
         Assert.False(hero.movementBlocked);
     }
 

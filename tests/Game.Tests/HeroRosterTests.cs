@@ -37,6 +37,9 @@ public class HeroRosterTests
         Assert.NotNull(hero.GetComponent<TransformSync>());
         Assert.NotEmpty(hero.actorModel.teamColorElementsIllumi);
         Assert.Equal(2, hero.actorModel.animator!.layerCount);
+        // The ranged heroes fire their shots at their reach; the others strike in melee.
+        Assert.Equal(definition.projectile is not null, hero.projectile is not null);
+        Assert.Equal(reach, hero.attackRadius);
     }
 
     [Fact]

@@ -113,6 +113,30 @@ public class RenderingExtrasTests
     }
 
     [Fact]
+    public void A_blink_gives_back_the_team_colour_put_on_after_creation()
+    {
+        var world = WorldAt(12, 0);
+        var plain = new Material(Shader.MobileDiffuse) { name = "plain", color = new Color(1f, 1f, 1f) };
+        var (blink, body) = world.In(() =>
+        {
+            var root = new GameObject("Skin", world);
+            var b = WithRenderer(world, "Body", plain, root.transform).GetComponent<MeshRenderer>()!;
+            return (root.AddComponent<TextureBlink>(), b);
+        });
+        // The team colour arrives after the skin was made, on the renderer's own copy.
+        var blue = new Color(0.2f, 0.4f, 1f);
+        body.material!.color = blue;
+        var coloured = body.sharedMaterial;
+        for (var i = 0; i < 2; i++)
+        {
+            world.In(() => blink.Blink([new Material(Shader.MobileBright)], 0.05f));
+            Harness.Run(world, 0.2f);
+            Assert.Same(coloured, body.sharedMaterial);
+            Assert.Equal(blue, body.sharedMaterial!.color);
+        }
+    }
+
+    [Fact]
     public void A_boss_gets_its_eyes_and_keeps_them_after_a_blink()
     {
         var world = WorldAt(12, 0);

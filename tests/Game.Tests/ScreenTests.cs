@@ -157,10 +157,9 @@ public class ScreenTests
         var (world, screens) = Menus();
         world.In(() => screens.GoToScreen("ScreenPVE", "", "ButtonPVE"));
         var pve = (ScreenPVE)screens.currentScreen!;
-        Assert.Equal(4, pve.currentLevel);
-        Assert.Equal("Level 4", pve.levelText!.text);
-        Assert.Equal(ScreenPVE.ShownLevels, pve.levelButtons.Count);
-        world.In(pve.Play);
+        Assert.Equal("Play Level 4", pve.playButtonText!.text);
+        Assert.Equal(11, pve.levelButtons.Count);
+        world.In(pve.PressedButtonPlay);
         Assert.Equal(["the search for a PVE 1v1 match began"], ((LobbyRecorder)world.GetSingleton<ILobbyQueue>()!).searches);
     }
 
@@ -171,8 +170,8 @@ public class ScreenTests
         world.Loaded(levelsWon: 10, maxLevel: 10);
         world.In(() => world.Screens().GoToScreen("ScreenPVE", "", "ButtonPVE"));
         var pve = (ScreenPVE)world.Screens().currentScreen!;
-        Assert.StartsWith("Boss level 10: ", pve.levelText!.text);
-        world.In(pve.Play);
+        Assert.Equal("Play Boss", pve.playButtonText!.text);
+        world.In(pve.PressedButtonPlay);
         Assert.Equal(["the search for a PVE 1v1 match (boss level) began"], ((LobbyRecorder)world.GetSingleton<ILobbyQueue>()!).searches);
     }
 
@@ -183,13 +182,13 @@ public class ScreenTests
         world.In(() => screens.GoToScreen("ScreenPVE", "", "ButtonPVE"));
         world.Run(1);
         var icons = screens.icons3D!;
-        var hero = Assert.Single(icons.icons);
-        Assert.Equal(world.Meta().selectedHero, hero.reference);
-        Assert.True(hero.camera.enabled);
+        var hero = icons.icons.Single(i => i.reference == world.Meta().selectedHero);
+        Assert.True(hero.IsShown);
         Assert.Same(icons.Get(hero.reference), hero);
         world.In(() => screens.GoToScreen("ScreenSettings", "", ""));
         world.Run(1);
-        Assert.False(hero.camera.enabled);
+        Assert.False(hero.IsShown);
+        Assert.DoesNotContain(icons.icons, i => i.camera.enabled);
         Assert.Null(icons.Get(""));
     }
 }

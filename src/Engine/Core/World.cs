@@ -335,30 +335,60 @@ public sealed class World
         Propagate(obj, parentActive);
     }
 
+    // What a propagation walks, copied on entry because hooks may add components or move children
+    // meanwhile. Nested propagations (a hook switching another object) stack their copies above the
+    // caller's and take them off before returning, so switching objects allocates nothing.
+    private readonly List<Component> propagateComponents = new();
+    private readonly List<Transform> propagateChildren = new();
+
     private void Propagate(GameObject obj, bool parentActive)
     {
         var now = parentActive && obj.activeSelf;
         var was = obj.activeInHierarchyFlag;
         obj.activeInHierarchyFlag = now;
         if (was != now && !now) Routines.StopAllOf(obj);
-        if (was != now)
+        if (was != now && obj.components.Count > 0)
         {
-            foreach (var c in obj.components.ToArray())
+            var comps = propagateComponents;
+            var start = comps.Count;
+            comps.AddRange(obj.components);
+            var end = comps.Count;
+            try
             {
-                // A hook switched the object again; that switch has brought it and its children in line.
-                if (obj.activeInHierarchyFlag != now) return;
-                if (constructionDepth > 0 && !c.awoken)
+                for (var i = start; i < end; i++)
                 {
-                    // Not awoken yet: it wakes with everything else when the construction ends.
-                    if (now) QueueForConstruction(c);
-                    continue;
+                    var c = comps[i];
+                    // A hook switched the object again; that switch has brought it and its children in line.
+                    if (obj.activeInHierarchyFlag != now) return;
+                    if (constructionDepth > 0 && !c.awoken)
+                    {
+                        // Not awoken yet: it wakes with everything else when the construction ends.
+                        if (now) QueueForConstruction(c);
+                        continue;
+                    }
+                    if (now) Activate(c); else Deactivate(c);
                 }
-                if (now) Activate(c); else Deactivate(c);
+            }
+            finally
+            {
+                comps.RemoveRange(start, comps.Count - start);
             }
             if (obj.activeInHierarchyFlag != now) return;
         }
-        foreach (var child in obj.transform.children.ToArray())
-            Propagate(child.gameObject, now);
+        var children = obj.transform.children;
+        if (children.Count == 0) return;
+        var copy = propagateChildren;
+        var from = copy.Count;
+        copy.AddRange(children);
+        var to = copy.Count;
+        try
+        {
+            for (var i = from; i < to; i++) Propagate(copy[i].gameObject, now);
+        }
+        finally
+        {
+            copy.RemoveRange(from, copy.Count - from);
+        }
     }
 
     private void QueueForConstruction(Component c)

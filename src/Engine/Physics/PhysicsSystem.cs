@@ -37,6 +37,9 @@ public sealed class PhysicsSystem : WorldSystem
     private bool layoutDirty = true;
     private bool synced;
 
+    /// <summary>Per layer, the layers its triggers meet (a bit each); kept symmetric.</summary>
+    private readonly int[] layerCollisions = CreateLayerCollisions();
+
     private List<TriggerPair> previousPairs = new();
     private List<TriggerPair> currentPairs = new();
     private readonly List<Collider> scratch = new();
@@ -49,6 +52,38 @@ public sealed class PhysicsSystem : WorldSystem
     public int TriggerPairCount => previousPairs.Count;
 
     protected internal override void OnAttached() => World.OnPhase(FramePhase.Triggers, Step);
+
+    private static int[] CreateLayerCollisions()
+    {
+        var masks = new int[32];
+        Array.Fill(masks, ~0);
+        return masks;
+    }
+
+    /// <summary>
+    /// Whether colliders on the two layers (0..31) stop meeting in the trigger step: no enters, stays
+    /// or exits between them, either way round. Queries are not affected; they filter by their own mask.
+    /// Every pair of layers meets until the game says otherwise.
+    /// </summary>
+    public void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true)
+    {
+        if ((uint)layer1 > 31 || (uint)layer2 > 31) throw new ArgumentOutOfRangeException(layer1 > 31 || layer1 < 0 ? nameof(layer1) : nameof(layer2), "a layer is 0..31");
+        if (ignore)
+        {
+            layerCollisions[layer1] &= ~(1 << layer2);
+            layerCollisions[layer2] &= ~(1 << layer1);
+        }
+        else
+        {
+            layerCollisions[layer1] |= 1 << layer2;
+            layerCollisions[layer2] |= 1 << layer1;
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layer1, int layer2) =>
+        (uint)layer1 > 31 || (uint)layer2 > 31
+            ? throw new ArgumentOutOfRangeException(layer1 > 31 || layer1 < 0 ? nameof(layer1) : nameof(layer2), "a layer is 0..31")
+            : (layerCollisions[layer1] & (1 << layer2)) == 0;
 
     // ----- registration -----
 
@@ -335,7 +370,7 @@ public sealed class PhysicsSystem : WorldSystem
             list.Clear();
             exactKind = Exact.Shape;
             exactShape = t.shape;
-            Gather(t.shape.bounds, ~0, true, list, t.gameObject);
+            Gather(t.shape.bounds, layerCollisions[t.gameObject.layer & 31], true, list, t.gameObject);
             foreach (var other in list)
             {
                 // Two triggers meet from both sides: keep the pair once.

@@ -118,10 +118,10 @@ public static class EffectLooks
     private static GameObject Piece(GameObject parent, string name, Mesh mesh, Color color) =>
         CombatLooks.Part(parent, name, mesh, Vector3.Zero, color).gameObject;
 
+    /// <summary>A burst of particles on the effect's own object (one object less to switch at every show).</summary>
     private static ParticleSystem Particles(GameObject parent, EffectDefinition d, int burst, float speed)
     {
-        var go = Child(parent, "Particles", Vector3.Zero);
-        var p = go.AddComponent<ParticleSystem>();
+        var p = parent.AddComponent<ParticleSystem>();
         p.loop = false;
         p.playOnAwake = false;
         p.duration = 0.3f;

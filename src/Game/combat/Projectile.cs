@@ -19,6 +19,10 @@ public class Projectile : GpObject, IProjectileInfo, IReplicatedProjectile, ITri
     /// <summary>A level from the wire is kept in this range: far beyond it the level factor overflows.</summary>
     public const int MaxLevel = 1000;
 
+    /// <summary>The physics layer of every shot. Shots never hurt shots, so the match keeps them from
+    /// meeting each other in the trigger step (<see cref="GameContent.Register"/>).</summary>
+    public const int Layer = 10;
+
     // Designer values, copied from the definition when the template is built.
     public ProjectileDefinition? definition;
     public float speed;

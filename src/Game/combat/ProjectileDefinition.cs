@@ -33,6 +33,8 @@ public sealed record ProjectileDefinition : ContentDefinition
     public bool aimOnFeet { get; init; }
     public float stretch { get; init; }
     public string[] soundsShoot { get; init; } = [];
+    /// <summary>An aura the projectile carries (a field of fire).</summary>
+    public AuraDefinition? aura { get; init; }
 
     // Values of single kinds.
     /// <summary>The bolt a first-stage bolt forks into.</summary>
@@ -71,6 +73,7 @@ public sealed record ProjectileDefinition : ContentDefinition
     public override void Build(GameObject go)
     {
         var world = go.World;
+        go.layer = Projectile.Layer;
         go.AddComponent<NetworkView>();
         go.AddComponent<TransformSync>().syncScale = true;
         go.AddComponent<TeamElement>();
@@ -79,13 +82,15 @@ public sealed record ProjectileDefinition : ContentDefinition
         box.size = new Vector3(width, width, length);
         var modelObject = Child(go, "Model", Vector3.Zero);
         var model = modelObject.AddComponent<ProjectileModel>();
-        model.centerPosition = Child(modelObject, "CenterPosition", Vector3.Zero).transform;
+        // The model sits at the centre: fewer objects to switch on and off at every shot.
+        model.centerPosition = modelObject.transform;
         model.nosePosition = Child(modelObject, "NosePosition", new Vector3(0, 0, length / 2f)).transform;
         model.muzzlePosition = model.nosePosition;
         model.tailPosition = Child(modelObject, "TailPosition", new Vector3(0, 0, -length / 2f)).transform;
         var body = CombatLooks.ProjectileBody(modelObject, this);
         model.teamColorElementsIllumi = body;
 
+        aura?.Attach(go);
         var p = (Projectile)go.AddComponent(kind);
         p.definition = this;
         p.slug = slug;

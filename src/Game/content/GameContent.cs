@@ -12,16 +12,18 @@ public static class GameContent
     /// <summary>Where the map files travel with the game.</summary>
     public static string MapsFolder => Path.Combine(AppContext.BaseDirectory, "maps");
 
-    /// <summary>Every kind the game ships: effects, projectiles, then the units that name them.</summary>
+    /// <summary>Every kind the game ships: effects, projectiles, buffs and perks, then the units that name them.</summary>
     public static IEnumerable<ContentDefinition> Definitions =>
-        EffectRoster.All.Concat<ContentDefinition>(ProjectileRoster.All).Concat(Roster.All);
+        EffectRoster.All.Concat<ContentDefinition>(ProjectileRoster.All).Concat(BuffRoster.All).Concat(PerkRoster.All).Concat(Roster.All);
 
     public static ContentCatalog Register(World world)
     {
         var catalog = ContentCatalog.Of(world);
         foreach (var definition in Definitions) catalog.Add(world, definition);
+        world.GetSystem<PhysicsSystem>().IgnoreLayerCollision(Projectile.Layer, Projectile.Layer);
         world.Scenes.Register(HeroGallery.SceneName, HeroGallery.Build);
         PPlayer.RegisterTemplate(world);
+        world.Scenes.Register(SkillShowcase.SceneName, SkillShowcase.Build);
         foreach (var name in MapNames())
             world.Scenes.Register(name, w => MatchScene.OpenScene(w, MapFile.Load(MatchScene.ResolveMapFile(name))));
         StartScene.Register(world.Scenes);

@@ -78,7 +78,7 @@ public static class ProjectileRoster
 
     // Explosions and fields stay where they were made and hurt what is inside.
     public static readonly ProjectileDefinition FireBurn = Shot<ProjectileFireBurn>("ProjectileFireBurn") with
-        { defaultDotps = 20, removeAfterSeconds = 4, shape = ProjectileShape.Wave, color = Fire with { a = 0.6f }, width = 4f, length = 4f };
+        { defaultDotps = 20, removeAfterSeconds = 4, shape = ProjectileShape.Wave, color = Fire with { a = 0.6f }, width = 4f, length = 4f, aura = AuraRoster.FireBurn };
     public static readonly ProjectileDefinition BarbsExplosion = Shot<ProjectileBarbsExplosion>("ProjectileBarbsExplosion") with
     {
         soundsShoot = ExplosionSound, defaultDamage = 25, smashForce = 5, removeAfterSeconds = 0.2f, shape = ProjectileShape.Burst, color = new Color(0.45f, 0.8f, 0.3f, 0.4f), width = 5f, length = 5f,

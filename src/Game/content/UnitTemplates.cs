@@ -95,6 +95,9 @@ public static class UnitTemplates
     /// transform sync, its kind of <see cref="Avatar"/>, and a skin built from its look that plays
     /// the humanoid animations (its attack clips deal the hits).
     /// </summary>
+    /// <summary>How near a ranged hero strikes instead of shooting.</summary>
+    public const float MeleeReach = 3f;
+
     public static void Hero(GameObject go, HeroDefinition v)
     {
         go.AddComponent<NetworkView>();
@@ -110,6 +113,12 @@ public static class UnitTemplates
         var at = go.AddComponent<AttackTarget>();
         at.defaultHealth = v.health;
         at.materialType = AttackTarget.MaterialType.flesh;
+        // A computer hero walks by its agent; it stays off until the hero AI switches it on.
+        var agent = go.AddComponent<NavMeshAgent>();
+        agent.radius = v.halfWidth;
+        agent.height = v.height;
+        agent.enabled = false;
+        go.AddComponent<HeroAI>();
         var skin = Model<HeroSkin>(go, at, v);
         Blob.Add(go, v.halfWidth);
         var model = go.GetComponentInChildren<ActorModel>(true)!;
@@ -133,7 +142,9 @@ public static class UnitTemplates
         hero.playClass = v.playClass;
         hero.attackFrequency = v.attackClipLength;
         // Without its shot a ranged hero closes in and strikes.
-        if (hero.projectile is null) hero.meleeRadius = hero.rangeRadius = MathF.Min(v.reach, 4f);
+        if (v.projectile is not null && hero.projectile is null) hero.meleeRadius = hero.rangeRadius = MathF.Min(v.reach, 4f);
+        // A ranged hero shoots at its reach and strikes only what stands at its body.
+        else if (hero.projectile is not null) hero.meleeRadius = MathF.Min(v.reach, MeleeReach);
     }
 
     private static void Values(Actor actor, UnitDefinition v)
@@ -158,6 +169,7 @@ public static class UnitTemplates
         actor.drops = v.drops.Select(p => actor.World.Templates.Get(p) ?? throw new InvalidDataException($"{v.path}: no pickup at \"{p}\"")).ToArray();
         actor.projectile = v.projectile is { } path ? actor.World.Templates.Get(path) : null;
         actor.objectsAtDeath = v.objectsAtDeath;
+        CombatParts.Attach(actor, v);
     }
 
     /// <summary>The bone a hit bends, at the feet of the skin; the body's parts hang from it.</summary>

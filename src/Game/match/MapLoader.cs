@@ -98,6 +98,7 @@ public static class MapLoader
         effects.basePort = world.Templates.Get(EffectRoster.BasePort.path);
         effects.deathSplatter = world.Templates.Get(EffectRoster.DeathSplatter.path);
         Child(gpObject, "SkillBuilder").AddComponent<SkillBuilder>();
+        gameplay.buffInvincible = world.Templates.Get(BuffRoster.Invincible.path);
         // The local user's input, the markers in the world and the desktop's match keys.
         root.AddComponent<Controller>();
         root.AddComponent<DesktopCommands>();
@@ -110,6 +111,7 @@ public static class MapLoader
         Child(root, "CombatFeedback").AddComponent<CombatFeedback>();
         Child(root, "Controls").AddComponent<TouchControls>();
         Child(root, "Sounds").AddComponent<Sounds>();
+        Child(root, "SkillSounds").AddComponent<SkillSounds>();
         gameplay.texturesBlinkHit = BlinkMaterials.Hit();
         gameplay.texturesBlinkGetHit = BlinkMaterials.GetHit();
         gameplay.texturesBlinkInvincible = BlinkMaterials.Invincible();

@@ -115,6 +115,19 @@ public sealed class MatchEvents
     /// <summary>Something heavy landed: shake the camera for that long, that hard.</summary>
     public event Action<float, float>? CameraShake;
 
+    /// <summary>A buff started or restarted on its holder (its sound).</summary>
+    public event Action<Buff>? BuffStarted;
+    /// <summary>A perk was given to a hero.</summary>
+    public event Action<Perk>? PerkGiven;
+    /// <summary>A skill was executed by a unit (its sound).</summary>
+    public event Action<Skill, Actor>? SkillExecuted;
+    /// <summary>The local user asked for the active skill without the energy for it.</summary>
+    public event Action<Avatar>? OutOfEnergy;
+
+    public void RaiseBuffStarted(Buff buff) => BuffStarted?.Invoke(buff);
+    public void RaisePerkGiven(Perk perk) => PerkGiven?.Invoke(perk);
+    public void RaiseSkillExecuted(Skill skill, Actor actor) => SkillExecuted?.Invoke(skill, actor);
+    public void RaiseOutOfEnergy(Avatar hero) => OutOfEnergy?.Invoke(hero);
     public void RaiseDamaged(in HitEvent hit) => Damaged?.Invoke(hit);
     public void RaiseHealthChanged(AttackTarget target, float health) => HealthChanged?.Invoke(target, health);
     public void RaiseHealed(AttackTarget target, float amount) => Healed?.Invoke(target, amount);

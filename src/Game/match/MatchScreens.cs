@@ -38,7 +38,8 @@ public static class MatchScreens
     public static void Show(World world)
     {
         var screen = Resolve(Game.Of(world)?.gameplay);
-        world.GetSingleton<IMatchScreens>()?.GoToScreen(screen);
+        if (world.GetSingleton<IMatchScreens>() is { } screens) screens.GoToScreen(screen);
+        else world.GetSingleton<Screens>()?.GoToScreen(screen, "", "");
         MatchEvents.Of(world).RaiseScreenChosen(screen);
     }
 }

@@ -16,16 +16,17 @@ public sealed class Icon3D : Component
     public RenderTexture texture = null!;
     public Transform? model;
     internal readonly List<RawImage> shownOn = new();
+    /// <summary>Its camera has drawn the current picture into the texture.</summary>
+    internal bool drawn;
+    public bool IsDrawn => drawn;
 
-    protected override void Update()
-    {
-        if (model is not null) model.Rotate(0, 45 * Time.unscaledDeltaTime, 0);
-    }
+    /// <summary>An image on screen shows it: its camera keeps taking turns.</summary>
+    public bool IsShown => shownOn.Any(Icons3D.OnScreen);
 }
 
 /// <summary>
 /// The menus' 3D icon host: builds an icon rig per reference on first use, hands out its texture,
-/// and keeps a rig's camera running only while an image on screen shows it.
+/// and runs a rig's camera only to draw a picture that an image on screen shows and that is not drawn yet.
 /// </summary>
 public sealed class Icons3D : Component
 {
@@ -52,12 +53,37 @@ public sealed class Icons3D : Component
         icon.shownOn.Add(image);
     }
 
+    /// <summary>Rigs whose camera runs this frame.</summary>
+    public int ActiveCameras => icons.Count(i => i.camera.enabled);
+
+    /// <summary>Rigs that an image on screen shows.</summary>
+    public int IconsOnScreen => icons.Count(i => i.IsShown);
+
+    internal static bool OnScreen(RawImage img) => img.IsAlive && img.isActiveAndEnabled && img.gameObject.activeInHierarchy;
+
+    /// <summary>
+    /// A portrait stands still in its pose, so its camera draws it once when it first shows (and
+    /// again after <see cref="Redraw"/>); the texture keeps the picture. At most this many cameras
+    /// draw in one frame, so that a screen full of new portraits spreads its first pictures.
+    /// </summary>
+    public int camerasPerFrame = 2;
+
+    /// <summary>Draws that icon's picture again the next time it shows (its model changed).</summary>
+    public void Redraw(string reference)
+    {
+        foreach (var i in icons.Where(i => i.reference == reference)) i.drawn = false;
+    }
+
     protected override void LateUpdate()
     {
+        var budget = camerasPerFrame;
         foreach (var i in icons)
         {
             i.shownOn.RemoveAll(img => !img.IsAlive);
-            i.camera.enabled = i.shownOn.Any(img => img.isActiveAndEnabled && img.gameObject.activeInHierarchy);
+            i.camera.enabled = false;
+            if (budget <= 0 || i.drawn || !i.IsShown) continue;
+            i.camera.enabled = i.drawn = true;
+            budget--;
         }
     }
 
@@ -93,7 +119,8 @@ public sealed class Icons3D : Component
             // A hero's portrait is the hero itself, in the blue team's colour, at a common height.
             foreach (var r in HeroLooks.Build(model, hero.look, hero.height)) r.material!.color = new Color(0.2f, 0.45f, 1f);
             model.transform.localScale = new Vector3(1.9f / hero.height);
-            model.transform.localRotation = Rotation.Euler(0, 180, 0);
+            // Turned a little towards the light, standing still: the picture is drawn once.
+            model.transform.localRotation = Rotation.Euler(0, 200, 0);
         }
         else
         {

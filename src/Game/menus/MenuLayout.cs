@@ -7,15 +7,14 @@ namespace Arena;
 /// <summary>
 /// Builds the screen manager's object tree: the interface camera, every screen and popup by its
 /// name, the footer, the message line, the loading indicator, the menu sound player and the 3D
-/// icon host. Screens other than the PvE and settings screens are empty pages with their heading
-/// until the menus fill them.
+/// icon host. Screens without a layout of their own are empty pages with their heading.
 /// </summary>
 public static class MenuLayout
 {
     public static readonly string[] MenuScreens =
     [
         "ScreenEmpty", "ScreenPVE", "ScreenPVP", "ScreenHelp", "ScreenSettings", "ScreenProfile", "ScreenHeroes", "ScreenMinions",
-        "ScreenRewards", "ScreenAccount", "ScreenNews", "ScreenDailies", "ScreenUsername", "ScreenDebug",
+        "ScreenRewards", "ScreenAccount", "ScreenNews", "ScreenDailies", "ScreenUsername", "ScreenDebug", "ScreenReplays",
     ];
     public static readonly string[] MatchScreens = ["ScreenStart", "ScreenIngame", "ScreenPaused", "ScreenDead", "ScreenGG"];
     public static readonly string[] Popups = ["PopupSearchGame", "PopupHeroBio", "PopupMinionBio", "PopupDiscord", "PopupPVP1", "PopupPVP2"];
@@ -28,22 +27,24 @@ public static class MenuLayout
         "ScreenPVE" => "Adventure",
         "ScreenPVP" => "Versus",
         "ScreenSettings" => "Settings",
-        "PopupSearchGame" => "Searching...",
-        "PopupHeroBio" => "Hero",
-        "PopupMinionBio" => "Minion",
-        "PopupDiscord" => "Join the community",
-        "PopupPVP1" => "Versus is open!",
-        "PopupPVP2" => "Ready for versus?",
+        "ScreenHeroes" => "Heroes",
+        "ScreenMinions" => "Minions",
+        "ScreenProfile" => "Profile",
+        "ScreenAccount" => "Account",
+        "ScreenUsername" => "Welcome!",
+        "ScreenReplays" => "Replays",
+        "PopupDiscord" => PopupDiscord.Heading,
+        "PopupPVP1" => PopupPVP1.Heading,
+        "PopupPVP2" => PopupPVP2.Heading,
         _ => name.Replace("Screen", "").Replace("Popup", ""),
     };
 
     /// <summary>The line under a popup's heading.</summary>
     private static string Body(string name) => name switch
     {
-        "PopupSearchGame" => "Looking for a match...",
-        "PopupDiscord" => "Meet other players, share tips and hear about new heroes first.",
-        "PopupPVP1" => "You beat level 2: matches against other players are open now.",
-        "PopupPVP2" => "Try a match against other players: one to three a side.",
+        "PopupDiscord" => PopupDiscord.Body,
+        "PopupPVP1" => PopupPVP1.Body,
+        "PopupPVP2" => PopupPVP2.Body,
         _ => "",
     };
 
@@ -90,6 +91,14 @@ public static class MenuLayout
         {
             "ScreenPVE" => go.AddComponent<ScreenPVE>(),
             "ScreenSettings" => go.AddComponent<ScreenSettings>(),
+            "ScreenHeroes" => go.AddComponent<ScreenHeroes>(),
+            "ScreenMinions" => go.AddComponent<ScreenMinions>(),
+            "ScreenPVP" => go.AddComponent<ScreenPVP>(),
+            "ScreenProfile" => go.AddComponent<ScreenProfile>(),
+            "ScreenAccount" => go.AddComponent<ScreenAccount>(),
+            "ScreenUsername" => go.AddComponent<ScreenUsername>(),
+            "ScreenNews" => go.AddComponent<ScreenNews>(),
+            "ScreenReplays" => go.AddComponent<ScreenReplays>(),
             _ => go.AddComponent<MenuScreen>(),
         };
         // The match's screens lie over the match itself; the others are pages of their own.
@@ -100,29 +109,33 @@ public static class MenuLayout
         switch (screen)
         {
             case ScreenPVE pve:
-                BuildPVE(pve, page, bg);
+                pve.Build(page, bg);
                 break;
             case ScreenSettings settings:
                 settings.Build(page);
                 break;
-            case not null when name == "ScreenProfile":
-                TabSettings.Build(screen, page);
+            case CollectionScreen collection:
+                collection.Build(page);
+                break;
+            case ScreenPVP pvp:
+                pvp.Build(page);
+                break;
+            case ScreenProfile profile:
+                profile.Build(page);
+                break;
+            case ScreenAccount account:
+                account.Build(page);
+                break;
+            case ScreenUsername username:
+                username.Build(page);
+                break;
+            case ScreenNews news:
+                news.Build(page);
+                break;
+            case ScreenReplays replays:
+                replays.Build(page);
                 break;
         }
-    }
-
-    private static void BuildPVE(ScreenPVE pve, Transform page, Image bg)
-    {
-        pve.background = bg;
-        pve.title = UiKit.Label(page, "World", "", 56, new Vector2(0, -290), new Vector2(1000, 80), UiKit.Ink).At(0.5f, 1f);
-        var portrait = RectTransform.Create("Hero", page, new Vector2(-390, -560), new Vector2(260, 260)).gameObject.AddComponent<RawImage>();
-        portrait.At(0.5f, 1f);
-        portrait.gameObject.AddComponent<HeroPortrait>().image = portrait;
-        UiKit.Button(page, "ButtonSettings", "Settings", new Vector2(-190, -110), new Vector2(300, 110), UiKit.Paper,
-            () => Screens.instance?.GoToScreen("ScreenSettings", "", ""), 44).At(1f, 1f);
-        pve.ladder = UiKit.Fill(page, "Ladder");
-        pve.levelText = UiKit.Label(page, "Level", "", 60, new Vector2(0, 620), new Vector2(1000, 90), UiKit.Ink).At(0.5f, 0f);
-        pve.play = UiKit.Button(page, "ButtonPlay", "Play", new Vector2(0, 470), new Vector2(520, 170), UiKit.Accent, pve.Play, 80).At(0.5f, 0f);
     }
 
     private static void BuildFooter(Transform parent)
@@ -147,14 +160,38 @@ public static class MenuLayout
     private static void BuildPopup(Transform parent, string name)
     {
         var canvas = UiKit.Canvas(parent, name, 20);
-        var popup = canvas.gameObject.AddComponent<MenuPopup>();
+        if (BuildMenuPopup(canvas.transform, name)) return;
+        MenuPopup popup = name switch
+        {
+            "PopupPVP1" => canvas.gameObject.AddComponent<PopupPVP1>(),
+            "PopupPVP2" => canvas.gameObject.AddComponent<PopupPVP2>(),
+            "PopupDiscord" => canvas.gameObject.AddComponent<PopupDiscord>(),
+            _ => canvas.gameObject.AddComponent<MenuPopup>(),
+        };
         // A dim sheet that also catches taps meant for the screen below.
         var sheet = UiKit.Backdrop(canvas.transform, "Sheet", new Color(0, 0, 0, 0.35f));
         sheet.raycastTarget = true;
         var panel = UiKit.Box(canvas.transform, "Panel", new Vector2(0, 60), new Vector2(900, 900), UiKit.Paper);
         UiKit.Label(panel.transform, "Heading", Heading(name), 72, new Vector2(0, 340), new Vector2(820, 120), UiKit.Ink);
         UiKit.Label(panel.transform, "Body", Body(name), 50, new Vector2(0, 40), new Vector2(780, 420), UiKit.Ink);
-        UiKit.Button(panel.transform, "ButtonClose", "OK", new Vector2(0, -330), new Vector2(380, 130), UiKit.Accent, popup.Close);
+        if (popup is PopupDiscord discord)
+        {
+            UiKit.Button(panel.transform, "ButtonDiscord", "Join", new Vector2(-200, -330), new Vector2(340, 130), UiKit.Accent, discord.PressedButtonDiscord);
+            UiKit.Button(panel.transform, "ButtonSkip", "Skip", new Vector2(200, -330), new Vector2(340, 130), UiKit.Paper, discord.PressedButtonSkip);
+        }
+        else UiKit.Button(panel.transform, "ButtonClose", "OK", new Vector2(0, -330), new Vector2(380, 130), UiKit.Accent, popup.Close);
+    }
+
+    /// <summary>The popups of the menus that have a layout of their own; false for the others.</summary>
+    private static bool BuildMenuPopup(Transform root, string name)
+    {
+        switch (name)
+        {
+            case "PopupHeroBio": PopupHeroBio.Build(root); return true;
+            case "PopupMinionBio": PopupMinionBio.Build(root); return true;
+            case "PopupSearchGame": SearchPopupView.Build(root); return true;
+            default: return false;
+        }
     }
 
     private static void BuildMessage(Transform parent)

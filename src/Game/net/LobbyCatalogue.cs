@@ -24,9 +24,6 @@ public interface ILobbyCatalogue
 /// <summary>The catalogue of the game's own files: the maps folder and the hero roster.</summary>
 public sealed class FileLobbyCatalogue : ILobbyCatalogue
 {
-    private static readonly string[] BotNames =
-        ["Mira", "Toben", "Ksenia", "Orrin", "Paloma", "Jast", "Wendel", "Ivo", "Sunna", "Rafe", "Nadia", "Corvin"];
-
     private readonly Dictionary<string, LobbyMap> maps = new(StringComparer.Ordinal);
 
     public FileLobbyCatalogue(IEnumerable<LobbyMap>? maps = null)
@@ -59,5 +56,5 @@ public sealed class FileLobbyCatalogue : ILobbyCatalogue
 
     public string GetRandomAIHero(WorldRandom random) => random.Pick(HeroRoster.All)!.slug;
 
-    public string GetRandomBotName(bool pvp, WorldRandom random) => random.Pick(BotNames)!;
+    public string GetRandomBotName(bool pvp, WorldRandom random) => pvp ? BotNames.FromList(random) : BotNames.Generated(random);
 }

@@ -42,6 +42,8 @@ public sealed class HeroHud : Component
 
     public IEnumerable<string> BubbleTexts => bubbles.Select(b => b.text.text);
     public string deadCountdown => deadText is { } d && d.gameObject.activeSelf ? d.text : "";
+    /// <summary>The word over the match while it is paused; "" otherwise.</summary>
+    public string pausedText => screenText is { } p && p.gameObject.activeSelf ? p.text : "";
 
     protected override void Awake()
     {

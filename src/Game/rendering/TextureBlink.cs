@@ -43,7 +43,12 @@ public sealed class TextureBlink : Component, ITextureBlink
     public void Blink(Material[] textures, float duration)
     {
         if (!gameObject.activeInHierarchy) return;
-        running?.Stop();
+        // The look to come back to is the one the skin has now: team colours, a chosen skin or the
+        // boss eyes are put on after creation (a team colour makes its renderer's own material copy),
+        // and the look saved at creation would wash them out. A blink that replaces a running one
+        // keeps the look saved before the first, since the skin now wears a blink material.
+        if (running is null) SaveDefaultTextures();
+        else running.Stop();
         running = StartRoutine(BlinkRoutine(textures, duration));
     }
 
@@ -62,6 +67,7 @@ public sealed class TextureBlink : Component, ITextureBlink
             }
         }
         SetTextureBackToNormal();
+        running = null;
     }
 
     public void SetTextureBackToNormal()
@@ -76,6 +82,7 @@ public sealed class TextureBlink : Component, ITextureBlink
     public void RAW_Reset()
     {
         running?.Stop();
+        running = null;
         SetTextureBackToNormal();
     }
 

@@ -41,7 +41,8 @@ public class AttackTarget : TeamElement, IAgreedState
     public void TakeDamage(Vector3 sourcePosition, float damage, bool dodge, int actorHitID, int projectileHitID)
     {
         if (dead) return;
-        if (actor?.buffs is { } buffs) damage = buffs.DamageAfterAffection(damage);
+        // A dodged hit passes the buffs by: it must not wear a shield down.
+        if (!dodge && actor?.buffs is { } buffs) damage = buffs.DamageAfterAffection(damage);
         if (actor is not null) damage *= actor.IncomingDamageFactor();
         RAW_TakeDamage(sourcePosition, damage, dodge, actorHitID, projectileHitID);
         if (damage <= 0f || dodge || invincible) return;

@@ -317,7 +317,7 @@ public partial class Avatar
                 t = animator.GetCurrentAnimatorStateInfo(1).normalizedTime % 1f;
             StartAnimation(body, upper, t, t);
         }
-        attackClipCounter += Time.deltaTime * (buffs?.AttackSpeedAfterAffection() ?? 1f);
+        attackClipCounter += Time.deltaTime * (buffs?.AttackSpeedAfterAffection() ?? 1f) * (perks?.AttackSpeedAfterAffection() ?? 1f);
         if (actorModel is { } m && attackClipCounter >= m.attackAnimationClipNetLength)
         {
             attackClipCounter = 0f;

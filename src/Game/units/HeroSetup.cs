@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 
 namespace Arena;
@@ -33,4 +34,9 @@ public static class HeroSetup
         hero.Reset();
         return hero;
     }
+
+    /// <summary>One line per hero of the match, in id order: kind, team, level, experience, deaths, health and place.</summary>
+    public static IEnumerable<string> Describe(Gameplay? gameplay) =>
+        (gameplay?.heroes ?? []).Where(h => h.IsAlive).OrderBy(h => h.rpcID).Select(h => string.Create(CultureInfo.InvariantCulture,
+            $"hero {h.rpcID} {h.actorName} \"{h.playerName}\" t{h.at.team} level {h.level} xp {h.xp:0.0} deaths {h.numberOfDeaths} {(h.dead ? "dead" : $"health {h.at.health:0}")} at ({h.transform.position.X:0.0}, {h.transform.position.Z:0.0})"));
 }

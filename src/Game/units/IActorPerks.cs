@@ -7,6 +7,8 @@ public interface IActorPerks
     float MovementSpeedAfterAffection();
     void EnableModels(bool onOff);
     void Die(int actorHitID, int projectileHitID);
+    /// <summary>Factor on the hero's attack speed.</summary>
+    float AttackSpeedAfterAffection() => 1f;
     /// <summary>Factor on a dash's energy cost.</summary>
     float RollEnergyCostAfterAffection() => 1f;
     /// <summary>Factor on a dash's speed.</summary>

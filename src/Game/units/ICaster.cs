@@ -13,6 +13,8 @@ public interface ICaster
     void SetPlayerHero() { }
     /// <summary>The hero reached a level.</summary>
     void SetLevel(int level) { }
+    /// <summary>A request for the active skill (the hero AI's; the player's comes as a match event).</summary>
+    void ExecuteSkill() { }
     /// <summary>Adds energy, up to the maximum.</summary>
     void GetEnergy(float energy) { }
 }
