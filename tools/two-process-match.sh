@@ -26,9 +26,9 @@ if (( lossy )); then
   rooms="127.0.0.1:$front"
 fi
 sleep 2
-"$desktop" --headless --autoplay --queue pvp:1v1 --rooms "$rooms" --data "$out/a" --seconds "$cap" --speed 2 > "$out/a.log" 2>&1 & a=$!
+"$desktop" --headless --autoplay --queue pvp:1v1 --rooms "$rooms" --data "$out/a" --seconds "$cap" --speed "${SPEED:-2}" > "$out/a.log" 2>&1 & a=$!
 sleep 1
-"$desktop" --headless --autoplay --queue pvp:1v1 --rooms "$rooms" --data "$out/b" --seconds $(( cap + 60 )) --speed 2 > "$out/b.log" 2>&1 & b=$!
+"$desktop" --headless --autoplay --queue pvp:1v1 --rooms "$rooms" --data "$out/b" --seconds $(( cap + 60 )) --speed "${SPEED:-2}" > "$out/b.log" 2>&1 & b=$!
 if (( drop )); then sleep 30; kill -STOP "$b"; sleep 9; kill -CONT "$b"; fi
 wait "$a" || true; wait "$b" || true
 (( lossy )) && { kill -INT "${pids[1]}" 2>/dev/null || true; sleep 1; tail -n 1 "$out/proxy.log"; }

@@ -57,7 +57,8 @@ public static class QueueMode
         var servicesLoaded = false;
         if (services is not null)
             using (world.Enter()) VantorAPI.VantorEventHub.Of(world).OnVantorLoaded += () => servicesLoaded = true;
-        if (o.Has("autoplay")) Autoplay.Set(world);
+        // The computer heroes' logic steers the local hero.
+        if (o.Has("autoplay")) HeroAutoplay.Set(world);
         // A room server beyond this machine admits a player with a join token from the backend it logged in to.
         if (services?.Root is { } root)
             lobby.requestJoinToken = answer => root.accounts.IssueJoinToken(VantorAPI.VantorUser.userSessionTicket,
