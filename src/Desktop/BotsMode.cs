@@ -1,4 +1,5 @@
 using Engine;
+using Net;
 
 namespace Arena.Desktop;
 
@@ -30,6 +31,25 @@ public static class BotsMode
         }
         Console.WriteLine(PeerDrive.Report(match.Peers));
         return PeerDrive.FirstDifference(match.Peers) is null && match.Finished ? 0 : 1;
+    }
+
+    /// <summary>
+    /// The window's bot match: the lobby, in a solo room in memory, fills every place but the local
+    /// player's with computer players and opens the map. The local hero and its display stay the
+    /// player's (with --autoplay the hero AI steers it too).
+    /// </summary>
+    public static void StartInWindow(World world, CommandLine o, string map)
+    {
+        if (!GameContent.MapNames().Contains(map)) throw new OptionException($"--bots plays a map; \"{map}\" is none ({string.Join(", ", GameContent.MapNames())})");
+        var rooms = InMemoryRooms.Solo(new RoomServerOptions { Log = world.Log });
+        world.SetSingleton(rooms);
+        var lobby = Lobby.Create(world, rooms.ClientSettings());
+        lobby.isLiveVersion = false;
+        lobby.nickName = "Player";
+        var hero = world.GetSingleton<LocalHeroChoice>()?.hero.slug ?? HeroRoster.All[0].slug;
+        lobby.catalogue = new FileLobbyCatalogue { selectedHero = hero };
+        if (o.Has("autoplay")) HeroAutoplay.Set(world);
+        if (!lobby.StartQueue(map)) throw new OptionException($"--bots: no search for the map \"{map}\"");
     }
 
     public sealed class Mode : IRunMode

@@ -23,7 +23,7 @@ public static class Options
         .Flag("swap-sides", "with --balance: play every seed twice, the teams exchanged the second time")
         .Int("threads", "T", 1, 64, "with --balance: matches played at once (default 1)")
         .Text("csv", "FILE", "with --balance: write one line per match into FILE")
-        .Flag("autoplay", "with --queue: the computer heroes' logic steers the local hero")
+        .Flag("autoplay", "with --queue or --bots: the hero AI steers the local hero")
         .Int("speed", "N", 1, 8, "with --queue: play N game seconds per real second (default 1)")
         .Text("scene", "NAME", "open a scene: a map name, a map file, \"gallery\" or \"Start\" (default Start: the game)")
         .Text("screen", "NAME", "open a menu screen or popup by name with a local test profile (ScreenPVE, ScreenSettings, PopupPVP1, Opener, ...)")

@@ -80,7 +80,8 @@ public static partial class Program
         // The game itself may open any map later (a search), so each is checked before it starts.
         if (scene == StartScene.Name)
             foreach (var map in GameContent.MapNames()) MapLoader.Check(world, MapFile.Load(MatchScene.ResolveMapFile(map)));
-        if (world.Scenes.LoadAsync(scene) is null)
+        if (options.Has("bots")) BotsMode.StartInWindow(world, options, scene);
+        else if (world.Scenes.LoadAsync(scene) is null)
             throw new OptionException($"there is no scene \"{scene}\"; scenes: {string.Join(", ", SceneNames)}");
         return world;
     }

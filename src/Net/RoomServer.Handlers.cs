@@ -90,7 +90,8 @@ public sealed partial class RoomServer
             uncachedMessages++;
             return;
         }
-        Account(room, c => c.Add(entry));
+        // Every buffered call comes here: a static change with its entry passed in, no closure per call.
+        Account(room, entry, static (c, e) => c.Add(e));
         if (room.Cache.Count > options.MaxBufferedPerRoom || room.Cache.Bytes > options.MaxBufferedBytesPerRoom)
             Seal(room, $"its cache reached {room.Cache.Count} entries, {room.Cache.Bytes} bytes");
         else if (cacheBytes > options.MaxBufferedBytes || cacheEntries > options.MaxBuffered)
@@ -101,10 +102,12 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Changes a room's cache and keeps the server-wide totals in step.</summary>
-    private void Account(ServerRoom room, Action<RoomCache> change)
+    private void Account(ServerRoom room, Action<RoomCache> change) => Account(room, change, static (c, f) => f(c));
+
+    private void Account<TState>(ServerRoom room, TState state, Action<RoomCache, TState> change)
     {
         var (count, bytes) = (room.Cache.Count, room.Cache.Bytes);
-        change(room.Cache);
+        change(room.Cache, state);
         cacheEntries += room.Cache.Count - count;
         cacheBytes += room.Cache.Bytes - bytes;
     }

@@ -96,6 +96,9 @@ public sealed class BotMatch : IDisposable
         return m;
     }
 
+    /// <summary>The room service the peers play on (the solo one, or the shared one in memory).</summary>
+    public RoomServer Server => (solo ?? drive!.Memory!).Server;
+
     public Game? GameOf(int peer) => Game.Of(Peers[peer].World);
     public bool Finished => Peers.All(p => Game.Of(p.World)?.gameplay.matchFinished == true);
     public bool Started => Game.Of(Peers[0].World)?.gameplay.matchStarted == true;
