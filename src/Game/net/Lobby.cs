@@ -273,8 +273,10 @@ public sealed partial class Lobby : Component, ILobbyQueue
         var reason = reasonGameQuit;
         if (World.Scenes.LoadAsync(MenuScene) is { } load)
             while (!load.isDone) yield return null;
+        // A match that earned something shows its rewards first; they lead on to the reason's screen.
+        if (Screens.instance?.GetScreen("ScreenRewards") is ScreenRewards { filledWithRewards: true }) ScreenAfterQuit?.Invoke("ScreenRewards", "");
         // A reason without a screen of its own still leaves the user on a menu.
-        if (!GoToScreenAfterQuitGame(reason)) ScreenAfterQuit?.Invoke("ScreenPVE", "ButtonPVE");
+        else if (!GoToScreenAfterQuitGame(reason)) ScreenAfterQuit?.Invoke("ScreenPVE", "ButtonPVE");
         Time.timeScale = 1f;
         Disconnect();
     }
