@@ -96,6 +96,18 @@ public class LobbyTests : LobbyTest
         Assert.Same(heroes.Single(h => h.at.team == 1), GameOf(a)!.gameplay.hero);
     }
 
+    [Theory]
+    [InlineData("Intro")]
+    [InlineData("Training2")]
+    public void A_search_for_a_fixed_map_plays_that_map(string map)
+    {
+        var (a, la) = LobbyPeer("Ann", 1);
+        Assert.True(la.StartQueue(map));
+        Assert.True(Until(() => Started(a), a), map + " starts");
+        Assert.Equal(map, a.World.Scenes.ActiveScene);
+        Assert.False(a.Client.CurrentRoom!.IsVisible);
+    }
+
     [Fact]
     public void A_1v0_room_is_found_the_moment_it_is_created_without_computer_players()
     {
