@@ -58,8 +58,13 @@ public sealed partial class Lobby : Component, ILobbyQueue
 
     /// <summary>Where the room service is; a search connects with these settings.</summary>
     public Net.RoomClientSettings? roomSettings;
-    /// <summary>A fresh join token for a room server beyond this machine (the backend issues them), asked before every connect.</summary>
-    public Func<string?>? joinTokenSource;
+    /// <summary>
+    /// Asks the backend for a fresh join token (the callback gets it, or null), before every
+    /// connect to a room server beyond this machine; those admit nobody without one.
+    /// </summary>
+    public Action<Action<string?>>? requestJoinToken;
+    /// <summary>How long a connect waits for the join token.</summary>
+    public float joinTokenWaitSeconds = 10f;
 
     /// <summary>The search popup's logic, when one is open.</summary>
     public PopupSearchGame? popup;
