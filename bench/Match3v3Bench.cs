@@ -67,6 +67,9 @@ public sealed class Match3v3Bench : IBenchmark
         var result = match.Result();
         var room = match.Peers[0].Client.CurrentRoom?.Name;
         var cache = room is null ? null : server.CacheOf(room);
+        // Peers agree once the calls in flight have arrived: compared on the last frame, a buff's
+        // removal on its way shows as a difference. Untimed, and a lasting one stays.
+        for (var f = 0; f < 60 && match.Peers.Length > 1 && PeerDrive.FirstDifference(match.Peers) is not null; f++) match.Step();
         Console.WriteLine($"{phase}: {result.Line}; {(match.Peers.Length > 1 ? PeerDrive.FirstDifference(match.Peers) ?? "peers agree" : "one peer")}");
         var p = phase == "solo" ? "match3v3" : "match3v3-" + phase;
         Report.Result(p + "-sim-real-ratio", Math.Round(simulated / wall, 1), "x");

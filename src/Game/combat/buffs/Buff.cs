@@ -130,7 +130,9 @@ public class Buff : GpObject, IReplicatedBuff, IHeldObject
     {
         base.RAW_Reset();
         // A buff whose holder this peer does not know stays off: there is nothing for it to change.
-        if (actor is null || !actor.IsAlive)
+        // So does one for a holder dead here: a restart sent before the news of the death arrives
+        // after it, and the death has already turned every buff off on the other peers.
+        if (actor is null || !actor.IsAlive || actor.dead)
         {
             gameObject.SetActive(false);
             return;
