@@ -514,8 +514,12 @@ public sealed partial class RoomServer
             if (len > Wire.MaxStatePayload) throw new WireFormatException("state entry too long");
             r.Bytes(len);
             if (room is null) continue;
-            // Only the owner of a view sends its state; the master sends for scene objects.
-            if (Wire.IsSceneViewId(viewId) ? !isMaster : !room.Views.TryGetValue(viewId, out var v) || v.Owner != peer.ActorNr)
+            // Only the owner of a view sends its state; the master sends for scene objects. A view
+            // of the sender's own id range not known yet is its spawn still on the way (state is
+            // unreliable and overtakes a resent spawn): it is the sender's, and receivers skip
+            // views they do not know, so the packet goes on.
+            if (Wire.IsSceneViewId(viewId) ? !isMaster
+                : room.Views.TryGetValue(viewId, out var v) ? v.Owner != peer.ActorNr : Wire.ActorOfViewId(viewId) != peer.ActorNr)
                 owned = false;
         }
         r.ExpectEnd();

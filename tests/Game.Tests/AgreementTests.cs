@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Net;
 using Xunit;
 
 namespace Arena.Tests;
@@ -40,5 +41,23 @@ public sealed class AgreementTests : IDisposable
         Assert.Empty(Regenerating(heroOnA));
         Assert.Empty(Regenerating(hero));
         Assert.Null(PeerDrive.FirstDifference(room.peers));
+    }
+
+    /// <summary>
+    /// On a path that delays packets unevenly, a new hero's first state reaches the room before its
+    /// spawn: the room passes it on (the view is in its sender's own range) instead of refusing the
+    /// whole packet, with every other unit's state in it.
+    /// </summary>
+    [Fact]
+    public void State_that_overtakes_its_spawn_is_passed_on_and_the_peers_agree()
+    {
+        using var uneven = new LaneRoom(conditions: new NetworkConditions { DelayMs = 20, JitterMs = 150 });
+        var (a, b) = (uneven[0], uneven[1]);
+        uneven.Load(Harness.Map(MapGoal.None, Harness.Nexus(1, 0, 0), Harness.Fighter(2, 0, 40)));
+        var server = uneven.drive.Memory!.Server;
+        for (var i = 0; i < 4; i++) uneven.HumanHero(b, 1, new Vector3(20 + 3 * i, 0, 0));
+        uneven.Seconds(2f);
+        Assert.Equal(0, server.GetStats().RejectedStates);
+        Assert.Null(PeerDrive.FirstDifference(uneven.peers));
     }
 }

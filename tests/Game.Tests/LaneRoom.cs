@@ -13,11 +13,12 @@ public sealed class LaneRoom : IDisposable
 {
     public const float Frame = PeerDrive.Frame;
     private const string RoomName = "lane";
-    public readonly PeerDrive drive = PeerDrive.InMemory(new NetworkConditions { DelayMs = 20 });
+    public readonly PeerDrive drive;
     public readonly List<MatchPeer> peers = new();
 
-    public LaneRoom(int count = 2)
+    public LaneRoom(int count = 2, NetworkConditions? conditions = null)
     {
+        drive = PeerDrive.InMemory(conditions ?? new NetworkConditions { DelayMs = 20 });
         for (var i = 0; i < count; i++) peers.Add(Harness.Peer("p" + (char)('a' + i), i + 1));
         if (!drive.Room(RoomName, peers)) throw new TimeoutException("room not joined");
     }

@@ -60,7 +60,7 @@ public class SenderRuleTests
         using var b = new Peer("b", lib);
         Drive.Room(server, null, a, b);
         var unit = Drive.UnitSeen(a, a, b);
-        // b's own view first: its first state may overtake its spawn (another channel) and be refused.
+        // b's own view first, so that its spawn has settled before the counts are taken.
         var mine = Drive.UnitSeen(b, a);
         Drive.Settle(a, b);
         var before = server.Server.GetStats();
