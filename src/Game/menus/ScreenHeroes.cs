@@ -30,6 +30,12 @@ public sealed class HeroEntry : ActorEntry
 
     public bool SkinsUsable => OwnedOrFree && Offered;
 
+    /// <summary>The hero's definition, whose looks the skin row offers.</summary>
+    public HeroDefinition? hero => unit is null ? null : HeroRoster.Find(unit.slug);
+
+    /// <summary>The look shown: the chosen one while the row is usable, else the Default.</summary>
+    public HeroSkinDefinition? shownSkin => hero is { } h ? HeroSkins.Resolve(h, SkinsUsable ? selectedSkinEntry?.shopItem?.reference : null) : null;
+
     /// <summary>The shop's looks of a hero by name, in shop order.</summary>
     public static List<ShopItem> SkinItems(IEnumerable<ShopItem> shop, string actorName) =>
         actorName.Length == 0 ? [] : shop.Where(i => i.type == "skin" && i.reference.Contains(actorName, StringComparison.OrdinalIgnoreCase)).ToList();
@@ -51,6 +57,12 @@ public sealed class HeroEntry : ActorEntry
             Destroy(skinEntries[i].gameObject);
             skinEntries.RemoveAt(i);
         }
+        // The look chosen before (kept on this device) is the one shown.
+        if (selectedSkinEntry is null && hero is { } h)
+        {
+            var chosen = HeroSkins.Chosen(World, h).slug;
+            selectedSkinEntry = skinEntries.FirstOrDefault(s => s.shopItem?.reference == chosen);
+        }
         Refresh();
     }
 
@@ -68,6 +80,7 @@ public sealed class HeroEntry : ActorEntry
             actorName.supportRichText = false;
             actorName.text = skinName == "Default" || skinName.Length == 0 ? unit?.actorName ?? "" : skinName;
         }
+        if (image is not null && hero is { } h && shownSkin is { } look) Screens.instance?.icons3D?.Show(image, HeroSkins.PortraitReference(h, look));
     }
 
     /// <summary>Chooses a look, for the menus only; ignored while the hero can not be played.</summary>
@@ -75,8 +88,21 @@ public sealed class HeroEntry : ActorEntry
     {
         if (!SkinsUsable) return;
         selectedSkinEntry = skin;
+        if (hero is { } h && skin.shopItem is { } item)
+        {
+            // Kept for the matches; the profile names it at once when this is the hero played.
+            var look = HeroSkins.Choose(World, h, item.reference);
+            if (Meta.instance?.selectedHero == h.slug) Equip(World, HeroSkins.EquippedReference(h, look));
+        }
         if (selected) Refresh();
         else screen?.SelectEntry(this, true);
+    }
+
+    /// <summary>Names the equipped item in the profile: on the backend when online, else in the local profile.</summary>
+    public static void Equip(World world, string reference)
+    {
+        if (LocalProfile.IsOnline(world)) VantorProfiles.SetActiveSkin(reference);
+        else if (VantorProfiles.currentUserProfile is { } p) p.skinEquipped = reference;
     }
 
     /// <summary>Opens the link of the chosen look (a partner's page); only web addresses open.</summary>
