@@ -47,7 +47,8 @@ public sealed class ButtonPurchase : Component
         stateSelected?.SetActive(state == ActorEntry.Selected);
         stateAssign?.SetActive(state == ActorEntry.Assign);
         var icons = Screens.instance?.icons3D;
-        var reference = actorEntry?.shopItem?.reference ?? "";
+        // A hero stands in the look shown on its entry.
+        var reference = actorEntry is HeroEntry { hero: { } hero, shownSkin: { } look } ? HeroSkins.PortraitReference(hero, look) : actorEntry?.shopItem?.reference ?? "";
         switch (state)
         {
             case ActorEntry.Purchase:
