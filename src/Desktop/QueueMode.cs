@@ -80,6 +80,7 @@ public static class QueueMode
             for (var k = 0; k < speed && !report.Done; k++)
             {
                 world.Step((float)frame);
+                report.Watch(lobby);
                 if (++frames % (60 * 30) == 0) report.Status();
             }
             if (report.Done) break;
@@ -141,7 +142,7 @@ internal sealed class MatchReport
         };
         MatchEvents.Of(world).MatchFinished += game =>
         {
-            Line = game.MatchOverLine();
+            Line = game.MatchOverLine() + (lobby.reconnectAttempts > 0 ? $" (after a drop: {lobby.reconnectAttempts} reconnect attempt(s), back in the match)" : "");
             Finished = true;
             Done = true;
         };
@@ -151,6 +152,16 @@ internal sealed class MatchReport
                 Console.WriteLine($"playing {world.Scenes.ActiveScene} as team {p.team} #{p.playerIndexInTeam}: " +
                     string.Join(", ", lobby.players.OrderBy(x => x.team).ThenBy(x => x.playerIndexInTeam).Select(x => $"t{x.team}#{x.playerIndexInTeam} {x.playerName}{(x.isAI ? " (computer)" : "")}")));
         };
+    }
+
+    private bool wasRejoining;
+
+    /// <summary>Each frame: says when the connection went and when it came back.</summary>
+    public void Watch(Lobby lobby)
+    {
+        if (lobby.rejoining && !wasRejoining) Console.WriteLine("connection lost: trying to get back into the match");
+        if (!lobby.rejoining && wasRejoining && lobby.rejoined) Console.WriteLine($"back in the match after {lobby.reconnectAttempts} attempt(s)");
+        wasRejoining = lobby.rejoining;
     }
 
     public string? Line { get; private set; }

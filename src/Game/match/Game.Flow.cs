@@ -106,6 +106,9 @@ public sealed partial class Game
         {
             MatchScreens.Show(World);
             if (!gameplay.matchStarted) gameplay.StartGame();
+            // The adoptions above ran at once for index 0; the others follow within their delays.
+            yield return new WaitForSeconds(HeroDelayPerIndex * 3f);
+            l.RebuildDone();
             yield break;
         }
         yield return new WaitForSeconds(StartDelaySeconds);

@@ -158,6 +158,7 @@ public sealed partial class Lobby
             IsVisible = roomIsVisible,
             IsOpen = true,
             CleanupCacheOnLeave = true,
+            PlayerTtlMs = RoomTtlMs(),
         };
         foreach (var (k, v) in RoomStamp()) options.CustomProperties[k] = v;
         // Names are drawn apart from the match's generator, which peers may share a seed of.
@@ -171,10 +172,14 @@ public sealed partial class Lobby
 
     private void OnJoinedRoom()
     {
-        if (queueing && !inStartedGame) UpdateRoom();
+        if (queueing && !inStartedGame && !rebuildingRecords) UpdateRoom();
     }
 
-    private void OnPlayerEnteredRoom(Net.Player p) => UpdateRoom();
+    private void OnPlayerEnteredRoom(Net.Player p)
+    {
+        UpdateRoom();
+        ResendHealthTo();
+    }
 
     private void OnPlayerLeftRoom(Net.Player p) => UpdateRoom();
 

@@ -268,8 +268,10 @@ public sealed partial class Lobby : Component, ILobbyQueue
         var reason = reasonGameQuit;
         if (World.Scenes.LoadAsync(MenuScene) is { } load)
             while (!load.isDone) yield return null;
+        // A match that earned something shows its rewards first; they lead on to the reason's screen.
+        if (Screens.instance?.GetScreen("ScreenRewards") is ScreenRewards { filledWithRewards: true }) ScreenAfterQuit?.Invoke("ScreenRewards", "");
         // A reason without a screen of its own still leaves the user on a menu.
-        if (!GoToScreenAfterQuitGame(reason)) ScreenAfterQuit?.Invoke("ScreenPVE", "ButtonPVE");
+        else if (!GoToScreenAfterQuitGame(reason)) ScreenAfterQuit?.Invoke("ScreenPVE", "ButtonPVE");
         Time.timeScale = 1f;
         Disconnect();
     }
@@ -324,6 +326,14 @@ public sealed partial class Lobby : Component, ILobbyQueue
 
     private void OnDisconnected(Net.DisconnectCause cause)
     {
+        // A PvP match keeps this peer's place for a while: try to get back into it first.
+        if (rejoining) return;
+        if (MayRejoin(cause))
+        {
+            StopAllRoutines();
+            StartRoutine(RejoinRoutine(cause));
+            return;
+        }
         var wasInMatch = inStartedGame;
         if (reasonGameQuit == ReasonGameQuit.None && (queueing || wasInMatch))
         {
