@@ -75,6 +75,18 @@ public class HeroSkinTests
     }
 
     [Fact]
+    public void A_hero_handed_to_the_computer_shows_its_first_look_on_every_peer()
+    {
+        using var room = new HeroRoom(HeroControlTests.Lane());
+        room.B.World.Preferences.SetString("selectedSkin." + HeroRoster.Raja.slug, "skinRajaNight");
+        var hero = room.LocalHero(room.B, 1, HeroRoster.Raja);
+        room.B.World.In(() => hero.SetAI(true));
+        room.Step(3);
+        Assert.All(room.Peers, p => Assert.Equal("skinRajaDefault", HeroRoom.CopyOf(p, hero)!.activeSkinSlug));
+        Assert.Equal(room.A.Digest().Hex, room.B.Digest().Hex);
+    }
+
+    [Fact]
     public void A_look_chosen_in_the_heroes_screen_shows_in_the_portrait_and_the_biography_and_the_profile_names_it()
     {
         var world = ShellWorld.Create();

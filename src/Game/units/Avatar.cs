@@ -218,7 +218,12 @@ public partial class Avatar : Actor
         isAI = onOff;
         if (na is not null) na.enabled = false;
         movementVector = Vector3.Zero;
-        if (actorModel is { skins.Length: > 0 } model) model.ActivateSkin(model.skins[0].slug);
+        // The first look, sent by the owner so that every peer shows (and hashes) the same one.
+        if (actorModel is { skins.Length: > 0 } model)
+        {
+            if (isMine) SetSkin(model.skins[0].slug);
+            else model.ActivateSkin(model.skins[0].slug);
+        }
     }
 
     /// <summary>Makes the hero a boss on its owner's peer: the mark over it and twice its health.</summary>
