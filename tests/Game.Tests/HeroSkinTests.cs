@@ -122,3 +122,33 @@ public class HeroSkinTests
         Assert.Same(night.texture, bio.avatarImage!.texture);
     }
 }
+
+/// <summary>The looks through the lobby: each human's hero in the look chosen on that player's device.</summary>
+public class HeroSkinLobbyTests : LobbyTest
+{
+    [Fact]
+    public void Each_player_of_a_PvP_match_shows_on_every_peer_in_the_look_chosen_on_that_players_device()
+    {
+        var (a, la) = LobbyPeer("Ann", 1, live: true);
+        var (b, lb) = LobbyPeer("Bob", 2, live: true);
+        var peers = new[] { a, b };
+        // Bob chose his look before the search.
+        b.World.Preferences.SetString("selectedSkin." + HeroRoster.Velaria.slug, "skinVelariaFrost");
+        la.StartQueue(MapMode.PVP, "1v1", 0);
+        la.durationUntilBot = 49f;
+        Assert.True(Until(() => a.Client.InRoom, a), "Ann creates a room");
+        lb.StartQueue(MapMode.PVP, "1v1", 0);
+        lb.durationUntilBot = 0f;
+        Assert.True(Until(() => peers.All(p => GameOf(p)?.gameplay.heroes.Count == 2), peers), "both heroes everywhere");
+        Drive.Run(peers, 10);
+        var bob = GameOf(b)!.gameplay.hero!;
+        foreach (var p in peers)
+        {
+            var heroes = GameOf(p)!.gameplay.heroes;
+            Assert.Equal("skinVelariaFrost", heroes.Single(h => h.rpcID == bob.rpcID).activeSkinSlug);
+            Assert.Equal("skinVelariaDefault", heroes.Single(h => h.rpcID != bob.rpcID).activeSkinSlug);
+        }
+        Assert.Equal(lb.player!.rpcID, bob.playerRpcID);
+        Assert.Null(PeerDrive.FirstDifference(peers));
+    }
+}
