@@ -311,6 +311,8 @@ public class MenuScreensTests
     [Theory]
     [InlineData("", "", "Anonymous", "avatarHolox")]
     [InlineData("Zed", "avatarIron", "Zed", "avatarIron")]
+    [InlineData("Zed", "skinIronGolden", "Zed", "skinIronGolden")]
+    [InlineData("Zed", "skinIronDefault", "Zed", "avatarIron")]
     [InlineData("<b>Zed</b>", "somethingElse", "<b>Zed</b>", "avatarHolox")]
     [InlineData("A name far longer than twenty", "", "A name far longer th", "avatarHolox")]
     [InlineData("Ab\u0007c", "../../etc", "Abc", "avatarHolox")]
