@@ -57,7 +57,16 @@ public static class QueueMode
         var servicesLoaded = false;
         if (services is not null)
             using (world.Enter()) VantorAPI.VantorEventHub.Of(world).OnVantorLoaded += () => servicesLoaded = true;
+        // The computer heroes' logic steers the local hero.
         if (o.Has("autoplay")) HeroAutoplay.Set(world);
+        // A room server beyond this machine admits a player with a join token from the backend it logged in to.
+        if (services?.Root is { } root)
+            lobby.requestJoinToken = answer => root.accounts.IssueJoinToken(VantorAPI.VantorUser.userSessionTicket,
+                token => answer(token), error =>
+                {
+                    world.Log.Warning("no join token: " + error.error);
+                    answer(null);
+                });
 
         using var signals = new StopSignals();
         var report = new MatchReport(world, lobby);
@@ -109,9 +118,22 @@ public static class QueueMode
             if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         Console.WriteLine(report.Line ?? "match over: stopped");
+        // The finish this peer decided still has to reach the others, resent over a lossy path: stay a little.
+        Linger(world, frame, 3.0);
         lobby.QuitGameAndDisconnect();
-        for (var i = 0; i < 10; i++) world.Step((float)frame);
+        Linger(world, frame, 0.5);
         return report.Finished ? 0 : 1;
+    }
+
+    /// <summary>Steps the world in real time for a while (messages go out and arrive meanwhile).</summary>
+    private static void Linger(World world, double frame, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            world.Step((float)frame);
+            Thread.Sleep(TimeSpan.FromSeconds(frame));
+        }
     }
 
     /// <summary>The run mode for the program's list: it takes --queue.</summary>

@@ -19,6 +19,9 @@ public class RejoinTests : LobbyTest
         bobHero.SetLevel(3);
         Assert.True(Until(() => HeroOf(a, la.GetPlayerByRpcID(bobRecord)!).level == 3, peers));
 
+        Drive.Run(peers, 120);
+        var clock = GameOf(b)!.gameplay.counters.GetInt("matchTime");
+        Assert.True(clock > 0);
         Drive.Memory!.Sever(b.Client);
         Assert.True(Until(() => lb.rejoining, peers), "Bob's peer notices the drop and tries to get back");
         // Meanwhile Ann's side keeps Bob's record and hero: no win by disconnect.
@@ -39,6 +42,8 @@ public class RejoinTests : LobbyTest
         Assert.Same(adopted, GameOf(b)!.gameplay.hero);
         Assert.Equal(3, adopted.level);
         Assert.True(Started(b));
+        // The rebuilt match's clock goes on from where it stood, with the time away.
+        Assert.True(GameOf(b)!.gameplay.counters.GetInt("matchTime") >= clock + 5);
         // Three seconds after the return both peers hold the same declared state.
         Drive.Run(peers, 180);
         Assert.Null(PeerDrive.FirstDifference(peers));

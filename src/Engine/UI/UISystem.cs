@@ -105,7 +105,7 @@ public sealed class UISystem : WorldSystem
         if (!go.activeInHierarchy) return;
         var mask = go.GetComponent<Mask>();
         var maskOn = mask is not null && mask.isActiveAndEnabled;
-        foreach (var comp in go.Components)
+        foreach (var comp in go.components)
         {
             if (comp is Graphic g && g.isActiveAndEnabled && (!maskOn || mask!.showMaskGraphic))
                 into.Add(new UIDrawItem(g, canvas, clip));
@@ -165,7 +165,7 @@ public sealed class UISystem : WorldSystem
     {
         for (var t = from?.transform; t is not null; t = t.parent)
         {
-            foreach (var c in t.gameObject.Components)
+            foreach (var c in t.gameObject.components)
                 if (c is T && c.isActiveAndEnabled) return t.gameObject;
         }
         return null;

@@ -18,6 +18,9 @@ public sealed partial class Lobby
     public bool rejoining;
     /// <summary>The last attempt got this peer back into its room.</summary>
     public bool rejoined;
+    /// <summary>The match clock when the connection went, and when (real time): the rebuilt match goes on from there.</summary>
+    private int matchSecondsAtDrop;
+    private float droppedAt;
 
     /// <summary>A PvP room keeps places; single-human rooms have nobody to keep the world meanwhile.</summary>
     private int RoomTtlMs() => mapMode == MapMode.PVP ? PlayerTtlMs : 0;
@@ -32,6 +35,8 @@ public sealed partial class Lobby
         rejoining = true;
         rejoined = false;
         reconnectAttempts = 0;
+        matchSecondsAtDrop = Game.Of(World)?.gameplay.counters.GetInt("matchTime") ?? 0;
+        droppedAt = Time.realtimeSinceStartup;
         World.Log.Warning($"connection lost ({cause}); trying to get back into the match");
         var start = Time.realtimeSinceStartup;
         var failed = false;
@@ -43,7 +48,7 @@ public sealed partial class Lobby
             {
                 reconnectAttempts++;
                 failed = false;
-                if (Client.State == Net.ClientState.Disconnected) ConnectToService();
+                if (Client.State == Net.ClientState.Disconnected) yield return ConnectRoutine();
                 var tried = Time.realtimeSinceStartup;
                 while (Client.State != Net.ClientState.ConnectedToMaster && Time.realtimeSinceStartup - tried < RejoinIntervalSeconds) yield return null;
                 if (Client.State == Net.ClientState.ConnectedToMaster)
@@ -77,6 +82,9 @@ public sealed partial class Lobby
         if (Client.State != Net.ClientState.Disconnected) Client.Disconnect();
         else OnDisconnected(cause);
     }
+
+    /// <summary>The match clock of a rebuilt match: where it stood at the drop, plus the time away.</summary>
+    internal int MatchSecondsAfterRejoin() => matchSecondsAtDrop + (int)(Time.realtimeSinceStartup - droppedAt);
 
     /// <summary>The rebuild of a rejoined peer is over once its heroes are adopted.</summary>
     internal void RebuildDone() => rebuildingRecords = false;

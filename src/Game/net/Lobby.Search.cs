@@ -114,7 +114,7 @@ public sealed partial class Lobby
     {
         if (!connected)
         {
-            if (Client.State == Net.ClientState.Disconnected && !ConnectToService()) yield break;
+            if (Client.State == Net.ClientState.Disconnected) yield return ConnectRoutine();
             while (!connected) yield return null;
         }
         if (!Client.InRoom)
@@ -130,12 +130,25 @@ public sealed partial class Lobby
     }
 
     /// <summary>Connects with the stored settings; a server beyond this machine gets a fresh join token first.</summary>
-    private bool ConnectToService()
+    private IEnumerator ConnectRoutine()
     {
         // Without a room service of its own, the one this program runs on 127.0.0.1.
         var settings = roomSettings ?? Client.Settings ?? Net.EmbeddedRooms.ClientSettings();
-        if (joinTokenSource is not null && !IsThisMachine(settings.Address)) settings.JoinToken = joinTokenSource() ?? "";
-        return Client.Connect(settings);
+        if (requestJoinToken is not null && !IsThisMachine(settings.Address))
+        {
+            string? token = null;
+            var answered = false;
+            requestJoinToken(t =>
+            {
+                token = t;
+                answered = true;
+            });
+            var asked = Time.realtimeSinceStartup;
+            while (!answered && Time.realtimeSinceStartup - asked < joinTokenWaitSeconds) yield return null;
+            if (token is null) World.Log.Warning("no join token from the backend; the room server may refuse the connection");
+            settings.JoinToken = token ?? "";
+        }
+        Client.Connect(settings);
     }
 
     private static bool IsThisMachine(string address) =>
