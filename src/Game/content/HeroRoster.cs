@@ -20,6 +20,12 @@ public static class HeroRoster
             legLength = 0.7f, bodyHeight = 0.85f, bodyWidth = 0.6f, armLength = 0.7f, headSize = 0.5f, robe = true, cape = true,
             cloth = new Color(0.45f, 0.25f, 0.7f), trim = new Color(0.22f, 0.12f, 0.4f), headgear = Headgear.WideHat, weapon = Weapon.Staff,
         },
+        altSkins = [new("Frost Velaria", "skinVelariaFrost", new HeroLook
+        {
+            legLength = 0.7f, bodyHeight = 0.85f, bodyWidth = 0.6f, armLength = 0.7f, headSize = 0.5f, robe = true, cape = true,
+            cloth = new Color(0.55f, 0.8f, 0.95f), trim = new Color(0.92f, 0.96f, 1f), skin = new Color(0.86f, 0.9f, 0.98f),
+            headgear = Headgear.Halo, weapon = Weapon.Staff,
+        })],
     };
 
     public static readonly HeroDefinition Raja = new()
@@ -33,6 +39,12 @@ public static class HeroRoster
             cloth = new Color(0.3f, 0.5f, 0.25f), trim = new Color(0.35f, 0.25f, 0.15f), skin = new Color(0.72f, 0.52f, 0.36f),
             headgear = Headgear.Hood, weapon = Weapon.Bow,
         },
+        altSkins = [new("Night Raja", "skinRajaNight", new HeroLook
+        {
+            legLength = 0.9f, bodyHeight = 0.8f, bodyWidth = 0.58f, armLength = 0.75f, headSize = 0.46f,
+            cloth = new Color(0.16f, 0.18f, 0.38f), trim = new Color(0.06f, 0.06f, 0.12f), skin = new Color(0.72f, 0.52f, 0.36f),
+            headgear = Headgear.Mask, weapon = Weapon.Bow,
+        })],
     };
 
     /// <summary>The boss hero and the tutorial's enemy.</summary>
@@ -46,6 +58,12 @@ public static class HeroRoster
             legLength = 0.75f, bodyHeight = 1.0f, bodyWidth = 1.1f, armLength = 0.85f, headSize = 0.55f, shield = true,
             cloth = new Color(0.55f, 0.57f, 0.62f), trim = new Color(0.3f, 0.3f, 0.34f), headgear = Headgear.HornedHelmet, weapon = Weapon.Hammer,
         },
+        altSkins = [new("Golden Iron", "skinIronGolden", new HeroLook
+        {
+            legLength = 0.75f, bodyHeight = 1.0f, bodyWidth = 1.1f, armLength = 0.85f, headSize = 0.55f, shield = true,
+            cloth = new Color(0.9f, 0.72f, 0.25f), trim = new Color(0.5f, 0.12f, 0.1f), metal = new Color(1f, 0.84f, 0.35f),
+            headgear = Headgear.HornedHelmet, weapon = Weapon.Hammer,
+        })],
     };
 
     public static readonly HeroDefinition Chowo = new()
@@ -58,6 +76,11 @@ public static class HeroRoster
             legLength = 0.55f, bodyHeight = 0.85f, bodyWidth = 1.0f, armLength = 0.6f, headSize = 0.7f, robe = true,
             cloth = new Color(0.85f, 0.35f, 0.12f), trim = new Color(0.55f, 0.15f, 0.08f), headgear = Headgear.Topknot, weapon = Weapon.FireOrb,
         },
+        altSkins = [new("Jade Chowo", "skinChowoJade", new HeroLook
+        {
+            legLength = 0.55f, bodyHeight = 0.85f, bodyWidth = 1.0f, armLength = 0.6f, headSize = 0.7f, robe = true,
+            cloth = new Color(0.2f, 0.65f, 0.45f), trim = new Color(0.08f, 0.32f, 0.22f), headgear = Headgear.WideHat, weapon = Weapon.FireOrb,
+        })],
     };
 
     public static readonly HeroDefinition Holox = new()
@@ -71,6 +94,12 @@ public static class HeroRoster
             cloth = new Color(0.88f, 0.9f, 0.92f), trim = new Color(0.2f, 0.6f, 0.65f), skin = new Color(0.75f, 0.85f, 0.95f),
             headgear = Headgear.Halo, weapon = Weapon.Orbs,
         },
+        altSkins = [new("Shadow Holox", "skinHoloxShadow", new HeroLook
+        {
+            legLength = 1.0f, bodyHeight = 0.95f, bodyWidth = 0.55f, armLength = 0.8f, headSize = 0.45f, robe = true, cape = true,
+            cloth = new Color(0.24f, 0.2f, 0.32f), trim = new Color(0.6f, 0.25f, 0.75f), skin = new Color(0.55f, 0.55f, 0.65f),
+            headgear = Headgear.Hood, weapon = Weapon.Orbs,
+        })],
     };
 
     public static readonly HeroDefinition Trunk = new()
@@ -84,6 +113,12 @@ public static class HeroRoster
             cloth = new Color(0.45f, 0.3f, 0.17f), trim = new Color(0.32f, 0.2f, 0.1f), skin = new Color(0.5f, 0.36f, 0.2f),
             headgear = Headgear.LeafMane, weapon = Weapon.Club,
         },
+        altSkins = [new("Birch Trunk", "skinTrunkBirch", new HeroLook
+        {
+            legLength = 0.55f, bodyHeight = 1.25f, bodyWidth = 1.3f, armLength = 1.0f, headSize = 0.6f,
+            cloth = new Color(0.88f, 0.86f, 0.78f), trim = new Color(0.2f, 0.18f, 0.16f), skin = new Color(0.8f, 0.76f, 0.62f),
+            headgear = Headgear.Halo, weapon = Weapon.Club,
+        })],
     };
 
     /// <summary>Its model lowers the skin by 1.4 except while dying, so its body stands 1.4 higher in the skin.</summary>
@@ -97,6 +132,11 @@ public static class HeroRoster
             legLength = 0.85f, bodyHeight = 0.75f, bodyWidth = 0.5f, armLength = 0.72f, headSize = 0.42f, rootLift = AbrahAnimationFixer.SkinDrop,
             cloth = new Color(0.14f, 0.14f, 0.18f), trim = new Color(0.08f, 0.08f, 0.1f), headgear = Headgear.Mask, weapon = Weapon.Daggers,
         },
+        altSkins = [new("Crimson Abrah", "skinAbrahCrimson", new HeroLook
+        {
+            legLength = 0.85f, bodyHeight = 0.75f, bodyWidth = 0.5f, armLength = 0.72f, headSize = 0.42f, rootLift = AbrahAnimationFixer.SkinDrop,
+            cloth = new Color(0.62f, 0.08f, 0.1f), trim = new Color(0.3f, 0.04f, 0.06f), headgear = Headgear.Hood, weapon = Weapon.Daggers,
+        })],
     };
 
     /// <summary>In menu order; the first is the default and the introduction's hero.</summary>
