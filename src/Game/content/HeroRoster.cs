@@ -40,7 +40,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Iron = new()
     {
         path = "Heroes/AvatarIron", slug = "avatarIron", actorName = "Iron", playClass = "Tank", kind = go => go.AddComponent<AvatarIron>(),
-        health = 950, attackPower = 48, attackClipLength = 1.1f, maxMovementSpeed = 6.5f, reach = 4, chargeRadius = Charge(4),
+        health = 850, attackPower = 48, attackClipLength = 1.1f, maxMovementSpeed = 6.5f, reach = 4, chargeRadius = Charge(4),
         halfWidth = 0.91f, height = 3.25f, weight = 2f,
         look = new HeroLook
         {
@@ -52,7 +52,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Chowo = new()
     {
         path = "Heroes/AvatarChowo", slug = "avatarChowo", actorName = "Chowo", playClass = "Mage", kind = go => go.AddComponent<AvatarChowo>(),
-        health = 600, attackPower = 34, attackClipLength = 1.1f, maxMovementSpeed = 7, reach = 9, chargeRadius = Charge(9),
+        health = 600, attackPower = 30, attackClipLength = 1.1f, maxMovementSpeed = 7, reach = 9, chargeRadius = Charge(9),
         projectile = "Projectiles/ProjectileFireball", halfWidth = 0.78f, height = 2.73f,
         look = new HeroLook
         {
@@ -77,7 +77,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Trunk = new()
     {
         path = "Heroes/AvatarTrunk", slug = "avatarTrunk", actorName = "Trunk", playClass = "Tank", kind = go => go.AddComponent<AvatarTrunk>(),
-        health = 1150, attackPower = 50, attackClipLength = 1.3f, maxMovementSpeed = 6, reach = 4.5f, chargeRadius = Charge(4.5f),
+        health = 1000, attackPower = 40, attackClipLength = 1.3f, maxMovementSpeed = 6, reach = 4.5f, chargeRadius = Charge(4.5f),
         halfWidth = 1.04f, height = 3.38f, weight = 2.5f,
         look = new HeroLook
         {
