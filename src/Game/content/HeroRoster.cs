@@ -40,7 +40,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Iron = new()
     {
         path = "Heroes/AvatarIron", slug = "avatarIron", actorName = "Iron", playClass = "Tank", kind = go => go.AddComponent<AvatarIron>(),
-        health = 850, attackPower = 48, attackClipLength = 1.1f, maxMovementSpeed = 6.5f, reach = 4, chargeRadius = Charge(4),
+        health = 950, attackPower = 48, attackClipLength = 1.1f, maxMovementSpeed = 6.5f, reach = 4, chargeRadius = Charge(4),
         halfWidth = 0.91f, height = 3.25f, weight = 2f,
         look = new HeroLook
         {
