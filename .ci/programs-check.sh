@@ -92,6 +92,11 @@ cp content/maps/TestLane.json "$work/draft.json"
 run "desktop: a map file by its path opens" 0 dotnet "$desktop" --headless --frames 30 --data "$work/map" --scene "$work/draft.json" && ok "desktop: a map file by its path opens"
 rm -rf "$work/bin"
 
+# ----- the tutorials, played by the autopilot -----
+for n in 1 2 3; do
+  run "desktop: tutorial $n by the autopilot" 0 dotnet "$desktop" --headless --tutorial "$n" --autopilot && says "desktop: tutorial $n completes" "tutorial $n complete"
+done
+
 # ----- data folders -----
 touch "$work/a-file"
 if [ "$(id -u)" = 0 ]; then unwritable=/proc/arena-data; else mkdir -p "$work/ro"; chmod 555 "$work/ro"; unwritable=$work/ro/data; fi

@@ -9,8 +9,9 @@ namespace Arena.Bench;
 /// <summary>
 /// 200 projectiles flying and hitting: one peer alone in an in-memory room, two walls of targets
 /// 40 units apart, and each team keeping 100 shots in the air (a landed shot is fired again from
-/// its pool the next frame). The frame of that match is compared with the engine-sim frame
-/// measured in the same run; then the bytes allocated per frame once the pools are full.
+/// its pool the next frame). After a warm-up of at least 300 frames and 3 seconds (second argument:
+/// seconds), the frame of that match is compared with the engine-sim frame measured in the same
+/// run; then the bytes allocated per frame once the pools are full.
 /// </summary>
 public sealed class ProjectilesBench : IBenchmark
 {
@@ -35,8 +36,7 @@ public sealed class ProjectilesBench : IBenchmark
     public void Run(string[] args)
     {
         var frames = args.Length > 0 && int.TryParse(args[0], out var f) ? f : 1200;
-        // The machine may be shared: the quieter of two engine-sim runs, against the quietest third of this one.
-        var engineFrameMs = Math.Min(EngineSimFrameMs(frames), EngineSimFrameMs(frames));
+        var warmSeconds = args.Length > 1 && double.TryParse(args[1], CultureInfo.InvariantCulture, out var w) ? w : 3.0;
 
         using var rooms = InMemoryRooms.Solo(new RoomServerOptions { Log = new Log { Sink = null } });
         using var peer = new MatchPeer("bench", 11);
@@ -90,8 +90,15 @@ public sealed class ProjectilesBench : IBenchmark
             var k = (int)ph;
             peer.World.OnPhase(ph, () => { var now = phaseWatch.Elapsed.TotalMilliseconds; phaseMs[k] += now - last; last = now; });
         }
-        // Fill the pools and the effect pool, then measure.
-        for (var i = 0; i < 300; i++) Frame();
+        // Fill the pools and the effect pool, and play on until the runtime has optimised the frame's
+        // code: tiered compilation takes a few seconds of play on a busy machine, and a frame measured
+        // before that is mostly the cost of unoptimised code.
+        var warmWatch = Stopwatch.StartNew();
+        var warmFrames = 0;
+        for (; warmFrames < 300 || warmWatch.Elapsed.TotalSeconds < warmSeconds; warmFrames++) Frame();
+        var warmedSeconds = warmWatch.Elapsed.TotalSeconds;
+        // The machine may be shared: the quieter of two engine-sim runs, against the quietest third of this one.
+        var engineFrameMs = Math.Min(EngineSimFrameMs(frames), EngineSimFrameMs(frames));
         var firedBefore = fired;
         GC.Collect();
         var allocated = GC.GetAllocatedBytesForCurrentThread();
@@ -123,6 +130,7 @@ public sealed class ProjectilesBench : IBenchmark
         // Where the frame goes, by the engine's phases (updates run inside "Navigation"'s share, shots' hits inside "Triggers").
         Console.WriteLine("phases " + string.Join(", ", Enum.GetValues<FramePhase>().Select(p => $"{p} {phaseMs[(int)p] / frames:0.000} ms")));
         Console.WriteLine($"pairs {peer.World.GetSystem<PhysicsSystem>().TriggerPairCount} colliders {peer.World.GetSystem<PhysicsSystem>().ColliderCount}");
+        Console.WriteLine($"warm-up {warmFrames} frames, {warmedSeconds:0.0} s before the engine-sim runs");
         Console.WriteLine($"frames {frames}, flying {flying}, pooled {pooled}, effects {gameplay.effects!.effects.Count}");
     }
 

@@ -1,11 +1,14 @@
 #!/usr/bin/env bash
 # Two desktop processes search a PvP 1v1 against one room server (src/Server), optionally through
 # the lossy UDP relay (tools/UdpProxy), play with --autoplay, and must print the same "match over"
-# line (winner and reason; the seconds may differ by one on a lossy path). Usage: tools/two-process-match.sh [--lossy] [SECONDS]   (SECONDS: the first player's cap)
+# line (winner and reason; the seconds may differ by one on a lossy path). Usage:
+# tools/two-process-match.sh [--lossy] [--drop] [SECONDS]   (SECONDS: the first player's cap)
 set -euo pipefail
 cd "$(dirname "$0")/.."
-lossy=0
+lossy=0; drop=0
 if [[ "${1:-}" == "--lossy" ]]; then lossy=1; shift; fi
+# --drop: the second process stops answering for 9 s half a minute in (its connection times out), then goes on.
+if [[ "${1:-}" == "--drop" ]]; then drop=1; shift; fi
 cap="${1:-60}"
 out="$(mktemp -d)"
 dotnet build Arena.slnx -c Release -v q -nologo > "$out/build.log"
@@ -23,9 +26,10 @@ if (( lossy )); then
   rooms="127.0.0.1:$front"
 fi
 sleep 2
-"$desktop" --headless --autoplay --queue pvp:1v1 --rooms "$rooms" --data "$out/a" --seconds "$cap" --speed 2 > "$out/a.log" 2>&1 & a=$!
+"$desktop" --headless --autoplay --queue pvp:1v1 --rooms "$rooms" --data "$out/a" --seconds "$cap" --speed "${SPEED:-2}" > "$out/a.log" 2>&1 & a=$!
 sleep 1
-"$desktop" --headless --autoplay --queue pvp:1v1 --rooms "$rooms" --data "$out/b" --seconds $(( cap + 60 )) --speed 2 > "$out/b.log" 2>&1 & b=$!
+"$desktop" --headless --autoplay --queue pvp:1v1 --rooms "$rooms" --data "$out/b" --seconds $(( cap + 60 )) --speed "${SPEED:-2}" > "$out/b.log" 2>&1 & b=$!
+if (( drop )); then sleep 30; kill -STOP "$b"; sleep 9; kill -CONT "$b"; fi
 wait "$a" || true; wait "$b" || true
 (( lossy )) && { kill -INT "${pids[1]}" 2>/dev/null || true; sleep 1; tail -n 1 "$out/proxy.log"; }
 la="$(grep '^match over' "$out/a.log" || echo 'a: no line')"; lb="$(grep '^match over' "$out/b.log" || echo 'b: no line')"

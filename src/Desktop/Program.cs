@@ -22,6 +22,7 @@ public static partial class Program
         new BotsMode.Mode(),
         new PeersMode.Mode(),
         new QueueMode.Mode(),
+        new TutorialMode.Mode(),
         new CastListMode(),
         new HeadlessMode(),
         new WindowMode(),

@@ -57,7 +57,16 @@ public static class QueueMode
         var servicesLoaded = false;
         if (services is not null)
             using (world.Enter()) VantorAPI.VantorEventHub.Of(world).OnVantorLoaded += () => servicesLoaded = true;
+        // The computer heroes' logic steers the local hero.
         if (o.Has("autoplay")) HeroAutoplay.Set(world);
+        // A room server beyond this machine admits a player with a join token from the backend it logged in to.
+        if (services?.Root is { } root)
+            lobby.requestJoinToken = answer => root.accounts.IssueJoinToken(VantorAPI.VantorUser.userSessionTicket,
+                token => answer(token), error =>
+                {
+                    world.Log.Warning("no join token: " + error.error);
+                    answer(null);
+                });
 
         using var signals = new StopSignals();
         var report = new MatchReport(world, lobby);
@@ -80,6 +89,7 @@ public static class QueueMode
             for (var k = 0; k < speed && !report.Done; k++)
             {
                 world.Step((float)frame);
+                report.Watch(lobby);
                 if (++frames % (60 * 30) == 0) report.Status();
             }
             if (report.Done) break;
@@ -108,9 +118,22 @@ public static class QueueMode
             if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
         }
         Console.WriteLine(report.Line ?? "match over: stopped");
+        // The finish this peer decided still has to reach the others, resent over a lossy path: stay a little.
+        Linger(world, frame, 3.0);
         lobby.QuitGameAndDisconnect();
-        for (var i = 0; i < 10; i++) world.Step((float)frame);
+        Linger(world, frame, 0.5);
         return report.Finished ? 0 : 1;
+    }
+
+    /// <summary>Steps the world in real time for a while (messages go out and arrive meanwhile).</summary>
+    private static void Linger(World world, double frame, double seconds)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            world.Step((float)frame);
+            Thread.Sleep(TimeSpan.FromSeconds(frame));
+        }
     }
 
     /// <summary>The run mode for the program's list: it takes --queue.</summary>
@@ -141,7 +164,7 @@ internal sealed class MatchReport
         };
         MatchEvents.Of(world).MatchFinished += game =>
         {
-            Line = game.MatchOverLine();
+            Line = game.MatchOverLine() + (lobby.reconnectAttempts > 0 ? $" (after a drop: {lobby.reconnectAttempts} reconnect attempt(s), back in the match)" : "");
             Finished = true;
             Done = true;
         };
@@ -151,6 +174,16 @@ internal sealed class MatchReport
                 Console.WriteLine($"playing {world.Scenes.ActiveScene} as team {p.team} #{p.playerIndexInTeam}: " +
                     string.Join(", ", lobby.players.OrderBy(x => x.team).ThenBy(x => x.playerIndexInTeam).Select(x => $"t{x.team}#{x.playerIndexInTeam} {x.playerName}{(x.isAI ? " (computer)" : "")}")));
         };
+    }
+
+    private bool wasRejoining;
+
+    /// <summary>Each frame: says when the connection went and when it came back.</summary>
+    public void Watch(Lobby lobby)
+    {
+        if (lobby.rejoining && !wasRejoining) Console.WriteLine("connection lost: trying to get back into the match");
+        if (!lobby.rejoining && wasRejoining && lobby.rejoined) Console.WriteLine($"back in the match after {lobby.reconnectAttempts} attempt(s)");
+        wasRejoining = lobby.rejoining;
     }
 
     public string? Line { get; private set; }

@@ -206,6 +206,22 @@ public sealed class InMemoryRooms : IDisposable
         }
     }
 
+    // Apart from the delivery, whose every packet would otherwise build the closure over the link.
+    private void Admit(Link link, ReadOnlySpan<byte> hello)
+    {
+        link.Peer = Server.Admit(hello, link.Remote, () => link, out var refusal);
+        if (link.Peer is null)
+        {
+            link.ServerGone = true;
+            Send(link, false, PacketKind.Close, null, default, refusal.Cause());
+        }
+        else
+        {
+            link.Connected = true;
+            Server.Connected(link.Peer);
+        }
+    }
+
     private void DeliverNow(Packet p)
     {
         var link = p.Link;
@@ -215,17 +231,7 @@ public sealed class InMemoryRooms : IDisposable
             switch (p.Kind)
             {
                 case PacketKind.Connect:
-                    link.Peer = Server.Admit(p.Data!, link.Remote, () => link, out var refusal);
-                    if (link.Peer is null)
-                    {
-                        link.ServerGone = true;
-                        Send(link, false, PacketKind.Close, null, default, refusal.Cause());
-                    }
-                    else
-                    {
-                        link.Connected = true;
-                        Server.Connected(link.Peer);
-                    }
+                    Admit(link, p.Payload);
                     break;
                 case PacketKind.Data:
                     if (link.Peer is null || !Fresh(link, 0, p)) return;

@@ -297,8 +297,10 @@ public sealed class NetworkSession : WorldSystem
             return;
         }
         byte rule = 0;
-        foreach (var c in view.gameObject.Components)
-            if (ReceiverTable.For(c.GetType()).TryGetValue(method, out var receivers))
+        // By index: every call passes here, and the interface's enumerator would be boxed.
+        var components = view.gameObject.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (ReceiverTable.For(components[i].GetType()).TryGetValue(method, out var receivers))
                 foreach (var r in receivers)
                     if (r.Matches(values)) rule |= r.Rule;
         if (!Client.SendCall(view.viewID, method, target, rule, values)) return;

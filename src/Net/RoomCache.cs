@@ -60,12 +60,12 @@ internal sealed class RoomCache
         return before - Bytes;
     }
 
-    /// <summary>Removes what a leaving peer sent and everything addressed to the views it owned; returns the bytes freed.</summary>
-    public long RemoveSenderAndViews(int actor, IReadOnlySet<int> views)
+    /// <summary>Removes a leaving peer's spawns and everything addressed to the views it owned; returns the bytes freed.</summary>
+    public long RemoveSpawnsAndCallsTo(int actor, IReadOnlySet<int> views)
     {
         var before = Bytes;
         for (var i = 0; i < entries.Count; i++)
-            if (entries[i] is { } e && (e.Sender == actor || views.Contains(e.ViewId))) RemoveAt(i);
+            if (entries[i] is { } e && ((e.IsSpawn && e.Sender == actor) || views.Contains(e.ViewId))) RemoveAt(i);
         foreach (var v in views) byView.Remove(v);
         SqueezeIfSparse();
         return before - Bytes;

@@ -110,6 +110,8 @@ public sealed class RoomClient : IDisposable
     public event Action? OnLeftRoom;
     public event Action<DisconnectCause>? OnDisconnected;
     public event Action<Player>? OnMasterClientSwitched;
+    /// <summary>A player dropped without leaving and may come back (it keeps its place, its objects stay); a return is an entry.</summary>
+    public event Action<Player>? OnPlayerInactive;
     public event Action<RoomFlagsChange>? OnRoomFlagsChanged;
 
     /// <summary>Raised for spawns, calls, destroys and state of the room (used by <see cref="NetworkSession"/>).</summary>
@@ -270,7 +272,26 @@ public sealed class RoomClient : IDisposable
         w.Byte((byte)Math.Clamp(options.MaxPlayers, 0, 255));
         w.Byte((byte)((options.IsVisible ? 1 : 0) | (options.IsOpen ? 2 : 0) | (options.CleanupCacheOnLeave ? 4 : 0)));
         if (!WriteProperties(w, options.CustomProperties)) return false;
+        w.VarUInt((uint)Math.Clamp(options.PlayerTtlMs, 0, Wire.MaxPlayerTtlMs));
         return SendJoin(ClientOp.CreateRoom, w);
+    }
+
+    /// <summary>The room, actor number and secret of the last room joined: what <see cref="RejoinRoom"/> presents.</summary>
+    public (string room, int actor, string secret)? LastPlace { get; private set; }
+
+    /// <summary>
+    /// Takes this client's place again in the room it dropped from (same actor number, closed or
+    /// full): the room must keep places and the time to live must not have run out. Connected and
+    /// ready first.
+    /// </summary>
+    public bool RejoinRoom()
+    {
+        if (State != ClientState.ConnectedToMaster || LastPlace is not { } place) return false;
+        var w = Begin(ClientOp.RejoinRoom);
+        w.String(place.room);
+        w.VarUInt((uint)place.actor);
+        w.String(place.secret);
+        return SendJoin(ClientOp.RejoinRoom, w);
     }
 
     public bool JoinRoom(string name)
@@ -460,6 +481,7 @@ public sealed class RoomClient : IDisposable
                 case ServerOp.JoinedRoom: JoinedRoom(ref r); break;
                 case ServerOp.PlayerEntered: PlayerEntered(ref r); break;
                 case ServerOp.PlayerLeft: PlayerLeft(ref r); break;
+                case ServerOp.PlayerInactive: PlayerInactive(ref r); break;
                 case ServerOp.LeftRoom: LeftRoom(); break;
                 case ServerOp.RoomFlags:
                 {
@@ -581,7 +603,9 @@ public sealed class RoomClient : IDisposable
             room.players.Add(player);
             if (actor == local) me = player;
         }
+        var secret = r.AtEnd ? "" : r.String();
         if (State != ClientState.Joining) return; // left meanwhile: the server's LeftRoom follows
+        LastPlace = secret.Length > 0 ? (name, local, secret) : null;
         LocalPlayer = me;
         CurrentRoom = room;
         State = ClientState.Joined;
@@ -594,6 +618,7 @@ public sealed class RoomClient : IDisposable
         var nick = r.String();
         // Once this client asked to leave, the room's news are no longer its business.
         if (!InRoom || CurrentRoom!.GetPlayer(actor) is not null) return;
+        CurrentRoom.inactive.RemoveAll(p => p.ActorNumber == actor);
         var player = new Player(actor, nick, false);
         CurrentRoom.players.Add(player);
         CurrentRoom.players.Sort((a, b) => a.ActorNumber.CompareTo(b.ActorNumber));
@@ -607,9 +632,11 @@ public sealed class RoomClient : IDisposable
         var master = r.Count(Wire.MaxActorNumber);
         var room = CurrentRoom;
         if (!InRoom || room is null) return;
-        var player = room.GetPlayer(actor);
+        // A player that had dropped leaves for good when its time to live runs out.
+        var player = room.GetPlayer(actor) ?? room.inactive.Find(p => p.ActorNumber == actor);
         if (player is null) return;
         room.players.Remove(player);
+        room.inactive.Remove(player);
         var switched = room.MasterClientId != master;
         room.MasterClientId = master;
         foreach (var p in room.players) p.IsMasterClient = p.ActorNumber == master;
@@ -618,6 +645,26 @@ public sealed class RoomClient : IDisposable
         OnPlayerLeftRoom?.Invoke(player);
         var newMaster = room.GetPlayer(master);
         if (switched && newMaster is not null)
+        {
+            foreach (var t in targets.ToArray()) t.OnMasterClientSwitched(newMaster);
+            OnMasterClientSwitched?.Invoke(newMaster);
+        }
+    }
+
+    /// <summary>A player dropped without leaving; its place and objects wait for it (the room's time to live).</summary>
+    private void PlayerInactive(ref WireReader r)
+    {
+        var actor = r.Count(Wire.MaxActorNumber);
+        var master = r.Count(Wire.MaxActorNumber);
+        var room = CurrentRoom;
+        if (!InRoom || room is null || room.GetPlayer(actor) is not { } player) return;
+        room.players.Remove(player);
+        room.inactive.Add(player);
+        var switched = room.MasterClientId != master;
+        room.MasterClientId = master;
+        foreach (var p in room.players) p.IsMasterClient = p.ActorNumber == master;
+        OnPlayerInactive?.Invoke(player);
+        if (switched && room.GetPlayer(master) is { } newMaster)
         {
             foreach (var t in targets.ToArray()) t.OnMasterClientSwitched(newMaster);
             OnMasterClientSwitched?.Invoke(newMaster);

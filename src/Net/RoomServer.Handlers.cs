@@ -24,6 +24,7 @@ public sealed partial class RoomServer
             case ClientOp.DestroyView: DestroyView(peer, ref r); break;
             case ClientOp.DeclareRules: DeclareRules(peer, ref r); break;
             case ClientOp.State: State(peer, data, ref r); break;
+            case ClientOp.RejoinRoom: Rejoin(peer, ref r); break;
             default: throw new WireFormatException("unknown operation");
         }
     }
@@ -79,7 +80,7 @@ public sealed partial class RoomServer
     }
 
     private static bool Joinable(ServerRoom room) =>
-        room.IsOpen && !room.Sealed && room.Actors.Count < room.MaxPlayers && room.NextActor <= Wire.MaxActorNumber;
+        room.IsOpen && !room.Sealed && room.Actors.Count + room.Inactive.Count < room.MaxPlayers && room.NextActor <= Wire.MaxActorNumber;
 
     /// <summary>Keeps a buffered message for late joiners, unless the room is past its limits.</summary>
     private void Keep(ServerRoom room, CacheEntry entry)
@@ -89,7 +90,8 @@ public sealed partial class RoomServer
             uncachedMessages++;
             return;
         }
-        Account(room, c => c.Add(entry));
+        // Every buffered call comes here: a static change with its entry passed in, no closure per call.
+        Account(room, entry, static (c, e) => c.Add(e));
         if (room.Cache.Count > options.MaxBufferedPerRoom || room.Cache.Bytes > options.MaxBufferedBytesPerRoom)
             Seal(room, $"its cache reached {room.Cache.Count} entries, {room.Cache.Bytes} bytes");
         else if (cacheBytes > options.MaxBufferedBytes || cacheEntries > options.MaxBuffered)
@@ -100,10 +102,12 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Changes a room's cache and keeps the server-wide totals in step.</summary>
-    private void Account(ServerRoom room, Action<RoomCache> change)
+    private void Account(ServerRoom room, Action<RoomCache> change) => Account(room, change, static (c, f) => f(c));
+
+    private void Account<TState>(ServerRoom room, TState state, Action<RoomCache, TState> change)
     {
         var (count, bytes) = (room.Cache.Count, room.Cache.Bytes);
-        change(room.Cache);
+        change(room.Cache, state);
         cacheEntries += room.Cache.Count - count;
         cacheBytes += room.Cache.Bytes - bytes;
     }
@@ -160,6 +164,7 @@ public sealed partial class RoomServer
         var maxPlayers = r.Byte();
         var flags = r.Byte();
         var props = ReadProperties(ref r);
+        var ttlMs = r.AtEnd ? 0 : r.Count(Wire.MaxPlayerTtlMs);
         r.ExpectEnd();
         if (flags > 7) throw new WireFormatException("bad room flags");
         foreach (var c in name)
@@ -182,7 +187,7 @@ public sealed partial class RoomServer
             return;
         }
         var size = maxPlayers == 0 ? options.MaxPlayersPerRoom : Math.Min((int)maxPlayers, options.MaxPlayersPerRoom);
-        var room = new ServerRoom(name, peer.App, size, (flags & 2) != 0, (flags & 1) != 0, (flags & 4) != 0, props);
+        var room = new ServerRoom(name, peer.App, size, (flags & 2) != 0, (flags & 1) != 0, (flags & 4) != 0, props) { PlayerTtlMs = ttlMs };
         AddRoom(room);
         AddToRoom(peer, room);
     }
@@ -204,7 +209,7 @@ public sealed partial class RoomServer
         else AddToRoom(peer, room);
     }
 
-    private void AddToRoom(ServerPeer peer, ServerRoom room)
+    private void AddToRoom(ServerPeer peer, ServerRoom room, int returningActor = 0)
     {
         // The whole cache is about to wait for this peer: a peer that does not take what it was
         // sent (it never acknowledges and keeps re-joining) goes instead.
@@ -215,9 +220,11 @@ public sealed partial class RoomServer
             return;
         }
         peer.Room = room;
-        peer.ActorNr = room.NextActor++;
+        peer.ActorNr = returningActor != 0 ? returningActor : room.NextActor++;
         room.Actors.Add(peer);
+        room.Actors.Sort((a, b) => a.ActorNr.CompareTo(b.ActorNr));
         if (room.Master == 0) room.Master = peer.ActorNr;
+        peer.RejoinSecret = NewRejoinSecret();
 
         var w = Begin(ServerOp.JoinedRoom);
         w.String(room.Name);
@@ -232,6 +239,8 @@ public sealed partial class RoomServer
             w.VarUInt((uint)p.ActorNr);
             w.String(p.Nick);
         }
+        // Only this peer learns the secret that lets it back into its place after a drop.
+        w.String(peer.RejoinSecret);
         Send(peer, w);
         // The late joiner rebuilds the room from its cache, in sending order.
         foreach (var e in room.Cache.InOrder()) Send(peer, e.Data);
@@ -249,6 +258,16 @@ public sealed partial class RoomServer
         room.Actors.Remove(peer);
         peer.Room = null;
         peer.ActorNr = 0;
+        FinalLeave(room, actor);
+    }
+
+    /// <summary>
+    /// An actor leaves the room for good. With the room's clean-up its spawns go, and every call
+    /// addressed to them; what it sent to scene objects or to others' objects stays (a tower it
+    /// destroyed stays destroyed for whoever joins later).
+    /// </summary>
+    private void FinalLeave(ServerRoom room, int actor)
+    {
         if (room.Actors.Count == 0)
         {
             Account(room, c => c.Clear());
@@ -261,7 +280,7 @@ public sealed partial class RoomServer
             foreach (var v in room.Views.Values)
                 if (v.Owner == actor) owned.Add(v.ViewId);
             foreach (var id in owned) room.Views.Remove(id);
-            Account(room, c => c.RemoveSenderAndViews(actor, owned));
+            Account(room, c => c.RemoveSpawnsAndCallsTo(actor, owned));
         }
         if (room.Master == actor) room.Master = room.Actors[0].ActorNr;
         var w = Begin(ServerOp.PlayerLeft);

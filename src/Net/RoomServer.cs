@@ -417,7 +417,9 @@ public sealed partial class RoomServer : IDisposable
             }
             Release(perAddress, peer.Remote.Address);
             if (peer.Account is { } account) Release(perAccount, account);
-            if (peer.Room is not null) RemoveFromRoom(peer);
+            // A drop without a goodbye from a room that keeps places: the actor waits to come back.
+            if (peer.Room is { PlayerTtlMs: > 0 } room && room.Actors.Count > 1) MakeInactive(peer);
+            else if (peer.Room is not null) RemoveFromRoom(peer);
         }
     }
 
@@ -474,6 +476,7 @@ public sealed partial class RoomServer : IDisposable
                 nextSweep = Now + 0.5;
                 ForgetLapsedTokens();
                 CloseStale();
+                ExpireInactive();
             }
             if (Now >= nextSummary)
             {
@@ -604,6 +607,8 @@ internal sealed class ServerPeer(IPeerLink link, IPEndPoint remote, string app, 
     public ServerRoom? Room { get; set; }
     public bool Welcomed { get; set; }
     public int ActorNr { get; set; }
+    /// <summary>The secret this peer presents to take its place again after a drop (given with "joined room").</summary>
+    public string RejoinSecret { get; set; } = "";
     public RateLimit Messages { get; } = new(options.MessagesPerSecond, options.MessageBurst, now);
     public RateLimit States { get; } = new(options.StatesPerSecond, options.StateBurst, now);
     /// <summary>State relays for this peer gathered in the current pass (see <see cref="RoomServer"/>'s loop).</summary>
@@ -634,6 +639,10 @@ internal sealed class ServerRoom(string name, string app, int maxPlayers, bool o
     /// <summary>Peers in the room, ordered by actor number.</summary>
     public List<ServerPeer> Actors { get; } = new();
     public int NextActor { get; set; } = 1;
+    /// <summary>How long an actor that dropped keeps its place, views and cache (0: it leaves at once).</summary>
+    public int PlayerTtlMs { get; init; }
+    /// <summary>Actors that dropped and may come back, by actor number.</summary>
+    public Dictionary<int, InactiveActor> Inactive { get; } = new();
     public int Master { get; set; }
     public RoomCache Cache { get; } = new();
     /// <summary>Closed to joiners for good: its cache outgrew the limits, so a joiner could not be given the room's past.</summary>
@@ -644,3 +653,6 @@ internal sealed class ServerRoom(string name, string app, int maxPlayers, bool o
     /// <summary>Sender rules per scene view id.</summary>
     public Dictionary<int, Dictionary<string, byte>> SceneRules { get; } = new();
 }
+
+/// <summary>An actor whose peer dropped: its nick, its secret and until when its place is kept.</summary>
+internal sealed record InactiveActor(string Nick, string Secret, double Until);

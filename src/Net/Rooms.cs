@@ -123,6 +123,8 @@ public sealed class RoomOptions
     public bool IsOpen { get; set; } = true;
     /// <summary>Removes a leaving peer's buffered calls and spawned objects.</summary>
     public bool CleanupCacheOnLeave { get; set; } = true;
+    /// <summary>How long a peer that drops without leaving keeps its place, to come back with <see cref="RoomClient.RejoinRoom"/> (0: it leaves at once).</summary>
+    public int PlayerTtlMs { get; set; }
     /// <summary>Properties a random join can match (int, float, bool, string, Vector3 values).</summary>
     public Dictionary<string, object> CustomProperties { get; set; } = new(StringComparer.Ordinal);
 }
@@ -149,6 +151,8 @@ public sealed class Player
 public sealed class Room
 {
     internal readonly List<Player> players = new();
+    /// <summary>Players that dropped and may come back within the room's time to live.</summary>
+    internal readonly List<Player> inactive = new();
 
     internal Room(string name, int maxPlayers, bool isOpen, bool isVisible, bool cleanup, Dictionary<string, object> properties)
     {

@@ -23,6 +23,8 @@ public static class Wire
     public const int ViewIdRange = 100_000;
     /// <summary>Highest actor number a room hands out (keeps spawned view ids inside an int).</summary>
     public const int MaxActorNumber = 21_000;
+    /// <summary>The longest time an actor that dropped keeps its place in a room (its rejoin window).</summary>
+    public const int MaxPlayerTtlMs = 300_000;
 
     private const int Text = 2 + MaxNameBytes, StringValue = 1 + 2 + MaxStringBytes, Props = 1 + MaxRoomProperties * (Text + StringValue),
         Rules = 1 + MaxRulesPerDeclaration * (Text + 1);
@@ -48,6 +50,7 @@ internal enum ClientOp : byte
     DestroyView = 8,
     DeclareRules = 9,
     State = 10,
+    RejoinRoom = 11,
 }
 
 /// <summary>Server → client messages.</summary>
@@ -64,6 +67,7 @@ internal enum ServerOp : byte
     Call = 109,
     DestroyView = 110,
     State = 111,
+    PlayerInactive = 112,
 }
 
 /// <summary>Value tags of call values and room properties.</summary>

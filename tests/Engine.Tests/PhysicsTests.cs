@@ -143,6 +143,55 @@ public class PhysicsTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_trigger_step_finds_exactly_the_overlapping_pairs_a_trigger_meets(int seed)
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var physics = world.GetSystem<PhysicsSystem>();
+        physics.IgnoreLayerCollision(10, 10);
+        physics.IgnoreLayerCollision(10, 11);
+        var random = new Random(seed);
+        var colliders = new List<SphereCollider>();
+        var logs = new Dictionary<GameObject, TriggerLog>();
+        for (var i = 0; i < 60; i++)
+        {
+            // One sphere wider than the sweep takes (tested against everything), the rest small.
+            var radius = i == 7 ? 22f : 0.3f + (float)random.NextDouble() * 2.5f;
+            var at = new Vector3((float)random.NextDouble() * 30 - 15, (float)random.NextDouble() * 4, (float)random.NextDouble() * 30 - 15);
+            var c = Sphere("s" + i, at, radius, layer: new[] { 0, 10, 11 }[random.Next(3)]);
+            c.isTrigger = random.NextDouble() < 0.6;
+            colliders.Add(c);
+            logs[c.gameObject] = c.gameObject.AddComponent<TriggerLog>();
+            if (i % 10 == 0)
+            {
+                // A second collider on the same object: it never pairs with its sibling.
+                var twin = c.gameObject.AddComponent<SphereCollider>();
+                twin.radius = radius;
+                twin.isTrigger = !c.isTrigger;
+                colliders.Add(twin);
+            }
+        }
+        world.Step();
+
+        var expected = logs.Keys.ToDictionary(go => go, _ => new List<string>());
+        for (var i = 0; i < colliders.Count; i++)
+        for (var j = i + 1; j < colliders.Count; j++)
+        {
+            var (a, b) = (colliders[i], colliders[j]);
+            if (!a.isTrigger && !b.isTrigger || a.gameObject == b.gameObject || physics.GetIgnoreLayerCollision(a.gameObject.layer, b.gameObject.layer)) continue;
+            if (Vector3.Distance(a.transform.position, b.transform.position) > a.radius + b.radius) continue;
+            expected[a.gameObject].Add("enter " + b.name);
+            expected[b.gameObject].Add("enter " + a.name);
+        }
+        Assert.True(expected.Values.Sum(e => e.Count) > 40, "the field should hold many pairs");
+        foreach (var (go, log) in logs)
+            Assert.Equal(expected[go].Order(), log.Events.Order());
+    }
+
+    [Theory]
     // A box 4 wide (x) and 1 deep (z), turned 90° about y, so it lies along z.
     [InlineData(0f, 0f, 1.9f, 0.1f, true)]
     [InlineData(1.9f, 0f, 0f, 0.1f, false)]

@@ -250,6 +250,26 @@ public class RenderSettingsTests
     }
 
     [Fact]
+    public void Renderers_stay_in_enable_order_through_many_switches_and_a_re_enabled_one_goes_last()
+    {
+        var world = new World();
+        using var _ = world.Enter();
+        var rw = world.GetSystem<RenderWorld>();
+        var all = Enumerable.Range(0, 10).Select(i => new GameObject("r" + i, world).AddComponent<MeshRenderer>()).ToArray();
+        // Pooled objects switching off and on again, more of them than stay: each comes back last.
+        foreach (var i in new[] { 1, 3, 5, 7, 8, 3 })
+        {
+            all[i].gameObject.SetActive(false);
+            if (i != 8) all[i].gameObject.SetActive(true);
+        }
+        all[2].enabled = false;
+        Assert.Equal(new[] { 0, 4, 6, 9, 1, 5, 7, 3 }.Select(i => all[i]), rw.Renderers);
+        all[2].enabled = true;
+        all[8].gameObject.SetActive(true);
+        Assert.Equal(new[] { 0, 4, 6, 9, 1, 5, 7, 3, 2, 8 }.Select(i => all[i]), rw.Renderers);
+    }
+
+    [Fact]
     public void Render_world_tracks_enabled_parts_and_orders_cameras_by_depth()
     {
         var world = new World();

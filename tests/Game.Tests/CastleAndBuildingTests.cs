@@ -43,6 +43,30 @@ public class CastleAndBuildingTests : IDisposable
         return (room, room[0], room[1]);
     }
 
+    [Fact]
+    public void A_deck_chosen_on_a_peer_that_does_not_own_the_castle_is_dealt_by_the_owner_and_held_alike_on_both()
+    {
+        var room = Room();
+        room.Load(LaneTests.Lane([], frequency: 600f), start: false);
+        var (a, b) = (room[0], room[1]);
+        room.HumanHero(b, 1, new Vector3(20, 0, 0));
+        CastleOf(a, 2).SetPlayerDeck(Fighters);
+        // In the same frame the owner deals its computer deck and b's player picks one: the two
+        // must not cross in flight and leave each peer holding the other's.
+        string[] chosen = [Roster.Shooter.slug, Roster.Caster.slug, Roster.Shooter.slug];
+        CastleOf(a).SetAIDeck();
+        CastleOf(b).SetPlayerDeck(chosen);
+        static string Deck(MatchPeer p, int team) => string.Join(",", CastleOf(p, team).minionsInDeck.Select(m => m.minion.slug));
+        room.Until(() => Deck(a, 1) == string.Join(",", chosen), "b's deck dealt by the owner");
+        room.Seconds(1f);
+        Assert.Equal(Deck(a, 1), Deck(b, 1));
+        // b's player is not of team 2: its wish for that castle's deck is dropped by the owner.
+        CastleOf(b, 2).SetPlayerDeck(chosen);
+        room.Seconds(1f);
+        Assert.Equal(string.Join(",", Fighters), Deck(a, 2));
+        Assert.Equal(Deck(a, 2), Deck(b, 2));
+    }
+
     public static TheoryData<string, int, int[]> Prices() => new()
     {
         // Room size, developments, then the price after each (cost 30).

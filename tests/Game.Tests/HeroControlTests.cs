@@ -452,9 +452,9 @@ public class HeroControlTests
         Assert.True(gp.matchPaused);
         Assert.Equal(0f, world.Time.timeScale);
         Assert.Equal(MatchScreens.Paused, MatchScreens.Resolve(gp));
-        Assert.Equal("PAUSED", HeroHud.Of(world)!.pausedText);
+        Assert.Equal(MatchScreens.Paused, MatchScreenPages.Of(world)!.current);
         Press(KeyCode.Escape);
-        Assert.Equal("", HeroHud.Of(world)!.pausedText);
+        Assert.Equal(MatchScreens.Ingame, MatchScreenPages.Of(world)!.current);
         Assert.False(gp.matchPaused);
         Assert.Equal(1f, world.Time.timeScale);
 

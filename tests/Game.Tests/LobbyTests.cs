@@ -96,6 +96,18 @@ public class LobbyTests : LobbyTest
         Assert.Same(heroes.Single(h => h.at.team == 1), GameOf(a)!.gameplay.hero);
     }
 
+    [Theory]
+    [InlineData("Intro")]
+    [InlineData("Training2")]
+    public void A_search_for_a_fixed_map_plays_that_map(string map)
+    {
+        var (a, la) = LobbyPeer("Ann", 1);
+        Assert.True(la.StartQueue(map));
+        Assert.True(Until(() => Started(a), a), map + " starts");
+        Assert.Equal(map, a.World.Scenes.ActiveScene);
+        Assert.False(a.Client.CurrentRoom!.IsVisible);
+    }
+
     [Fact]
     public void A_1v0_room_is_found_the_moment_it_is_created_without_computer_players()
     {
@@ -303,5 +315,39 @@ public class LobbyTests : LobbyTest
         Drive.Run([c], 10);
         Assert.Equal([Lobby.ReasonGameQuit.Disconnect.ToString()], Runs(c).runs.Select(r => r.ending));
         Assert.Empty(lc.players);
+    }
+}
+
+/// <summary>A room server beyond this machine admits the lobby only with a join token from the backend.</summary>
+public class JoinTokenTests
+{
+    private sealed class OnlyToken(string token) : IJoinTokenValidator
+    {
+        public bool Validate(string presented, System.Net.IPEndPoint remote) => presented == token;
+    }
+
+    [Theory]
+    [InlineData("tok-1", true)]
+    [InlineData("expired", false)]
+    public void A_search_on_a_remote_room_server_asks_the_backend_for_a_join_token_first(string? issued, bool admitted)
+    {
+        using var drive = PeerDrive.InMemory(options: new RoomServerOptions { Log = new Log { Sink = null }, AdmitLoopbackPeers = false, TokenValidator = new OnlyToken("tok-1") });
+        using var peer = Harness.Peer("Ann");
+        var settings = drive.Settings();
+        // An address beyond this machine (the link itself stays in memory).
+        settings.Address = "203.0.113.7";
+        var lobby = Lobby.Create(peer.World, settings);
+        lobby.isLiveVersion = false;
+        var asked = 0;
+        lobby.requestJoinToken = answer =>
+        {
+            asked++;
+            answer(issued);
+        };
+        lobby.StartQueue(MapMode.PVE, "1v1", 0);
+        var inRoom = drive.Until(() => peer.Client.InRoom, [peer], maxFrames: 600);
+        Assert.Equal(admitted, inRoom);
+        Assert.True(asked >= 1);
+        if (!admitted) Assert.Equal(DisconnectCause.InvalidAuthentication, peer.Client.LastDisconnectCause);
     }
 }

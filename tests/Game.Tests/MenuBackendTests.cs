@@ -176,4 +176,24 @@ public class MenuBackendTests(StartupBackend backend) : IClassFixture<StartupBac
         Assert.False(d.Screens.loading!.gameObject.activeSelf);
         Assert.Equal("wrong-one", login.inputFieldPassword!.text);
     }
+
+    [Fact]
+    public void A_submitted_user_name_is_stored_and_the_first_level_is_searched_at_once()
+    {
+        using var d = new Device(backend.Client());
+        d.world.In(() => d.Screens.GoToScreen("ScreenUsername", "", ""));
+        var screen = (ScreenUsername)d.Screens.currentScreen!;
+        var name = "N" + Random.Shared.Next(1000, 9999) + "\u0007";
+        d.world.In(() => screen.inputFieldUsername!.text = name);
+        d.world.Run(1);
+        Assert.True(screen.canSaveUsername);
+        d.world.In(screen.PressedButtonSubmit);
+        Assert.True(screen.loadingSpinner!.activeSelf);
+        var searches = ((LobbyRecorder)d.world.GetSingleton<ILobbyQueue>()!).searches;
+        Assert.True(d.RunUntil(() => searches.Count > 0), "no search began");
+        Assert.Equal(["the search for a PVE 1v1 match began"], searches);
+        Assert.Equal(1, d.world.In(VantorMaps.GetCurrentLevelOfCurrentMap));
+        Assert.Equal(name[..^1], d.Profile.username);
+        Assert.Contains((1, "enterUsername", ""), AppAnalytics.Of(d.world).sent);
+    }
 }

@@ -138,6 +138,10 @@ public class MenuScreensTests
         var bio = screens.GetPopup("PopupHeroBio")!.GetComponent<PopupHeroBio>()!;
         Assert.True(bio.gameObject.activeSelf);
         Assert.Equal("ABRAH", bio.avatarName!.text);
+        var skills = SkillRoster.For("avatarAbrah")!;
+        Assert.Equal((skills.active.skillName, skills.passive.skillName, skills.active.description), (bio.skill1Name!.text, bio.skill2Name!.text, bio.skillDescription!.text));
+        world.In(bio.PressedSkill2);
+        Assert.Equal((skills.passive.description, new Color(0.5f, 0.5f, 0.5f, 1)), (bio.skillDescription.text, bio.skill1Name.color));
         world.In(() => bio.SetSection(2));
         Assert.Equal("Video", bio.navigatorText!.text);
         world.In(bio.PressedButtonNext);
@@ -503,5 +507,34 @@ public class MenuScreensTests
         Assert.False(replays.entries[0].player2Image!.gameObject.activeSelf);
         for (var i = 0; i < 10; i++) world.Step(0.01f);
         Assert.True(replays.entries[9].player1Image!.gameObject.activeSelf);
+    }
+}
+
+/// <summary>The search popup over the real lobby: its texts are the lobby's search logic, and cancel stops the search.</summary>
+public class SearchPopupTests
+{
+    [Fact]
+    public void The_search_popup_shows_the_lobbys_search_and_cancel_stops_it()
+    {
+        var world = new World(new WorldOptions { Seed = 2, Log = new Log { Sink = null }, Preferences = new Preferences(null), Device = new Engine.Device(null) });
+        GameContent.Register(world);
+        StartScene.Register(world.Scenes);
+        world.Scenes.LoadAsync(StartScene.Name);
+        world.Run(2);
+        world.Loaded();
+        world.Run(5);
+        var screens = world.Screens();
+        var lobby = (Lobby)world.GetSingleton<ILobbyQueue>()!;
+        world.In(((ScreenPVE)screens.currentScreen!).PressedButtonPlay);
+        Assert.True(lobby.queueing);
+        var view = screens.GetPopup("PopupSearchGame")!.GetComponent<SearchPopupView>()!;
+        Assert.NotNull(view.logic);
+        Assert.Same(view.logic, lobby.popup);
+        world.Run(65);
+        Assert.Equal(view.logic!.queueTimerText, view.queueTimerText!.text);
+        Assert.Equal(view.logic.connectedText, view.connectedText!.text);
+        world.In(view.PressedButtonCancel);
+        Assert.False(lobby.queueing);
+        Assert.False(view.gameObject.activeSelf);
     }
 }

@@ -207,6 +207,8 @@ public class AnimatedModelTests : MatchTest
     public void A_fighter_deals_its_blows_at_the_middle_of_its_looping_attack_clip()
     {
         var (world, gp) = Load(Harness.Map(MapGoal.None, Harness.Fighter(1, 0, 0), Harness.Fighter(2, 0, 1.5f)));
+        // Before play a minion stands blocked; its attack clip runs once the match is on.
+        gp.StartGame();
         var unit = gp.teams[1].minions!.minions[0];
         var target = gp.teams[2].minions!.minions[0];
         int? targetFrame = null;

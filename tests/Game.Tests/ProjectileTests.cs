@@ -207,6 +207,7 @@ public class ProjectileTests : IDisposable
     public void A_ranged_minion_fires_its_shot_from_its_attack_clip_instead_of_striking()
     {
         var gp = Solo((1, MapObject.Minion, Roster.Shooter.path, 0, 0), Harness.Fighter(2, 0, 7));
+        gp.StartGame();
         var target = gp.teams[2].minions!.minions[0];
         match.Until(() => target.at.health < target.at.maxHealth, "a hit");
         var shot = Assert.Single(gp.teams[1].projectiles!.projectiles);

@@ -45,6 +45,10 @@ public class VocabularyTests
         { typeof(ActorRPC), "RPC_SetHealth", [typeof(float)] },
         { typeof(ActorRPC), "RPC_TakeDamage", [typeof(Vector3), typeof(float), typeof(bool), typeof(int), typeof(int)] },
         { typeof(TeamRPC), "RPC_GetGold", [typeof(int)] },
+        { typeof(CastleRPC), "RPC_SetDeck", [typeof(string)] },
+        { typeof(CastleRPC), "RPC_RequestDeck", [typeof(string)] },
+        { typeof(CastleRPC), "RPC_DevelopMinion", [typeof(int), typeof(int)] },
+        { typeof(CastleRPC), "RPC_InvestInMinion", [typeof(int)] },
         { typeof(GameRPC), "RPC_FinishMatch", [typeof(int), typeof(bool), typeof(bool)] },
     };
 

@@ -99,7 +99,7 @@ public class CallTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void LeavingPeersCallsAndObjectsGoWithItWhenTheRoomSaysSo(bool cleanup)
+    public void LeavingPeersObjectsGoWithItWhenTheRoomSaysSoButWhatItDidToOthersStays(bool cleanup)
     {
         using var server = new TestServer();
         var lib = Content.Templates();
@@ -122,14 +122,16 @@ public class CallTests
         Drive.Settle(a, b);
         Assert.Equal(cleanup, a.Session.Find(bView.viewID) is null);
         Assert.Null(b.Session.Find(bView.viewID)); // the leaver's own copies are gone either way
-        Assert.Equal(cleanup ? 2 : 5, server.Server.BufferedCount("room"));
+        // With the clean-up the leaver's spawn and the call to it go; its call about a's object stays.
+        Assert.Equal(cleanup ? 3 : 5, server.Server.BufferedCount("room"));
 
         Drive.Connect(server, late);
         late.Client.JoinRoom("room");
         Drive.Until(() => late.Session.Find(aView.viewID) is not null, "late join", a, late);
         Drive.Settle(a, late);
         Assert.Equal(cleanup, late.Session.Find(bView.viewID) is null);
-        Assert.Equal(cleanup ? new[] { "note 2" } : new[] { "note 1", "note 2" }, CopyOn(late, aView.viewID).Calls);
+        // What the leaver did to a's object stays part of the room's past.
+        Assert.Equal(new[] { "note 1", "note 2" }, CopyOn(late, aView.viewID).Calls);
     }
 
     [Fact]

@@ -59,8 +59,8 @@ public class RoomCacheTests
         Assert.Equal(cache.InOrder().Count(), cache.Count);
         Assert.DoesNotContain(cache.InOrder(), e => e.ViewId == 100);
         Assert.True(freed > 0);
-        cache.RemoveSenderAndViews(2, new HashSet<int> { 101 });
-        Assert.DoesNotContain(cache.InOrder(), e => e.Sender == 2 || e.ViewId == 101);
+        cache.RemoveSpawnsAndCallsTo(2, new HashSet<int> { 101 });
+        Assert.DoesNotContain(cache.InOrder(), e => (e.IsSpawn && e.Sender == 2) || e.ViewId == 101);
         Assert.Equal(cache.InOrder().Sum(e => (long)e.Cost), cache.Bytes);
         cache.Add(Entry(102, "RPC_Level"));
         Assert.Single(cache.InOrder(), e => e.ViewId == 102 && e.LatestWinsMethod is not null);

@@ -32,6 +32,24 @@ public class AccountTests : IAsyncLifetime
     private static string Email() => "player" + Guid.NewGuid().ToString("N")[..10] + "@arena.example";
 
     [Fact]
+    public void A_logged_in_device_gets_a_join_token_the_room_service_accepts_and_a_bad_ticket_gets_none()
+    {
+        using var h = StartedDevice();
+        string? token = null;
+        AccountError? refused = null;
+        h.In(() => h.Root.accounts.IssueJoinToken(VantorUser.userSessionTicket, t => token = t, e => refused = e));
+        Assert.True(h.RunUntil(() => token is not null || refused is not null), "no answer");
+        Assert.Null(refused);
+        Assert.Equal(h.In(() => VantorUser.userID), backend.Host.ValidateJoinToken(token!));
+
+        token = null;
+        h.In(() => h.Root.accounts.IssueJoinToken("not-a-ticket", t => token = t, e => refused = e));
+        Assert.True(h.RunUntil(() => token is not null || refused is not null), "no answer");
+        Assert.Null(token);
+        Assert.NotNull(refused);
+    }
+
+    [Fact]
     public void Registration_keeps_the_account_id_and_marks_the_profile_registered()
     {
         using var h = StartedDevice();

@@ -347,7 +347,8 @@ public sealed class Animator : Component, IRegistryMember
         var lastCycle = s.loop ? Math.Min((long)Math.Floor(t1), firstCycle + MaxLoopsPerFrame) : 0;
         for (var c = firstCycle; c <= lastCycle; c++)
         {
-            foreach (var e in s.events)
+            // The list itself: the read-only view's enumerator would be boxed at every animator's every frame.
+            foreach (var e in s.eventsList)
             {
                 var at = c + (double)e.time;
                 if (at > t1) return;

@@ -57,7 +57,7 @@ public sealed class AnimatorTransition
 /// <summary>One animation state: a clip of some length played at some speed, looping or holding its last pose.</summary>
 public sealed class AnimatorState
 {
-    private readonly List<AnimationEvent> eventsList = new();
+    internal readonly List<AnimationEvent> eventsList = new();
 
     public AnimatorState(string name) => this.name = name;
 

@@ -206,6 +206,7 @@ public sealed class AudioSystem : WorldSystem
     private IAudioBackend backend = new SilentAudioBackend();
     private float listener = 1f;
     internal readonly List<AudioSource> playing = new();
+    private readonly List<AudioSource> ticking = new();
     private readonly List<(IVoice voice, float left)> oneShots = new();
 
     /// <summary>Plays a clip once and frees its voice when it has played out.</summary>
@@ -261,7 +262,16 @@ public sealed class AudioSystem : WorldSystem
     private void Tick()
     {
         var dt = World.Time.unscaledDeltaTime;
-        foreach (var s in playing.ToArray()) s.Advance(dt);
+        // A copy, as a source that ends leaves the list; kept from frame to frame.
+        ticking.AddRange(playing);
+        try
+        {
+            foreach (var s in ticking) s.Advance(dt);
+        }
+        finally
+        {
+            ticking.Clear();
+        }
         for (var i = oneShots.Count - 1; i >= 0; i--)
         {
             var (v, left) = oneShots[i];

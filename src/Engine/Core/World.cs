@@ -66,6 +66,7 @@ public sealed class World
         Name = options.Name;
         Time = new GameTime(options.Clock);
         var seed = options.Seed ?? Environment.TickCount;
+        Seed = seed;
         Random = new WorldRandom(seed);
         // Its own stream from the same seed, so a draw for looks never shifts a gameplay draw.
         CosmeticRandom = new WorldRandom(seed ^ 0x5EED_C0DE);
@@ -89,6 +90,8 @@ public sealed class World
     public WorldRandom Random { get; }
     /// <summary>Draws for looks and sounds only (jitter, clip choice, shake); never for decisions.</summary>
     public WorldRandom CosmeticRandom { get; }
+    /// <summary>The seed both generators started from (given, or taken from the clock), for streams of one's own that must repeat with a run.</summary>
+    public int Seed { get; }
     public Log Log { get; }
     public TemplateLibrary Templates { get; }
     public Preferences Preferences { get; }

@@ -91,7 +91,7 @@ public sealed class ParticleSystem : Component, IRegistryMember
     public void Play(bool withChildren = true)
     {
         if (!withChildren) { PlaySelf(); return; }
-        foreach (var p in GetComponentsInChildren<ParticleSystem>(includeInactive: true)) p.PlaySelf();
+        Below(gameObject, Apply.Play);
     }
 
     private void PlaySelf()
@@ -106,18 +106,38 @@ public sealed class ParticleSystem : Component, IRegistryMember
     /// <summary>Stops emitting; live particles finish their lives unless <paramref name="clear"/>.</summary>
     public void Stop(bool withChildren = true, bool clear = false)
     {
-        foreach (var p in withChildren ? GetComponentsInChildren<ParticleSystem>(includeInactive: true) : new List<ParticleSystem> { this })
-        {
-            p.emitting = false;
-            if (clear) p.particles.Clear();
-        }
+        if (withChildren) Below(gameObject, clear ? Apply.StopAndClear : Apply.Stop);
+        else Do(this, clear ? Apply.StopAndClear : Apply.Stop);
     }
 
     /// <summary>Removes every live particle (emission goes on if playing).</summary>
     public void Clear(bool withChildren = true)
     {
         if (!withChildren) { particles.Clear(); return; }
-        foreach (var p in GetComponentsInChildren<ParticleSystem>(includeInactive: true)) p.particles.Clear();
+        Below(gameObject, Apply.Clear);
+    }
+
+    private enum Apply { Play, Stop, StopAndClear, Clear }
+
+    /// <summary>Every emitter on the object and below it, inactive ones too, in hierarchy order; walked
+    /// without a list, as effects play and stop at every hit.</summary>
+    private static void Below(GameObject go, Apply what)
+    {
+        if (go.destroyed) return;
+        foreach (var c in go.components)
+            if (!c.destroyPending && c is ParticleSystem p) Do(p, what);
+        foreach (var child in go.transform.children) Below(child.gameObject, what);
+    }
+
+    private static void Do(ParticleSystem p, Apply what)
+    {
+        switch (what)
+        {
+            case Apply.Play: p.PlaySelf(); break;
+            case Apply.Stop: p.emitting = false; break;
+            case Apply.StopAndClear: p.emitting = false; p.particles.Clear(); break;
+            case Apply.Clear: p.particles.Clear(); break;
+        }
     }
 
     /// <summary>Emits <paramref name="count"/> particles now.</summary>

@@ -27,6 +27,9 @@ public sealed class PhysicsSystem : WorldSystem
     // Box corners as (x, y, z, 0), so one vector operation tests all three axes.
     private Vector4[] boxMin = Array.Empty<Vector4>(), boxMax = Array.Empty<Vector4>();
     private int[] sweep = Array.Empty<int>();
+    // Per slot, read by the trigger step without touching the collider: its layer and whether it is a trigger.
+    private int[] slotLayers = Array.Empty<int>();
+    private bool[] slotTriggers = Array.Empty<bool>();
     private float[] sweepKeys = Array.Empty<float>();
     private int sweepCount;
     private float maxSpanZ;
@@ -42,7 +45,6 @@ public sealed class PhysicsSystem : WorldSystem
 
     private List<TriggerPair> previousPairs = new();
     private List<TriggerPair> currentPairs = new();
-    private readonly List<Collider> scratch = new();
 
     /// <summary>Whether queries return triggers when they do not say (true).</summary>
     public bool queriesHitTriggers { get; set; } = true;
@@ -158,6 +160,7 @@ public sealed class PhysicsSystem : WorldSystem
             slots = new Collider[cap];
             boxMin = new Vector4[cap]; boxMax = new Vector4[cap];
             sweep = new int[cap]; sweepKeys = new float[cap];
+            slotLayers = new int[cap]; slotTriggers = new bool[cap];
             hits = new ulong[(cap + 63) / 64];
         }
         Array.Clear(slots, n, slots.Length - n);
@@ -171,6 +174,8 @@ public sealed class PhysicsSystem : WorldSystem
             c.slot = i;
             c.loose = false;
             slots[i] = c;
+            slotLayers[i] = c.gameObject.layer & 31;
+            slotTriggers[i] = c.isTrigger;
             StoreBox(i, c.shape.bounds);
             var spanZ = boxMax[i].Z - boxMin[i].Z;
             if (!(spanZ <= LargeSpan) || !(boxMax[i].X - boxMin[i].X <= LargeSpan)) { largeSlots.Add(i); continue; }
@@ -183,7 +188,7 @@ public sealed class PhysicsSystem : WorldSystem
         layoutDirty = false;
     }
 
-    private enum Exact { None, Sphere, Shape }
+    private enum Exact { None, Sphere }
 
     private Exact exactKind;
     private Vector3 exactCenter;
@@ -194,7 +199,6 @@ public sealed class PhysicsSystem : WorldSystem
     private float exactInside;
     /// <summary>Whether the query filters by layer, trigger or object, so every hit's collider must be read.</summary>
     private bool filtering;
-    private WorldShape exactShape;
 
     /// <summary>
     /// Adds, once each and in creation order, the registered colliders whose cached box meets
@@ -281,11 +285,7 @@ public sealed class PhysicsSystem : WorldSystem
         if (!c.registered || (c.isTrigger && !triggers)) return false;
         var go = c.gameObject;
         if (go == exclude || (layerMask & (1 << (go.layer & 31))) == 0) return false;
-        switch (exactKind)
-        {
-            case Exact.Sphere when !inside && !c.shape.OverlapsSphere(exactCenter, exactRadius): return false;
-            case Exact.Shape when !c.shape.Overlaps(exactShape): return false;
-        }
+        if (exactKind == Exact.Sphere && !inside && !c.shape.OverlapsSphere(exactCenter, exactRadius)) return false;
         return Mark(slot);
     }
 
@@ -362,23 +362,7 @@ public sealed class PhysicsSystem : WorldSystem
         SyncTransforms();
         if (World.Time.deltaTime <= 0f) return;
         currentPairs.Clear();
-        var list = scratch;
-        for (var i = 0; i < live.Count; i++)
-        {
-            var t = live[i];
-            if (!t.isTrigger) continue;
-            list.Clear();
-            exactKind = Exact.Shape;
-            exactShape = t.shape;
-            Gather(t.shape.bounds, layerCollisions[t.gameObject.layer & 31], true, list, t.gameObject);
-            foreach (var other in list)
-            {
-                // Two triggers meet from both sides: keep the pair once.
-                if (other.isTrigger && other.order < t.order) continue;
-                var (a, b) = t.order < other.order ? (t, other) : (other, t);
-                currentPairs.Add(new TriggerPair { key = ((long)a.order << 32) | (uint)b.order, a = a, b = b, epochA = a.epoch, epochB = b.epoch });
-            }
-        }
+        FindPairs();
         currentPairs.Sort(static (x, y) => x.key.CompareTo(y.key));
 
         // Walk the old and new pair lists together, in key order.
@@ -407,6 +391,46 @@ public sealed class PhysicsSystem : WorldSystem
         }
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
         currentPairs.Clear();
+    }
+
+    /// <summary>
+    /// Every overlapping pair with a trigger in it, once each, in one pass along the sweep (each box
+    /// meets only the boxes starting within its own z extent) plus the large boxes against all.
+    /// Which pairs count is as a query from the trigger would find them: boxes touching on some
+    /// axis, not on the same object, on layers that meet, and the exact shapes overlapping, tested
+    /// from the trigger (the earlier made one when both are triggers).
+    /// </summary>
+    private void FindPairs()
+    {
+        for (var k = 0; k < sweepCount; k++)
+        {
+            var s = sweep[k];
+            var maxZ = boxMax[s].Z;
+            for (var m = k + 1; m < sweepCount && sweepKeys[m] <= maxZ; m++) Consider(s, sweep[m]);
+        }
+        for (var l = 0; l < largeSlots.Count; l++)
+        {
+            var s = largeSlots[l];
+            for (var k = 0; k < sweepCount; k++) Consider(s, sweep[k]);
+            for (var m = l + 1; m < largeSlots.Count; m++) Consider(s, largeSlots[m]);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Consider(int s1, int s2)
+    {
+        var trigger1 = slotTriggers[s1];
+        var trigger2 = slotTriggers[s2];
+        if (!trigger1 && !trigger2) return;
+        if ((layerCollisions[slotLayers[s1]] & (1 << slotLayers[s2])) == 0) return;
+        if (Apart(s2, boxMin[s1].AsVector128(), boxMax[s1].AsVector128())) return;
+        var c1 = slots[s1];
+        var c2 = slots[s2];
+        if (c1.gameObject == c2.gameObject) return;
+        var (t, other) = trigger1 && (!trigger2 || c1.order < c2.order) ? (c1, c2) : (c2, c1);
+        if (!other.shape.Overlaps(t.shape)) return;
+        var (a, b) = c1.order < c2.order ? (c1, c2) : (c2, c1);
+        currentPairs.Add(new TriggerPair { key = ((long)a.order << 32) | (uint)b.order, a = a, b = b, epochA = a.epoch, epochB = b.epoch });
     }
 
     private static bool Current(in TriggerPair pair) =>

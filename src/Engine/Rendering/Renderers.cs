@@ -223,11 +223,22 @@ public sealed class RenderWorld : WorldSystem
 /// <summary>A list without duplicates that keeps insertion order and removes in constant time.</summary>
 internal sealed class OrderedSet<T> where T : class
 {
+    // A removal leaves a hole (null) that the next read of Items, or enough holes, closes: switching
+    // pooled objects on and off costs no shift and re-index of everything enabled after them.
     private readonly List<T> items = new();
     private readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
+    private int holes;
 
-    public IReadOnlyList<T> Items => items;
-    public int Count => items.Count;
+    public IReadOnlyList<T> Items
+    {
+        get
+        {
+            if (holes > 0) Compact();
+            return items;
+        }
+    }
+
+    public int Count => items.Count - holes;
 
     public void Add(T item)
     {
@@ -239,7 +250,26 @@ internal sealed class OrderedSet<T> where T : class
     public void Remove(T item)
     {
         if (!index.Remove(item, out var i)) return;
-        items.RemoveAt(i);
-        for (var k = i; k < items.Count; k++) index[items[k]] = k;
+        items[i] = null!;
+        holes++;
+        if (holes * 2 > items.Count) Compact();
+    }
+
+    private void Compact()
+    {
+        var w = 0;
+        for (var r = 0; r < items.Count; r++)
+        {
+            var item = items[r];
+            if (item is null) continue;
+            if (w != r)
+            {
+                items[w] = item;
+                index[item] = w;
+            }
+            w++;
+        }
+        items.RemoveRange(w, items.Count - w);
+        holes = 0;
     }
 }

@@ -15,11 +15,11 @@ public sealed class RectTransform : Component
     private Vector2 lastReference;
     private bool referenceKnown;
 
-    public Vector2 anchorMin { get => aMin; set => Relayout(() => aMin = value); }
-    public Vector2 anchorMax { get => aMax; set => Relayout(() => aMax = value); }
-    public Vector2 pivot { get => piv; set => Relayout(() => piv = value); }
+    public Vector2 anchorMin { get => aMin; set => Relayout(ref aMin, value); }
+    public Vector2 anchorMax { get => aMax; set => Relayout(ref aMax, value); }
+    public Vector2 pivot { get => piv; set => Relayout(ref piv, value); }
     /// <summary>The size beyond the anchors' span (equal to the size when both anchors coincide).</summary>
-    public Vector2 sizeDelta { get => size; set => Relayout(() => size = value); }
+    public Vector2 sizeDelta { get => size; set => Relayout(ref size, value); }
 
     /// <summary>The pivot's offset from the anchors' reference point, in the parent's units.</summary>
     public Vector2 anchoredPosition
@@ -150,10 +150,11 @@ public sealed class RectTransform : Component
         return lastReference;
     }
 
-    private void Relayout(Action change)
+    // The field by reference: a closure per change would be built at every layout of every frame.
+    private void Relayout(ref Vector2 field, Vector2 value)
     {
         var keep = anchoredPosition;
-        change();
+        field = value;
         lastReference = ComputeReference();
         referenceKnown = true;
         anchoredPosition = keep;

@@ -45,39 +45,59 @@ public sealed class UISystem : WorldSystem
         {
             if (!c.isRootCanvas) continue;
             c.FitToScreen(w, h);
-            foreach (var child in c.transform.Children) LayoutTree(child);
+            foreach (var child in c.transform.children) LayoutTree(child);
         }
     }
 
     private static void LayoutTree(Transform t)
     {
         t.gameObject.GetComponent<RectTransform>()?.RefreshLayout();
-        foreach (var c in t.Children) LayoutTree(c);
+        foreach (var c in t.children) LayoutTree(c);
     }
 
     /// <summary>Root canvases in drawing order: by sorting order, then by when they were enabled.</summary>
     public List<Canvas> CanvasesInOrder()
     {
         var list = new List<Canvas>();
-        foreach (var c in canvases.Items)
-            if (c.isRootCanvas) list.Add(c);
-        var order = new Dictionary<Canvas, int>();
-        for (var i = 0; i < list.Count; i++) order[list[i]] = i;
-        list.Sort((a, b) => a.sortingOrder != b.sortingOrder ? a.sortingOrder.CompareTo(b.sortingOrder) : order[a].CompareTo(order[b]));
+        CanvasesInOrder(list);
         return list;
+    }
+
+    private void CanvasesInOrder(List<Canvas> into)
+    {
+        into.Clear();
+        foreach (var c in canvases.Items)
+        {
+            if (!c.isRootCanvas) continue;
+            // A stable insertion by sorting order: equal orders stay in enable order (there are few roots).
+            var i = into.Count;
+            while (i > 0 && into[i - 1].sortingOrder > c.sortingOrder) i--;
+            into.Insert(i, c);
+        }
     }
 
     /// <summary>Every visible graphic in drawing order (back to front), with its mask clip.</summary>
     public List<UIDrawItem> DrawList(Func<Canvas, bool>? which = null)
     {
         var items = new List<UIDrawItem>();
-        foreach (var c in CanvasesInOrder())
+        DrawList(items, new List<Canvas>(), which);
+        return items;
+    }
+
+    private void DrawList(List<UIDrawItem> items, List<Canvas> order, Func<Canvas, bool>? which)
+    {
+        items.Clear();
+        CanvasesInOrder(order);
+        foreach (var c in order)
         {
             if (which is not null && !which(c)) continue;
             Collect(c.transform, c, null, items);
         }
-        return items;
     }
+
+    // The pointer's look-up runs every frame: its lists are kept.
+    private readonly List<UIDrawItem> pointerItems = new();
+    private readonly List<Canvas> pointerCanvases = new();
 
     private static void Collect(Transform t, Canvas canvas, RectF? clip, List<UIDrawItem> into)
     {
@@ -85,7 +105,7 @@ public sealed class UISystem : WorldSystem
         if (!go.activeInHierarchy) return;
         var mask = go.GetComponent<Mask>();
         var maskOn = mask is not null && mask.isActiveAndEnabled;
-        foreach (var comp in go.Components)
+        foreach (var comp in go.components)
         {
             if (comp is Graphic g && g.isActiveAndEnabled && (!maskOn || mask!.showMaskGraphic))
                 into.Add(new UIDrawItem(g, canvas, clip));
@@ -95,7 +115,7 @@ public sealed class UISystem : WorldSystem
             var r = mask!.rectTransform.WorldBounds();
             clip = clip is { } cl ? cl.Intersect(r) : r;
         }
-        foreach (var child in t.Children) Collect(child, canvas, clip, into);
+        foreach (var child in t.children) Collect(child, canvas, clip, into);
     }
 
     /// <summary>Graphics that catch the pointer at a screen point, topmost first.</summary>
@@ -104,13 +124,16 @@ public sealed class UISystem : WorldSystem
         var hits = new List<Graphic>();
         var items = DrawList();
         for (var i = items.Count - 1; i >= 0; i--)
-        {
-            var (g, _, clip) = items[i];
-            if (!g.raycastTarget || !BlocksRaycasts(g.transform)) continue;
-            if (clip is { } c && !c.Contains(screen)) continue;
-            if (g.rectTransform.ContainsWorldPoint(screen)) hits.Add(g);
-        }
+            if (Catches(items[i], screen)) hits.Add(items[i].graphic);
         return hits;
+    }
+
+    private static bool Catches(in UIDrawItem item, Vector2 screen)
+    {
+        var (g, _, clip) = item;
+        if (!g.raycastTarget || !BlocksRaycasts(g.transform)) return false;
+        if (clip is { } c && !c.Contains(screen)) return false;
+        return g.rectTransform.ContainsWorldPoint(screen);
     }
 
     private static bool BlocksRaycasts(Transform? t)
@@ -126,8 +149,13 @@ public sealed class UISystem : WorldSystem
     /// <summary>The topmost interface object under a screen point, or null.</summary>
     public GameObject? Raycast(Vector2 screen)
     {
-        var hits = RaycastAll(screen);
-        return hits.Count > 0 ? hits[0].gameObject : null;
+        var items = pointerItems;
+        DrawList(items, pointerCanvases, null);
+        GameObject? hit = null;
+        for (var i = items.Count - 1; i >= 0 && hit is null; i--)
+            if (Catches(items[i], screen)) hit = items[i].graphic.gameObject;
+        items.Clear();
+        return hit;
     }
 
     /// <summary>True while the pointer is over an interface element that catches it.</summary>
@@ -137,7 +165,7 @@ public sealed class UISystem : WorldSystem
     {
         for (var t = from?.transform; t is not null; t = t.parent)
         {
-            foreach (var c in t.gameObject.Components)
+            foreach (var c in t.gameObject.components)
                 if (c is T && c.isActiveAndEnabled) return t.gameObject;
         }
         return null;

@@ -12,9 +12,17 @@ public sealed class OnlineCounters(World world) : ICounterStore
     public int GetInt(string name) => Store.GetInt(name);
 }
 
-/// <summary>The match's analytics through the online client; the level read from the current world's counter.</summary>
-public sealed class OnlineMatchAnalytics(World world) : IMatchAnalytics
+/// <summary>The match's analytics and run report through the online client; the level read from the current world's counter.</summary>
+public sealed class OnlineMatchAnalytics(World world) : IMatchAnalytics, IMatchRuns
 {
+    /// <summary>The run: its ending, its seconds and the frame-rate log as the first tracking value.</summary>
+    public void NewRun(string ending, int totalSeconds, string tracking1)
+    {
+        if (!LocalProfile.IsOnline(world)) return;
+        using var _ = world.Enter();
+        VantorAnalytics.NewRun(ending, totalSeconds, "", "", "", tracking1, "", "");
+    }
+
     public void NewEvent(int amount, string parameter1, string parameter2) => AppAnalytics.NewEvent(world, amount, parameter1, parameter2);
 
     public int GetCurrentLevelOfCurrentMap()
@@ -28,6 +36,8 @@ public sealed class OnlineMatchAnalytics(World world) : IMatchAnalytics
     public static void Register(World world)
     {
         world.SetSingleton<ICounterStore>(new OnlineCounters(world));
-        world.SetSingleton<IMatchAnalytics>(new OnlineMatchAnalytics(world));
+        var analytics = new OnlineMatchAnalytics(world);
+        world.SetSingleton<IMatchAnalytics>(analytics);
+        world.SetSingleton<IMatchRuns>(analytics);
     }
 }

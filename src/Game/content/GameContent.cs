@@ -23,6 +23,7 @@ public static class GameContent
         world.GetSystem<PhysicsSystem>().IgnoreLayerCollision(Projectile.Layer, Projectile.Layer);
         world.Scenes.Register(HeroGallery.SceneName, HeroGallery.Build);
         PPlayer.RegisterTemplate(world);
+        MatchTutorials.Of(world);
         world.Scenes.Register(SkillShowcase.SceneName, SkillShowcase.Build);
         foreach (var name in MapNames())
             world.Scenes.Register(name, w => MatchScene.OpenScene(w, MapFile.Load(MatchScene.ResolveMapFile(name))));

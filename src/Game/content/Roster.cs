@@ -59,6 +59,12 @@ public static class Roster
         weight = 1000f, maxMovementSpeed = 0f, projectile = ProjectileRoster.TowerWave.path,
     };
 
+    // The introduction's enemy nexus: spawned by its step, weaker, and it strikes nobody.
+    public static readonly BuildingDefinition NexusTutorial = Nexus with
+    {
+        path = "Tutorial/BuildingNexusTutorial", slug = "buildingNexusTutorial", health = 800, attackPower = 0, reach = 0, chargeRadius = 0, projectile = null,
+    };
+
     // A practice target: it only takes hits.
     public static readonly BuildingDefinition Dummy = new()
     {
@@ -157,7 +163,7 @@ public static class Roster
     public static readonly IReadOnlyList<ContentDefinition> All =
     [
         DropGold, DropGoldBig, DropEnergy, DropHealth, DropHealthBoss,
-        Tower1, Tower2, Nexus, Dummy,
+        Tower1, Tower2, Nexus, NexusTutorial, Dummy,
         .. Minions,
         .. HeroRoster.All,
     ];

@@ -105,7 +105,14 @@ public sealed partial class Game
         if (rejoining)
         {
             MatchScreens.Show(World);
-            if (!gameplay.matchStarted) gameplay.StartGame();
+            if (!gameplay.matchStarted)
+            {
+                gameplay.StartGame();
+                gameplay.counters.SetInt("matchTime", l.MatchSecondsAfterRejoin());
+            }
+            // The adoptions above ran at once for index 0; the others follow within their delays.
+            yield return new WaitForSeconds(HeroDelayPerIndex * 3f);
+            l.RebuildDone();
             yield break;
         }
         yield return new WaitForSeconds(StartDelaySeconds);

@@ -82,7 +82,13 @@ public sealed partial class Game : Component, IAgreedState
         gameplay.FinishMatch();
         foreach (var hero in gameplay.heroes) hero.movementBlocked = true;
         if (Lobby.Of(World) is { } lobby && lobby.reasonGameQuit == Lobby.ReasonGameQuit.None && lobby.player is { } own)
-            lobby.reasonGameQuit = Lobby.ReasonAfterFinish(Map.Of(World)?.mapMode ?? MapMode.None, own.team == winningTeam, finishedGame, disconnect);
+        {
+            var mode = Map.Of(World)?.mapMode ?? MapMode.None;
+            // A new user's won introduction leads on to choosing a name.
+            lobby.reasonGameQuit = mode == MapMode.Intro && !lobby.hasUserName && own.team == winningTeam
+                ? Lobby.ReasonGameQuit.WinFirstTimeIntro
+                : Lobby.ReasonAfterFinish(mode, own.team == winningTeam, finishedGame, disconnect);
+        }
         MatchEvents.Of(World).RaiseMatchFinished(this);
         MatchScreens.Show(World);
     }

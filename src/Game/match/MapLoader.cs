@@ -108,6 +108,8 @@ public static class MapLoader
         Child(root, "HealthBars").AddComponent<HealthBarHost>();
         Child(root, "HitFeedback").AddComponent<HitFeedback>();
         Child(root, "HeroHud").AddComponent<HeroHud>();
+        Child(root, "GameUI").AddComponent<GameUI>();
+        Child(root, "MatchScreens").AddComponent<MatchScreenPages>();
         Child(root, "CombatFeedback").AddComponent<CombatFeedback>();
         Child(root, "Controls").AddComponent<TouchControls>();
         Child(root, "Sounds").AddComponent<Sounds>();

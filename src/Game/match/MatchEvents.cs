@@ -54,6 +54,10 @@ public sealed class MatchEvents
     public event Action<Castle>? DeckChanged;
     /// <summary>A castle slot was developed (its level rose, its minion joined the waves).</summary>
     public event Action<Castle, int>? MinionTrained;
+    /// <summary>A unit's charge or attack target changed (on every peer, as the target arrives).</summary>
+    public event Action<Actor>? TargetsChanged;
+    /// <summary>A hero took a perk into its slots (every peer).</summary>
+    public event Action<Avatar>? PerkInvested;
     /// <summary>A line for the live message of the heads-up display (kills, warnings).</summary>
     public event Action<LiveMessage>? Announced;
 
@@ -140,6 +144,8 @@ public sealed class MatchEvents
     public void RaisePickupCollected(Drop drop, Avatar collector) => PickupCollected?.Invoke(drop, collector);
     public void RaiseDeckChanged(Castle castle) => DeckChanged?.Invoke(castle);
     public void RaiseMinionTrained(Castle castle, int slot) => MinionTrained?.Invoke(castle, slot);
+    public void RaiseTargetsChanged(Actor actor) => TargetsChanged?.Invoke(actor);
+    public void RaisePerkInvested(Avatar hero) => PerkInvested?.Invoke(hero);
     public void RaiseAnnounced(in LiveMessage message) => Announced?.Invoke(message);
     public void RaiseProjectileLaunched(Projectile projectile) => ProjectileLaunched?.Invoke(projectile);
     public void RaiseEffectShown(Effect effect) => EffectShown?.Invoke(effect);

@@ -27,19 +27,24 @@ public static class MatchScreens
         return Ingame;
     }
 
+    /// <summary>The screen last shown in one match, so that asking again for the same one changes nothing.</summary>
+    private sealed record Shown(Game? game, string screen);
+
     /// <summary>Shows a screen the match's start names (the start screen, the empty one, play).</summary>
     public static void Go(World world, string screen)
     {
-        world.GetSingleton<IMatchScreens>()?.GoToScreen(screen);
-        MatchEvents.Of(world).RaiseScreenChosen(screen);
-    }
-
-    /// <summary>Shows the screen the match's state calls for.</summary>
-    public static void Show(World world)
-    {
-        var screen = Resolve(Game.Of(world)?.gameplay);
+        world.SetSingleton(new Shown(Game.Of(world), screen));
         if (world.GetSingleton<IMatchScreens>() is { } screens) screens.GoToScreen(screen);
         else world.GetSingleton<Screens>()?.GoToScreen(screen, "", "");
         MatchEvents.Of(world).RaiseScreenChosen(screen);
+    }
+
+    /// <summary>Shows the screen the match's state calls for, when it is not showing already.</summary>
+    public static void Show(World world)
+    {
+        var game = Game.Of(world);
+        var screen = Resolve(game?.gameplay);
+        if (world.GetSingleton<Shown>() is { } last && last.game == game && game is not null && last.screen == screen) return;
+        Go(world, screen);
     }
 }

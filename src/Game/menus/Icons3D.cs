@@ -119,7 +119,16 @@ public sealed class Icons3D : Component
             // A hero's portrait is the hero itself, in the blue team's colour, at a common height.
             foreach (var r in HeroLooks.Build(model, hero.look, hero.height)) r.material!.color = new Color(0.2f, 0.45f, 1f);
             model.transform.localScale = new Vector3(1.9f / hero.height);
+            // A body lifted for its animations (Abrah's) stands on the ground here, as its match model does.
+            model.transform.localPosition = new Vector3(0, -hero.look.rootLift * 1.9f / hero.height, 0);
             // Turned a little towards the light, standing still: the picture is drawn once.
+            model.transform.localRotation = Rotation.Euler(0, 200, 0);
+        }
+        else if (Roster.Minions.FirstOrDefault(m => m.slug == reference) is { kind: not MinionKind.Corrupter } minion)
+        {
+            // A minion's portrait is its body in the blue team's colour (the corrupter's body needs a live minion: it stays a figure).
+            foreach (var r in MinionLooks.Build(model, minion, null!)) r.material!.color = new Color(0.2f, 0.45f, 1f);
+            model.transform.localScale = new Vector3(1.9f / Math.Max(0.5f, minion.height));
             model.transform.localRotation = Rotation.Euler(0, 200, 0);
         }
         else

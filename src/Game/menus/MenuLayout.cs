@@ -91,6 +91,8 @@ public static class MenuLayout
         {
             "ScreenPVE" => go.AddComponent<ScreenPVE>(),
             "ScreenSettings" => go.AddComponent<ScreenSettings>(),
+            "ScreenRewards" => go.AddComponent<ScreenRewards>(),
+            "ScreenDailies" => go.AddComponent<ScreenDailies>(),
             "ScreenHeroes" => go.AddComponent<ScreenHeroes>(),
             "ScreenMinions" => go.AddComponent<ScreenMinions>(),
             "ScreenPVP" => go.AddComponent<ScreenPVP>(),
@@ -113,6 +115,9 @@ public static class MenuLayout
                 break;
             case ScreenSettings settings:
                 settings.Build(page);
+                break;
+            case ScreenRewards rewards:
+                ScreenRewards.Build(rewards, page);
                 break;
             case CollectionScreen collection:
                 collection.Build(page);

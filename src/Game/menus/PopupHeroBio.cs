@@ -118,14 +118,11 @@ public sealed class PopupHeroBio : BioPopup
     public override void SetValues(CatalogueUnit unit, int entryForBioIndex)
     {
         base.SetValues(unit, entryForBioIndex);
-        var hero = ContentCatalog.Of(World).Get<UnitDefinition>(unit.template) as HeroDefinition;
-        if (skill1Name is not null) skill1Name.text = "Dash";
-        if (skill2Name is not null) skill2Name.text = "Basic attack";
-        skillTexts = hero is null ? ["", ""] :
-        [
-            string.Create(CultureInfo.InvariantCulture, $"Dashes ahead for {hero.dashingDuration:0.#} s; costs {hero.dashEnergyCost:0} energy."),
-            string.Create(CultureInfo.InvariantCulture, $"Strikes for {hero.attackPower:0} damage up to {hero.reach:0} metres away."),
-        ];
+        // The hero's two skills: the active one (cast with energy) and the passive one.
+        var skills = SkillRoster.For(unit.slug);
+        if (skill1Name is not null) skill1Name.text = skills?.active.skillName ?? "";
+        if (skill2Name is not null) skill2Name.text = skills?.passive.skillName ?? "";
+        skillTexts = [skills?.active.description ?? "", skills?.passive.description ?? ""];
         SetSection(section);
     }
 

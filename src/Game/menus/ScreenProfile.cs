@@ -14,6 +14,7 @@ namespace Arena;
 public sealed class ScreenProfile : MenuScreen
 {
     public RawImage? heroImage;
+    public ProfilePicture? profilePicture;
     public GameObject? buttonAccount, buttonRegister, buttonSwitch, editProfilePicture;
     public Text? textRegister, profileName;
     public TabStats? tabStats;
@@ -61,8 +62,11 @@ public sealed class ScreenProfile : MenuScreen
         profile ??= Current;
         if (profile is null) return;
         tabStats?.RefreshContent(profile);
-        if (heroImage is not null) Screens.instance?.icons3D?.Show(heroImage, LbEntry.IconOf(profile));
         var own = IsOwn;
+        // The own profile before any hero was chosen on the backend shows the hero chosen here.
+        var hero = own && string.IsNullOrEmpty(profile.skinEquipped) && Meta.instance is { } meta ? meta.selectedHero : LbEntry.IconOf(profile);
+        if (heroImage is not null) Screens.instance?.icons3D?.Show(heroImage, hero);
+        profilePicture?.SetProfile(profile);
         // Changing the picture needs a page of the backend behind a signed link, which it does not serve: not offered.
         editProfilePicture?.SetActive(false);
         if (profileName is not null) profileName.text = own && string.IsNullOrEmpty(Current!.username) ? "You" : LbEntry.NameOf(profile);
@@ -98,6 +102,11 @@ public sealed class ScreenProfile : MenuScreen
     {
         heroImage = RectTransform.Create("HeroImage", page, new Vector2(0, -500), new Vector2(420, 420)).gameObject.AddComponent<RawImage>();
         heroImage.At(0.5f, 1f);
+        var frame = UiKit.Box(page, "ProfilePicture", new Vector2(-330, -400), new Vector2(180, 180), UiKit.Paper).At(0.5f, 1f);
+        profilePicture = frame.gameObject.AddComponent<ProfilePicture>();
+        profilePicture.image = RectTransform.Create("Image", frame.transform, Vector2.Zero, new Vector2(164, 164)).gameObject.AddComponent<RawImage>();
+        profilePicture.image.color = UiKit.Panel;
+        UiKit.Label(profilePicture.image.transform, "Default", "?", 96, Vector2.Zero, new Vector2(164, 164), UiKit.Muted);
         profileName = UiKit.Label(page, "ProfileName", "", 80, new Vector2(0, -770), new Vector2(1000, 110), UiKit.Paper).At(0.5f, 1f);
         editProfilePicture = UiKit.Button(page, "ButtonChangePicture", "Picture", new Vector2(330, -400), new Vector2(240, 100), UiKit.Paper, () => { }, 40).At(0.5f, 1f).gameObject;
         var account = UiKit.Button(page, "ButtonAccount", "", new Vector2(0, -900), new Vector2(560, 120), UiKit.Paper, PressedButtonAccount, 48).At(0.5f, 1f);
@@ -108,6 +117,42 @@ public sealed class ScreenProfile : MenuScreen
         UiKit.Button(page, "ButtonBack", "Back", new Vector2(0, 300), new Vector2(420, 130), UiKit.Accent, PressedButtonBack).At(0.5f, 0f);
         TabSettings.Build(this, page);
         tabStats = TabStats.Build(tabs[0].transform);
+    }
+}
+
+/// <summary>A profile's picture: the one at its address, or the default picture when it has none or it cannot be loaded.</summary>
+public sealed class ProfilePicture : Component
+{
+    public RawImage? image;
+    public Profile? profile;
+    private Texture? defaultImage;
+    private bool hasDefault;
+
+    public void SetProfile(Profile profile)
+    {
+        this.profile = profile;
+        if (image is null) return;
+        if (!hasDefault)
+        {
+            defaultImage = image.texture;
+            hasDefault = true;
+        }
+        if (string.IsNullOrEmpty(profile.picture) || World.GetSingleton<Vantor>() is null)
+        {
+            image.texture = defaultImage;
+            return;
+        }
+        var asked = profile;
+        VantorUI.LoadImage(profile.picture, sprite =>
+        {
+            // Only the picture of the profile still shown, and only while the image exists.
+            if (!IsAlive || image is null || this.profile != asked) return;
+            var texture = new Texture2D(1, 1);
+            image.texture = texture.LoadImage(sprite.data) ? texture : defaultImage;
+        }, _ =>
+        {
+            if (IsAlive && image is not null && this.profile == asked) image.texture = defaultImage;
+        });
     }
 }
 

@@ -114,7 +114,7 @@ public sealed partial class Lobby
     {
         if (!connected)
         {
-            if (Client.State == Net.ClientState.Disconnected && !ConnectToService()) yield break;
+            if (Client.State == Net.ClientState.Disconnected) yield return ConnectRoutine();
             while (!connected) yield return null;
         }
         if (!Client.InRoom)
@@ -130,12 +130,25 @@ public sealed partial class Lobby
     }
 
     /// <summary>Connects with the stored settings; a server beyond this machine gets a fresh join token first.</summary>
-    private bool ConnectToService()
+    private IEnumerator ConnectRoutine()
     {
         // Without a room service of its own, the one this program runs on 127.0.0.1.
         var settings = roomSettings ?? Client.Settings ?? Net.EmbeddedRooms.ClientSettings();
-        if (joinTokenSource is not null && !IsThisMachine(settings.Address)) settings.JoinToken = joinTokenSource() ?? "";
-        return Client.Connect(settings);
+        if (requestJoinToken is not null && !IsThisMachine(settings.Address))
+        {
+            string? token = null;
+            var answered = false;
+            requestJoinToken(t =>
+            {
+                token = t;
+                answered = true;
+            });
+            var asked = Time.realtimeSinceStartup;
+            while (!answered && Time.realtimeSinceStartup - asked < joinTokenWaitSeconds) yield return null;
+            if (token is null) World.Log.Warning("no join token from the backend; the room server may refuse the connection");
+            settings.JoinToken = token ?? "";
+        }
+        Client.Connect(settings);
     }
 
     private static bool IsThisMachine(string address) =>
@@ -158,6 +171,7 @@ public sealed partial class Lobby
             IsVisible = roomIsVisible,
             IsOpen = true,
             CleanupCacheOnLeave = true,
+            PlayerTtlMs = RoomTtlMs(),
         };
         foreach (var (k, v) in RoomStamp()) options.CustomProperties[k] = v;
         // Names are drawn apart from the match's generator, which peers may share a seed of.
@@ -171,10 +185,14 @@ public sealed partial class Lobby
 
     private void OnJoinedRoom()
     {
-        if (queueing && !inStartedGame) UpdateRoom();
+        if (queueing && !inStartedGame && !rebuildingRecords) UpdateRoom();
     }
 
-    private void OnPlayerEnteredRoom(Net.Player p) => UpdateRoom();
+    private void OnPlayerEnteredRoom(Net.Player p)
+    {
+        UpdateRoom();
+        ResendHealthTo();
+    }
 
     private void OnPlayerLeftRoom(Net.Player p) => UpdateRoom();
 

@@ -58,8 +58,13 @@ public sealed partial class Lobby : Component, ILobbyQueue
 
     /// <summary>Where the room service is; a search connects with these settings.</summary>
     public Net.RoomClientSettings? roomSettings;
-    /// <summary>A fresh join token for a room server beyond this machine (the backend issues them), asked before every connect.</summary>
-    public Func<string?>? joinTokenSource;
+    /// <summary>
+    /// Asks the backend for a fresh join token (the callback gets it, or null), before every
+    /// connect to a room server beyond this machine; those admit nobody without one.
+    /// </summary>
+    public Action<Action<string?>>? requestJoinToken;
+    /// <summary>How long a connect waits for the join token.</summary>
+    public float joinTokenWaitSeconds = 10f;
 
     /// <summary>The search popup's logic, when one is open.</summary>
     public PopupSearchGame? popup;
@@ -198,6 +203,20 @@ public sealed partial class Lobby : Component, ILobbyQueue
     /// <summary>The first record with that id; none when no record has it.</summary>
     public PPlayer? GetPlayerByRpcID(int rpcID) => players.FirstOrDefault(p => p.rpcID == rpcID);
 
+    private WorldRandom? recordIds;
+
+    /// <summary>
+    /// A new id for a record this peer owns. The ids come from a stream of their own, seeded by the
+    /// world's seed and this peer's actor number: the peers of a room draw different ids, a run with
+    /// a given seed draws the same ones again (the tutorial's and the balance lab's runs repeat), and
+    /// the gameplay generator, which every peer must draw from alike, is never touched.
+    /// </summary>
+    public int NewRecordId()
+    {
+        recordIds ??= new WorldRandom(unchecked(World.Seed * 486_187_739 + Client.LocalActorNr));
+        return recordIds.Range(PPlayer.MinRpcID, PPlayer.MaxRpcID + 1);
+    }
+
     /// <summary>The human record of the peer with that actor number.</summary>
     public PPlayer? GetHumanByActor(int actorNr) => players.FirstOrDefault(p => !p.isAI && p.ownerActorNr == actorNr);
 
@@ -268,8 +287,10 @@ public sealed partial class Lobby : Component, ILobbyQueue
         var reason = reasonGameQuit;
         if (World.Scenes.LoadAsync(MenuScene) is { } load)
             while (!load.isDone) yield return null;
+        // A match that earned something shows its rewards first; they lead on to the reason's screen.
+        if (Screens.instance?.GetScreen("ScreenRewards") is ScreenRewards { filledWithRewards: true }) ScreenAfterQuit?.Invoke("ScreenRewards", "");
         // A reason without a screen of its own still leaves the user on a menu.
-        if (!GoToScreenAfterQuitGame(reason)) ScreenAfterQuit?.Invoke("ScreenPVE", "ButtonPVE");
+        else if (!GoToScreenAfterQuitGame(reason)) ScreenAfterQuit?.Invoke("ScreenPVE", "ButtonPVE");
         Time.timeScale = 1f;
         Disconnect();
     }
@@ -324,6 +345,14 @@ public sealed partial class Lobby : Component, ILobbyQueue
 
     private void OnDisconnected(Net.DisconnectCause cause)
     {
+        // A PvP match keeps this peer's place for a while: try to get back into it first.
+        if (rejoining) return;
+        if (MayRejoin(cause))
+        {
+            StopAllRoutines();
+            StartRoutine(RejoinRoutine(cause));
+            return;
+        }
         var wasInMatch = inStartedGame;
         if (reasonGameQuit == ReasonGameQuit.None && (queueing || wasInMatch))
         {

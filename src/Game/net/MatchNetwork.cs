@@ -11,7 +11,7 @@ public static class MatchNetwork
 {
     /// <summary>The folders of network-spawnable templates, one per kind.</summary>
     public const string PlayerFolder = "Player", HeroesFolder = "Heroes", MinionsFolder = "Minions",
-        ProjectilesFolder = "Projectiles", BuffsFolder = "Buffs", PerksFolder = "Perks";
+        ProjectilesFolder = "Projectiles", BuffsFolder = "Buffs", PerksFolder = "Perks", TutorialFolder = "Tutorial";
 
     public static NetworkSession Session(World world) => world.GetSystem<NetworkSession>();
 

@@ -62,7 +62,7 @@ public sealed class PPlayer : Component, IAgreedState
     {
         // Drawn once the others know the record (a call sent while it is being spawned would reach
         // nobody). A record the room hands back to a rejoining owner keeps the id its cache carries.
-        if (isMine && rpcID == 0 && Lobby.Of(World)?.rebuildingRecords != true) SetRpcID(System.Random.Shared.Next(MinRpcID, MaxRpcID + 1));
+        if (isMine && rpcID == 0 && Lobby.Of(World)?.rebuildingRecords != true) SetRpcID(Lobby.Of(World)!.NewRecordId());
     }
 
     protected override void OnDestroy() => Lobby.Of(World)?.RemoveRecord(this);

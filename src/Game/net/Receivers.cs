@@ -140,12 +140,21 @@ public sealed class TeamRPC : CallReceiver
 public sealed class CastleRPC : CallReceiver
 {
     public static readonly Call<string> SetDeck = new(nameof(RPC_SetDeck));
+    public static readonly Call<string> RequestDeck = new(nameof(RPC_RequestDeck));
     public static readonly Call<int, int> DevelopMinion = new(nameof(RPC_DevelopMinion));
     public static readonly Call<int> InvestInMinion = new(nameof(RPC_InvestInMinion));
 
     public Castle? castle;
 
-    [RemoteCall] public void RPC_SetDeck(string slugs) => castle?.RAW_SetDeck(slugs);
+    /// <summary>The deck the castle's owner dealt; only the owner deals, so every peer holds the same one.</summary>
+    [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetDeck(string slugs) => castle?.RAW_SetDeck(slugs);
+
+    /// <summary>A player's wish for its team's deck, for the owner to deal; anyone else's is dropped there.</summary>
+    [RemoteCall]
+    public void RPC_RequestDeck(string slugs)
+    {
+        if (castle is not null && slugs.Length <= 200) castle.RPC_RequestDeck(MatchNetwork.Session(World).CurrentSender, slugs);
+    }
 
     /// <summary>An automatic development decided by the castle's owner, with the gold it cost.</summary>
     [RemoteCall(Sender = RpcSender.Owner)]

@@ -51,7 +51,7 @@ public sealed class TouchControls : Component
     }
 
     /// <summary>A round picture: a disk, or a ring whose hole is that fraction of its size.</summary>
-    private static Texture2D Circle(int size, float hole)
+    internal static Texture2D Circle(int size, float hole)
     {
         var t = new Texture2D(size, size);
         var r = size / 2f;

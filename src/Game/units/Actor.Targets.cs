@@ -56,7 +56,11 @@ public partial class Actor
         ActorRPC.SetOtherChargeTarget.Send(pv, RpcTarget.OthersBuffered, IdOf(target));
     }
 
-    public void RAW_SetOtherChargeTarget(AttackTarget? target) => otherChargeTarget = target;
+    public void RAW_SetOtherChargeTarget(AttackTarget? target)
+    {
+        otherChargeTarget = target;
+        MatchEvents.Of(World).RaiseTargetsChanged(this);
+    }
 
     public void RPC_SetOtherChargeTarget(int id) => RAW_SetOtherChargeTarget(TargetById(id));
 
@@ -67,7 +71,11 @@ public partial class Actor
         ActorRPC.SetOtherAttackTarget.Send(pv, RpcTarget.OthersBuffered, IdOf(target));
     }
 
-    public virtual void RAW_SetOtherAttackTarget(AttackTarget? target) => otherAttackTarget = target;
+    public virtual void RAW_SetOtherAttackTarget(AttackTarget? target)
+    {
+        otherAttackTarget = target;
+        MatchEvents.Of(World).RaiseTargetsChanged(this);
+    }
 
     public void RPC_SetOtherAttackTarget(int id) => RAW_SetOtherAttackTarget(TargetById(id));
 

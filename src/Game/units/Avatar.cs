@@ -96,6 +96,9 @@ public partial class Avatar : Actor
     protected override void OnEnterAura(IAura aura) => caster?.EnterAura(aura);
     protected override void OnLeaveAura(IAura aura) => caster?.LeaveAura(aura);
 
+    /// <summary>A hero's side is kept for peers that join or come back later: nothing else tells them.</summary>
+    protected override bool keepTeamForLateJoiners => true;
+
     public override void RAW_SetTeam(int team)
     {
         base.RAW_SetTeam(team);

@@ -60,12 +60,29 @@ public sealed class Castle : Component, IAgreedState
         SetPlayerDeck(slugs);
     }
 
-    /// <summary>The lead player's choice (or the computer's), here and on every peer, late joiners included.</summary>
+    /// <summary>
+    /// The lead player's choice (or the computer's), here and on every peer, late joiners included.
+    /// Only the castle's owner deals: another peer asks it to. Were each peer to apply its own choice
+    /// and send it, the owner's computer deck and a player's deck could cross in flight and leave
+    /// the two peers each holding the other's, with prices and gold drifting apart from then on.
+    /// </summary>
     public void SetPlayerDeck(IReadOnlyList<string> slugs)
     {
         var text = string.Join(",", slugs);
+        if (!isMine)
+        {
+            CastleRPC.RequestDeck.Send(pv, RpcTarget.Others, text);
+            return;
+        }
         if (!RAW_SetDeck(text)) return;
         CastleRPC.SetDeck.Send(pv, RpcTarget.OthersBuffered, text);
+    }
+
+    /// <summary>A player's deck asked of the owner: dealt for everyone when it comes from a member of the castle's team (or the master).</summary>
+    public void RPC_RequestDeck(int sender, string slugs)
+    {
+        if (!isMine || !MayTrain(sender)) return;
+        SetPlayerDeck(slugs.Split(','));
     }
 
     /// <summary>

@@ -25,6 +25,11 @@ public sealed class AccountLoginResult
 }
 
 /// <summary>A refused account call: the service's error code (0 when none came) and text.</summary>
+public sealed class JoinTokenAnswer
+{
+    public string token = "";
+}
+
 public sealed class AccountError
 {
     public int errorCode;
@@ -111,6 +116,14 @@ public sealed class AccountService
             w.WriteString("titleId", titleId);
             w.WriteString("email", email);
         }, _ => onSuccess(), onFailure);
+
+    /// <summary>A join token for a room server beyond this machine (short-lived; one connection each).</summary>
+    public void IssueJoinToken(string sessionTicket, Action<string> onSuccess, Action<AccountError> onFailure) =>
+        Send("accounts/jointoken", sessionTicket, RetryPolicy.Once, _ => { }, text =>
+        {
+            if (VantorJson.TryDeserialize<JoinTokenAnswer>(text, out var answer) && answer!.token.Length > 0) onSuccess(answer.token);
+            else onFailure(new AccountError { error = "The join token answer could not be read." });
+        }, onFailure);
 
     private void Send(string path, string? sessionTicket, RetryPolicy policy, Action<Utf8JsonWriter> body, Action<string> onText, Action<AccountError> onFailure)
     {

@@ -60,6 +60,7 @@ public sealed class Perks : Component, IActorPerks
         var height = hero?.definition?.height ?? 2f;
         perk.transform.localPosition = new Vector3(MathF.Cos(angle) * 0.7f, height + 0.5f, MathF.Sin(angle) * 0.7f);
         perks.Add(perk);
+        if (hero is { } h) MatchEvents.Of(World).RaisePerkInvested(h);
     }
 
     public void RemovePerks(Template perk)

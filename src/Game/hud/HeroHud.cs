@@ -8,8 +8,9 @@ namespace Arena;
 /// <summary>
 /// The heroes' part of the heads-up display, listening to the match events: a name tag and a
 /// level tag over every hero (hidden while it is dead or falling), the hide icon of the local hero
-/// in grass, speech bubbles, the local hero's level and experience line, the countdown while it
-/// is dead and, on the desktop, the keys for a few seconds at the start. Names are plain text.
+/// in grass, speech bubbles and, on the desktop, the keys for a few seconds at the start. Names are
+/// plain text. The labels are no smaller than the display's smallest text, so they read in the
+/// default window.
 /// </summary>
 public sealed class HeroHud : Component
 {
@@ -30,7 +31,7 @@ public sealed class HeroHud : Component
     private readonly Dictionary<Avatar, Tags> tags = new();
     private readonly List<Bubble> bubbles = new();
     private Canvas? canvas;
-    private Text? hideIcon, deadText, levelLine, keysHint, screenText;
+    private Text? hideIcon, keysHint;
     private MatchEvents? events;
     private float hintLeft = KeysHintSeconds;
 
@@ -41,32 +42,24 @@ public sealed class HeroHud : Component
         tags.TryGetValue(hero, out var t) ? (t.name.text, t.level.text, t.name.gameObject.activeSelf) : null;
 
     public IEnumerable<string> BubbleTexts => bubbles.Select(b => b.text.text);
-    public string deadCountdown => deadText is { } d && d.gameObject.activeSelf ? d.text : "";
-    /// <summary>The word over the match while it is paused; "" otherwise.</summary>
-    public string pausedText => screenText is { } p && p.gameObject.activeSelf ? p.text : "";
 
     protected override void Awake()
     {
         World.SetSingleton(this);
         canvas = Canvas.Create(World, "HeroHud", sortingOrder: 10);
         canvas.transform.SetParent(transform, worldPositionStays: false);
-        hideIcon = Label("HideIcon", 34, new Vector2(200, 50), new Color(0.6f, 1f, 0.6f));
+        hideIcon = Label("HideIcon", HudKit.SmallText, new Vector2(200, 56), new Color(0.6f, 1f, 0.6f));
         hideIcon.text = "hidden";
-        deadText = Label("DeadCountdown", 72, new Vector2(1000, 200), new Color(1f, 0.85f, 0.8f));
-        levelLine = Label("LevelLine", 40, new Vector2(1000, 60), Color.white);
-        Anchor(levelLine, new Vector2(0.5f, 1f), new Vector2(0, -60));
-        screenText = Label("Screen", 80, new Vector2(1000, 160), Color.white);
-        keysHint = Label("KeysHint", 30, new Vector2(1040, 120), new Color(1f, 1f, 0.85f));
+        keysHint = Label("KeysHint", HudKit.SmallText, new Vector2(1040, 160), new Color(1f, 1f, 0.85f));
         keysHint.horizontalOverflow = HorizontalWrapMode.Wrap;
         keysHint.text = DesktopControls.Help;
-        Anchor(keysHint, new Vector2(0.5f, 0f), new Vector2(0, 120));
-        foreach (var t in new[] { hideIcon, deadText, screenText, keysHint }) t.gameObject.SetActive(false);
+        Anchor(keysHint, new Vector2(0.5f, 0f), new Vector2(0, 620));
+        foreach (var t in new[] { hideIcon, keysHint }) t.gameObject.SetActive(false);
         events = MatchEvents.Of(World);
         events.HeroCreated += OnHeroCreated;
         events.HeroNamed += Refresh;
         events.LevelChanged += OnLevelChanged;
         events.Speech += OnSpeech;
-        events.ScreenChosen += OnScreen;
     }
 
     protected override void OnDestroy()
@@ -77,7 +70,6 @@ public sealed class HeroHud : Component
             events.HeroNamed -= Refresh;
             events.LevelChanged -= OnLevelChanged;
             events.Speech -= OnSpeech;
-            events.ScreenChosen -= OnScreen;
         }
         if (World.GetSingleton<HeroHud>() == this) World.SetSingleton<HeroHud>(null);
     }
@@ -107,8 +99,8 @@ public sealed class HeroHud : Component
         if (tags.ContainsKey(hero)) return;
         var t = new Tags
         {
-            name = Label("PlayerName", 34, new Vector2(400, 50), Color.white),
-            level = Label("PlayerLevel", 30, new Vector2(80, 44), new Color(1f, 0.9f, 0.4f)),
+            name = Label("PlayerName", HudKit.SmallText, new Vector2(420, 56), Color.white),
+            level = Label("PlayerLevel", HudKit.SmallText, new Vector2(90, 56), new Color(1f, 0.9f, 0.4f)),
         };
         t.level.text = "1";
         tags[hero] = t;
@@ -129,16 +121,9 @@ public sealed class HeroHud : Component
 
     private void OnSpeech(Actor speaker, string text, float seconds)
     {
-        var label = Label("SpeechBubble", 34, new Vector2(600, 60), new Color(1f, 0.95f, 0.7f));
+        var label = Label("SpeechBubble", HudKit.SmallText, new Vector2(640, 64), new Color(1f, 0.95f, 0.7f));
         label.text = text;
         bubbles.Add(new Bubble { speaker = speaker, text = label, left = seconds });
-    }
-
-    private void OnScreen(string screen)
-    {
-        if (screenText is null) return;
-        screenText.text = screen == MatchScreens.Paused ? "PAUSED" : "";
-        screenText.gameObject.SetActive(screen == MatchScreens.Paused);
     }
 
     protected override void LateUpdate()
@@ -171,19 +156,6 @@ public sealed class HeroHud : Component
             var anchor = b.speaker.at.targetMarkPosition ?? b.speaker.transform;
             var height = (b.speaker.definition?.height ?? 2f) * 2f + 1.5f;
             Place(b.text, true, Project(camera, anchor.position + new Vector3(0, height, 0)));
-        }
-        if (deadText is not null)
-        {
-            var dead = local is { dead: true } && gp is { matchFinished: false };
-            deadText.gameObject.SetActive(dead);
-            if (dead) deadText.text = "Back in " + MathF.Max(0f, MathF.Ceiling(local!.resurrectCounter)).ToString(CultureInfo.InvariantCulture);
-        }
-        if (levelLine is not null)
-        {
-            levelLine.gameObject.SetActive(local is not null);
-            if (local is not null)
-                levelLine.text = string.Create(CultureInfo.InvariantCulture,
-                    $"{local.actorName}  level {local.level}  xp {local.xp:0}/{local.GetXPNeededForLevel(local.level):0}  health {local.at.health:0}/{local.at.maxHealth:0}");
         }
         if (keysHint is not null)
         {
