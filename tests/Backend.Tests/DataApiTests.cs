@@ -28,11 +28,13 @@ public sealed class DataApiTests(Backends backends) : IClassFixture<Backends>
 
         var shop = (await b.ReadAsync("shopItem", Constraints(("appReference", "equals", AppRef), ("activated", "equals", "true")),
             "sort_field=Price&descending=False")).GetProperty("results").EnumerateArray().ToList();
-        Assert.Equal(15, shop.Count);
+        Assert.Equal(29, shop.Count);
         Assert.Equal(shop.Select(s => s.GetProperty("price").GetDouble()).Order(), shop.Select(s => s.GetProperty("price").GetDouble()));
         // Items of equal price keep the seed order: the first hero comes first.
         Assert.Equal("avatarVelaria", shop[0].GetProperty("reference").GetString());
         Assert.Equal(7, shop.Count(s => s.GetProperty("type").GetString() == "avatar"));
+        // Two looks of each hero, free.
+        Assert.Equal(14, shop.Count(s => s.GetProperty("type").GetString() == "skin" && s.GetProperty("price").GetDouble() == 0));
 
         var maps = await b.ReadAsync("map", Constraints(("appReference", "equals", AppRef)), "sort_field=index&descending=False");
         Assert.Equal("world1", maps.GetProperty("results")[0].GetProperty("reference").GetString());

@@ -69,6 +69,8 @@ public class MenuScreensTests
     public void A_hero_shows_its_looks_only_with_two_or_more_and_a_chosen_look_renames_it()
     {
         var (world, _) = Menus();
+        // Only these looks, not the shop's own.
+        world.In(() => VantorShop.shopItems.RemoveAll(i => i.type == "skin"));
         world.In(() => VantorShop.shopItems.AddRange([
             new ShopItem { reference = "skinIronDefault", type = "skin", name = "Default" },
             new ShopItem { reference = "skinBRAJAgold", type = "skin", name = "Golden Raja" },
@@ -309,6 +311,8 @@ public class MenuScreensTests
     [Theory]
     [InlineData("", "", "Anonymous", "avatarHolox")]
     [InlineData("Zed", "avatarIron", "Zed", "avatarIron")]
+    [InlineData("Zed", "skinIronGolden", "Zed", "skinIronGolden")]
+    [InlineData("Zed", "skinIronDefault", "Zed", "avatarIron")]
     [InlineData("<b>Zed</b>", "somethingElse", "<b>Zed</b>", "avatarHolox")]
     [InlineData("A name far longer than twenty", "", "A name far longer th", "avatarHolox")]
     [InlineData("Ab\u0007c", "../../etc", "Abc", "avatarHolox")]

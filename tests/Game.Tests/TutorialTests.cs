@@ -371,6 +371,25 @@ public class TutorialTests
     }
 
     [Fact]
+    public void The_introduction_brings_in_the_casting_bar_with_the_step_that_teaches_the_skill()
+    {
+        using var run = new TutorialRun(1);
+        using (run.World.Enter())
+        {
+            run.lobby.OnVantorLoaded("");
+            run.lobby.StartQueue(Loader.IntroMap);
+        }
+        bool At<T>() where T : TutorialStep => Tutorial.instance(run.World)?.currentTutorialStep is T { started: true };
+        Assert.True(run.StepUntil(At<TutorialStep_Move>), "the move step");
+        var hud = GameUI.Of(run.World)!;
+        Assert.Same(hud, run.World.GetSingleton<ITutorialHud>());
+        Assert.False(hud.castingBar.gameObject.activeInHierarchy);
+        for (var i = 0; i < 10 && !At<TutorialStep_Ultimate>(); i++) run.StepUntil(At<TutorialStep_Ultimate>);
+        Assert.True(At<TutorialStep_Ultimate>(), string.Join("\n", run.lines));
+        Assert.True(hud.castingBar.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_new_user_plays_the_introduction_through_and_is_sent_to_the_user_name_screen()
     {
         using var run = new TutorialRun(1);

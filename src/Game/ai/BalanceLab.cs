@@ -114,7 +114,7 @@ public static class BalanceLab
         lines.Add(string.Create(inv, $"team 1 wins {t1} ({100.0 * t1 / Math.Max(1, results.Count):0.0} %)  team 2 wins {t2} ({100.0 * t2 / Math.Max(1, results.Count):0.0} %)  capped {capped}"));
         var lengths = results.Select(r => (double)r.seconds).OrderBy(x => x).ToList();
         lines.Add(string.Create(inv, $"match length (s): mean {lengths.DefaultIfEmpty(0).Average():0} median {Quantile(lengths, 0.5):0} p10 {Quantile(lengths, 0.1):0} p90 {Quantile(lengths, 0.9):0}"));
-        lines.Add($"stuck: {results.Sum(r => r.stuckRetreats)} quick retreats over {HeroAI.RetreatQuicklyLimit} s, {results.Sum(r => r.idleUnits)} heroes idle over {BotWatch.IdleLimit} s while free to move");
+        lines.Add($"stuck: {results.Sum(r => r.stuckRetreats)} quick retreats ended after {HeroAI.RetreatQuicklyLimit} s without getting closer, {results.Sum(r => r.idleUnits)} heroes idle over {BotWatch.IdleLimit} s while free to move");
         lines.Add("digest " + Digest(results));
         return lines;
     }

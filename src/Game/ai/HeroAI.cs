@@ -42,8 +42,9 @@ public sealed class HeroAI : Component, IUnitAI
     public bool hasTakenDamage;
     public float castingPressure;
     public float retreatingFor;
-    /// <summary>Quick retreats that ended by the time limit instead of arriving (the balance lab counts them).</summary>
+    /// <summary>Quick retreats that the time limit ended without the hero having come closer (the balance lab counts them as stuck).</summary>
     public int retreatsCutShort;
+    private float retreatStartDistance;
     /// <summary>Seconds until a pending enable sequence switches the agent on; below 0 when none is pending.</summary>
     private float enableIn = -1f;
     private Vector3 destination;
@@ -166,8 +167,11 @@ public sealed class HeroAI : Component, IUnitAI
         {
             retreatingFor += dt;
             // Arrival counts only once the agent walks; a point out of reach ends the retreat after a while.
-            var arrived = agent.enabled && FlatDistanceTo(retreatPosition) < closeToDestination;
-            if (!arrived && retreatingFor >= RetreatQuicklyLimit) retreatsCutShort++;
+            // A point the agent can only come near (beside a building) counts as reached once its path is walked.
+            var arrived = agent.enabled && (FlatDistanceTo(retreatPosition) < closeToDestination
+                || (retreatingFor > 0.3f && !agent.pathPending && (!agent.hasPath || agent.remainingDistance < closeToDestination)));
+            // A retreat the limit ends while still walking is fine (a melee hero's tower may be far); one that got nowhere is stuck.
+            if (!arrived && retreatingFor >= RetreatQuicklyLimit && retreatStartDistance - FlatDistanceTo(retreatPosition) < closeToDestination) retreatsCutShort++;
             if (arrived || retreatingFor >= RetreatQuicklyLimit) state = "";
         }
         if (h.dead || h.dashing) return;
@@ -268,6 +272,7 @@ public sealed class HeroAI : Component, IUnitAI
             hasTakenDamage = false;
             retreatPosition = ChooseRetreatPosition(h, gp, ranged);
             retreatingFor = 0f;
+            retreatStartDistance = FlatDistanceTo(retreatPosition);
             EnableAgent();
             state = RetreatQuickly;
             return;

@@ -6,7 +6,7 @@ namespace Arena;
 /// <summary>
 /// A minion's walk, on its owner's peer: along its spawner's path points on the navigation mesh
 /// ("siege"), at its charge target when one is near ("charge"), standing to strike when the target
-/// is in reach ("attack"), standing before and after play ("blocked"); a stunned minion stands too. It leaves a point behind once it is within <see cref="ReachPoint"/>.
+/// is in reach ("attack"). It leaves a point behind once it is within <see cref="ReachPoint"/>.
 /// </summary>
 public sealed class MinionAI : Component, IUnitAI
 {
@@ -46,11 +46,10 @@ public sealed class MinionAI : Component, IUnitAI
     protected override void Update()
     {
         if (actor is not { isMine: true, dead: false } || agent is not { enabled: true }) return;
+        // What it does follows its targets, also before play (its animations and blows go by it).
+        state = actor.otherAttackTarget is not null ? "attack" : actor.otherChargeTarget is not null ? "charge" : "siege";
         var gp = actor.gameplay;
-        // Before play and after it the minion stands "blocked"; in play it follows its targets (its animations and blows go by it).
-        var inPlay = gp is { matchStarted: true, matchFinished: false };
-        state = !inPlay ? "blocked" : actor.otherAttackTarget is not null ? "attack" : actor.otherChargeTarget is not null ? "charge" : "siege";
-        if (!inPlay || actor.stunned > 0f || state == "attack")
+        if (gp is null || !gp.matchStarted || gp.matchFinished || actor.stunned > 0f || state == "attack")
         {
             agent.isStopped = true;
             hasDestination = state != "siege" || hasDestination;

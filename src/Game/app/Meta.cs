@@ -97,7 +97,7 @@ public sealed class Meta : Component
     public void LoadHero()
     {
         var slug = Prefs.GetString(SelectedHeroKey);
-        if (slug.Length > 0 && GetHeroByReference(slug) is not null) SetSelectedHero(slug);
+        if (slug.Length > 0 && GetHeroByReference(slug) is { } hero) SetSelectedHero(hero.slug);
         else SetDefaultHero();
     }
 
@@ -112,7 +112,9 @@ public sealed class Meta : Component
         else SetDefaultMinion(slot);
     }
 
-    public CatalogueUnit? GetHeroByReference(string? slug) => allHeroes.FirstOrDefault(h => h.slug == slug);
+    /// <summary>A hero by its slug or by the reference of one of its looks (a profile's equipped item); null for neither.</summary>
+    public CatalogueUnit? GetHeroByReference(string? slug) =>
+        allHeroes.FirstOrDefault(h => h.slug == slug) ?? (HeroSkins.Find(slug) is { } look ? allHeroes.FirstOrDefault(h => h.slug == look.hero.slug) : null);
     public CatalogueUnit? GetMinionByReference(string? slug) => allMinions.FirstOrDefault(m => m.slug == slug);
 
     public void SetSelectedHero(string slug)

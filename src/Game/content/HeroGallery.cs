@@ -6,7 +6,7 @@ namespace Arena;
 /// <summary>
 /// A scene that shows the seven heroes side by side, close up, for checking their looks by eye:
 /// each in its team colour (alternating blue and red), cycling through idle, run, attack, dash
-/// and death. Scene name "heroes".
+/// and death, each in the look chosen for it on this device. Scene name "heroes".
 /// </summary>
 public static class HeroGallery
 {
@@ -50,7 +50,7 @@ public static class HeroGallery
             var skin = UnitTemplates.Model<HeroSkin>(go, go.AddComponent<AttackTarget>(), hero);
             var model = go.GetComponentInChildren<ActorModel>(true)!;
             skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(attackClipLength: hero.attackClipLength, blowsOnBody: false);
-            var team = HeroLooks.Build(skin, hero.look, hero.height);
+            var team = HeroLooks.Build(skin, HeroSkins.Chosen(world, hero).look, hero.height);
             foreach (var r in team) if (r.material is { } m) m.color = i % 2 == 0 ? blue : red;
             if (hero.look.rootLift != 0f) model.gameObject.AddComponent<AbrahAnimationFixer>();
             go.AddComponent<Showcase>().offset = i * 0.7f;

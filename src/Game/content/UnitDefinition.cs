@@ -86,6 +86,8 @@ public sealed record HeroDefinition : UnitDefinition
     /// <summary>Seconds of one attack clip: a hero's attack period.</summary>
     public float attackClipLength { get; init; } = 1f;
     public HeroLook look { get; init; } = HeroLook.Plain;
+    /// <summary>The looks beside the Default one (built from <see cref="look"/>), each its own skin under the model.</summary>
+    public IReadOnlyList<HeroSkinDefinition> altSkins { get; init; } = [];
 
     public override void Build(GameObject root) => UnitTemplates.Hero(root, this);
 

@@ -124,11 +124,13 @@ public static class UnitTemplates
         var model = go.GetComponentInChildren<ActorModel>(true)!;
         model.attackAnimationClipLength = v.attackClipLength;
         model.runAnimationClipLength = 0.7f;
-        skin.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength, blowsOnBody: false);
+        // One animator for all the looks, on the model: a look switched in goes on at the same state
+        // and phase, the sync keeps reading the same animator, and the clips' events reach the model.
+        model.gameObject.AddComponent<Animator>().runtimeAnimatorController = UnitAnimations.Humanoid(runClipLength: 0.7f, attackClipLength: v.attackClipLength, blowsOnBody: false);
         // The owner chooses the animations; the other peers play them from the sync.
         go.AddComponent<AnimatorSync>();
         go.AddComponent<StepSounds>();
-        model.teamColorElementsIllumi = HeroLooks.Build(skin, v.look, v.height);
+        model.teamColorElementsIllumi = HeroSkins.Build(skin, v);
         if (v.look.rootLift != 0f) model.gameObject.AddComponent<AbrahAnimationFixer>();
         Child(go, "PlayerNamePosition", new Vector3(0, v.height + 1.4f, 0));
         Child(go, "HideIconPosition", new Vector3(0, v.height + 2.4f, 0));

@@ -10,7 +10,7 @@ namespace Arena;
 /// screen-space bars and the frame rate. Every widget listens to the match events; the display
 /// is hidden until the playing screen shows it, and what shows depends on the map's mode and goal.
 /// </summary>
-public sealed class GameUI : Component, IScreenProjector
+public sealed class GameUI : Component, IScreenProjector, ITutorialHud
 {
     public Canvas canvas = null!;
     public GameObject display = null!;
@@ -26,6 +26,8 @@ public sealed class GameUI : Component, IScreenProjector
     public FrameRateReading fpsTracker = null!;
     public Avatar? hero;
     private bool shownOnce, laidOut;
+    // What the tutorial asked of the two bars; it may ask before the display is laid out for the map.
+    private bool? castingByTutorial, xpByTutorial;
     private MatchEvents? events;
 
     public static GameUI? Of(World world) => world.GetSingleton<GameUI>();
@@ -34,6 +36,7 @@ public sealed class GameUI : Component, IScreenProjector
     {
         World.SetSingleton(this);
         World.SetSingleton<IScreenProjector>(this);
+        World.SetSingleton<ITutorialHud>(this);
         // A match opened without the menus still plays its flat sounds.
         if (World.GetSingleton<Sounds2D>() is null) new GameObject("Sounds2D", World).AddComponent<Sounds2D>().transform.SetParent(transform, false);
         canvas = UiKit.Canvas(transform, "GameUI", 5);
@@ -70,6 +73,7 @@ public sealed class GameUI : Component, IScreenProjector
         if (events is not null) events.LocalHeroAssigned -= AssignHero;
         if (World.GetSingleton<GameUI>() == this) World.SetSingleton<GameUI>(null);
         if (World.GetSingleton<IScreenProjector>() == this) World.SetSingleton<IScreenProjector>(null);
+        if (World.GetSingleton<ITutorialHud>() == this) World.SetSingleton<ITutorialHud>(null);
     }
 
     public Vector3 WorldToScreenPoint(Vector3 world)
@@ -116,11 +120,27 @@ public sealed class GameUI : Component, IScreenProjector
             MapMode.Training => (true, false, false, false),
             _ => (true, nexusMap, nexusMap, true),
         };
-        castingBar.gameObject.Show(casting);
+        castingBar.gameObject.Show(castingByTutorial ?? casting);
         matchBar.gameObject.Show(match);
         goldCounter.gameObject.Show(gold);
-        xpBar.gameObject.Show(xp);
+        xpBar.gameObject.Show(xpByTutorial ?? xp);
     }
+
+    /// <summary>The tutorial brings in the casting bar with the step that teaches the skill.</summary>
+    public void ShowCastingBar(bool onOff)
+    {
+        castingByTutorial = onOff;
+        castingBar.gameObject.Show(onOff);
+    }
+
+    /// <summary>The tutorial brings in the experience bar with the step that teaches levels.</summary>
+    public void ShowXpBar(bool onOff)
+    {
+        xpByTutorial = onOff;
+        xpBar.gameObject.Show(onOff);
+    }
+
+    public bool perkChoiceShown => perkDisplay.choose.activeInHierarchy;
 
     public void AssignHero(Avatar hero)
     {

@@ -47,7 +47,8 @@ public sealed class ButtonPurchase : Component
         stateSelected?.SetActive(state == ActorEntry.Selected);
         stateAssign?.SetActive(state == ActorEntry.Assign);
         var icons = Screens.instance?.icons3D;
-        var reference = actorEntry?.shopItem?.reference ?? "";
+        // A hero stands in the look shown on its entry.
+        var reference = actorEntry is HeroEntry { hero: { } hero, shownSkin: { } look } ? HeroSkins.PortraitReference(hero, look) : actorEntry?.shopItem?.reference ?? "";
         switch (state)
         {
             case ActorEntry.Purchase:
@@ -120,8 +121,8 @@ public sealed class ButtonPurchase : Component
         if (actorEntry.hightlight is not null) actorEntry.hightlight.enabled = true;
         Screens.instance?.sounds2D?.Play2DSound(soundChoose, 1f);
         meta.SetSelectedHero(hero.slug);
-        if (LocalProfile.IsOnline(World)) VantorProfiles.SetActiveSkin(meta.selectedHero);
-        else if (VantorProfiles.currentUserProfile is { } p) p.skinEquipped = meta.selectedHero;
+        // The profile names the hero in its chosen look.
+        HeroEntry.Equip(World, HeroRoster.Find(hero.slug) is { } h ? HeroSkins.EquippedReference(h, HeroSkins.Chosen(World, h)) : meta.selectedHero);
         screen?.SelectEntry(actorEntry, true);
     }
 

@@ -93,6 +93,11 @@ public sealed class Icons3D : Component
         foreach (var c in t.Children) SetLayer(c, layer);
     }
 
+    /// <summary>The hero and look a portrait reference names: a hero's slug is its Default look, a look's reference that look.</summary>
+    private static (HeroDefinition hero, HeroLook look)? HeroPortrait(string reference) =>
+        HeroRoster.All.FirstOrDefault(h => h.slug == reference) is { } hero ? (hero, hero.look)
+        : HeroSkins.Find(reference) is var (owner, skin) ? (owner, skin.look) : null;
+
     private Icon3D Build(string reference)
     {
         var n = icons.Count;
@@ -114,10 +119,10 @@ public sealed class Icons3D : Component
         icon.camera.enabled = false;
         var model = new GameObject("Model", World);
         model.transform.SetParent(rig.transform, false);
-        if (HeroRoster.All.FirstOrDefault(h => h.slug == reference) is { } hero)
+        if (HeroPortrait(reference) is var (hero, look))
         {
-            // A hero's portrait is the hero itself, in the blue team's colour, at a common height.
-            foreach (var r in HeroLooks.Build(model, hero.look, hero.height)) r.material!.color = new Color(0.2f, 0.45f, 1f);
+            // A hero's portrait is the hero itself in that look, in the blue team's colour, at a common height.
+            foreach (var r in HeroLooks.Build(model, look, hero.height)) r.material!.color = new Color(0.2f, 0.45f, 1f);
             model.transform.localScale = new Vector3(1.9f / hero.height);
             // A body lifted for its animations (Abrah's) stands on the ground here, as its match model does.
             model.transform.localPosition = new Vector3(0, -hero.look.rootLift * 1.9f / hero.height, 0);

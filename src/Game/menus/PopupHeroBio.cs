@@ -26,7 +26,9 @@ public abstract class BioPopup : MenuPopup
         this.unit = unit;
         this.entryForBioIndex = entryForBioIndex;
         var definition = ContentCatalog.Of(World).Get<UnitDefinition>(unit.template);
-        if (avatarImage is not null) Screens.instance?.icons3D?.Show(avatarImage, unit.slug);
+        // A hero shows the look chosen for it.
+        var portrait = HeroRoster.Find(unit.slug) is { } hero ? HeroSkins.PortraitReference(hero, HeroSkins.Chosen(World, hero)) : unit.slug;
+        if (avatarImage is not null) Screens.instance?.icons3D?.Show(avatarImage, portrait);
         if (avatarName is not null) avatarName.text = unit.actorName.ToUpperInvariant();
         if (avatarClass is not null) avatarClass.text = ClassLine(unit, definition).ToUpperInvariant();
         if (avatarDescription is not null) avatarDescription.text = unit.longDescription;

@@ -66,8 +66,8 @@ public sealed class ScreenPVP : MenuScreen
         PressedButtonVSMode(vsMode);
         if (profilesSorted.Count == 0) return;
         var top = profilesSorted[0];
-        var hero = Meta.instance?.GetHeroByReference(top.skinEquipped);
-        if (hero is not null && heroImage is not null) Screens.instance?.icons3D?.Show(heroImage, hero.slug);
+        // The top player's hero in its look; a reference naming no hero keeps the last picture.
+        if (Meta.instance?.GetHeroByReference(top.skinEquipped) is not null && heroImage is not null) Screens.instance?.icons3D?.Show(heroImage, LbEntry.IconOf(top));
         if (textGoat is not null) textGoat.text = LbEntry.NameOf(top) + " is the global GOAT!";
         var rows = Math.Min(MaxRows, profilesSorted.Count);
         for (var i = 0; i < rows; i++)
@@ -226,7 +226,9 @@ public sealed class LbEntry : Component
     /// The icon of a player's equipped item. It comes from another player's record: anything that
     /// is not a hero of the catalogue shows the fallback hero instead of making a rig of its own.
     /// </summary>
-    public static string IconOf(Profile p) => Meta.instance?.GetHeroByReference(p.skinEquipped) is { } h ? h.slug : FallbackIcon;
+    public static string IconOf(Profile p) =>
+        HeroSkins.Find(p.skinEquipped) is var (hero, look) ? HeroSkins.PortraitReference(hero, look)
+        : Meta.instance?.GetHeroByReference(p.skinEquipped) is { } h ? h.slug : FallbackIcon;
 
     /// <summary>Row i from the top of the list.</summary>
     public void Place(int i)

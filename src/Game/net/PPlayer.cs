@@ -169,7 +169,7 @@ public sealed class PPlayer : Component, IAgreedState
 
     /// <summary>
     /// On the owner's peer: the hero of this record at its team's spawn point for its place, set up
-    /// in order (team, player, name, control, boss, reset). A hero this record already has in the
+    /// in order (team, player, name, look, control, boss, reset). A hero this record already has in the
     /// room (its owner came back) is adopted instead of a second one being spawned.
     /// </summary>
     public Avatar? CreateHero()
@@ -198,6 +198,8 @@ public sealed class PPlayer : Component, IAgreedState
         created.SetTeam(team);
         created.SetPlayer(rpcID);
         created.SetName(playerName);
+        // The local user's look of this hero; the computer's heroes keep their first.
+        if (!isAI) created.SetSkin(HeroSkins.Chosen(World, definition).slug);
         if (isAI) created.SetAI(true);
         else created.SetAsPlayerHero();
         if (Lobby.Of(World)?.bossMode >= 1 && team == 2) created.SetBoss();

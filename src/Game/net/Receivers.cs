@@ -35,6 +35,7 @@ public sealed class ActorRPC : GpObjectRPC
 {
     public static readonly Call<int> SetPlayer = new(nameof(RPC_SetPlayer));
     public static readonly Call<string> SetPlayerName = new(nameof(RPC_SetPlayerName));
+    public static readonly Call<string> SetSkin = new(nameof(RPC_SetSkin));
     public static readonly Call<int> SetOtherChargeTarget = new(nameof(RPC_SetOtherChargeTarget));
     public static readonly Call<int> SetOtherAttackTarget = new(nameof(RPC_SetOtherAttackTarget));
     public static readonly Call StopDash = new(nameof(RPC_StopDash));
@@ -59,6 +60,7 @@ public sealed class ActorRPC : GpObjectRPC
 
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_SetPlayer(int playerRpcID) => (actor as Avatar)?.RAW_SetPlayer(playerRpcID);
     [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetPlayerName(string name) => (actor as Avatar)?.RAW_SetPlayerName(name);
+    [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetSkin(string slug) => (actor as Avatar)?.RAW_SetSkin(slug);
     [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetOtherChargeTarget(int id) => actor?.RPC_SetOtherChargeTarget(id);
     [RemoteCall(Sender = RpcSender.Owner, LatestWins = true)] public void RPC_SetOtherAttackTarget(int id) => actor?.RPC_SetOtherAttackTarget(id);
     [RemoteCall(Sender = RpcSender.Owner)] public void RPC_StopDash() => (actor as Avatar)?.RAW_StopDash();

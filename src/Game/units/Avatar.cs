@@ -122,6 +122,7 @@ public partial class Avatar : Actor
         base.DeclareState(state);
         state.Field("player", playerRpcID);
         state.Field("name", playerName);
+        state.Field("skin", activeSkinSlug);
         state.Field("xp", xp);
         state.Field("deaths", numberOfDeaths);
         state.Field("perksReceived", perksReceived);
@@ -150,6 +151,23 @@ public partial class Avatar : Actor
         playerName = ShownName(PlainName(name));
         events.RaiseHeroNamed(this);
     }
+
+    /// <summary>Shows that look of the hero here and on the other peers; an unknown look shows the Default.</summary>
+    public void SetSkin(string slug)
+    {
+        RAW_SetSkin(slug);
+        ActorRPC.SetSkin.Send(pv, RpcTarget.OthersBuffered, activeSkinSlug);
+    }
+
+    /// <summary>A look this hero does not have (another build's, a forged one) shows its first, the Default.</summary>
+    public void RAW_SetSkin(string? slug)
+    {
+        if (actorModel is not { skins.Length: > 0 } model) return;
+        model.ActivateSkin(model.GetSkinByReference(slug ?? "")?.slug ?? model.skins[0].slug);
+    }
+
+    /// <summary>The reference of the shown look; empty without a model.</summary>
+    public string activeSkinSlug => actorModel?.activeSkin?.slug ?? "";
 
     /// <summary>A name as the peers accept it: no control characters, at most 32 units, never a broken pair.</summary>
     public static string PlainName(string? name)
@@ -200,7 +218,12 @@ public partial class Avatar : Actor
         isAI = onOff;
         if (na is not null) na.enabled = false;
         movementVector = Vector3.Zero;
-        if (actorModel is { skins.Length: > 0 } model) model.ActivateSkin(model.skins[0].slug);
+        // The first look, sent by the owner so that every peer shows (and hashes) the same one.
+        if (actorModel is { skins.Length: > 0 } model)
+        {
+            if (isMine) SetSkin(model.skins[0].slug);
+            else model.ActivateSkin(model.skins[0].slug);
+        }
     }
 
     /// <summary>Makes the hero a boss on its owner's peer: the mark over it and twice its health.</summary>

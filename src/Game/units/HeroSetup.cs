@@ -8,7 +8,7 @@ public sealed record LocalHeroChoice(HeroDefinition hero, int team, string name)
 
 /// <summary>
 /// Creates heroes the way the player records will: spawned by their owner at the team's spawn
-/// point for the player's index, then team, player, name, control and reset, in that order.
+/// point for the player's index, then team, player, name, look, control and reset, in that order.
 /// </summary>
 public static class HeroSetup
 {
@@ -30,6 +30,7 @@ public static class HeroSetup
         hero.SetTeam(choice.team);
         hero.SetPlayer(0);
         hero.SetName(choice.name);
+        hero.SetSkin(HeroSkins.Chosen(world, choice.hero).slug);
         hero.SetAsPlayerHero();
         hero.Reset();
         return hero;
