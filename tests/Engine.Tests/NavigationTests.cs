@@ -310,6 +310,40 @@ public class NavigationTests
     }
 
     /// <summary>
+    /// A crowd crossing through the wall's gap, of mixed importance, some not avoiding, past a
+    /// non-carving rock: the positions' bits after 300 frames, recorded once. Speed work on the
+    /// system must leave every agent exactly where it was.
+    /// </summary>
+    [Fact]
+    public void A_crowd_ends_bit_for_bit_where_it_always_has()
+    {
+        var (world, _) = Field();
+        using var scope = world.Enter();
+        var rock = new GameObject("rock", world);
+        rock.transform.position = new Vector3(7, 0, 4);
+        rock.AddComponent<NavMeshObstacle>().carving = false;
+        var agents = new List<NavMeshAgent>();
+        for (var i = 0; i < 30; i++)
+        {
+            var a = Agent(world, "c" + i, new Vector3(-9 + (i % 10) * 1.9f, 0, -18 + (i / 10) * 1.7f), 3f + (i % 4) * 0.7f);
+            a.avoidancePriority = 40 + (i % 3) * 10;
+            a.avoidance = i % 7 != 0;
+            agents.Add(a);
+        }
+        var hash = 14695981039346656037UL;
+        for (var f = 0; f < 300; f++)
+        {
+            for (var i = 0; i < agents.Count; i++)
+                agents[i].SetDestination(new Vector3(9 - (i % 10) * 1.9f, 0, 18 - (i / 10) * 1.7f - (f / 100)));
+            world.Step();
+        }
+        foreach (var a in agents)
+        foreach (var c in new[] { a.transform.position.X, a.transform.position.Y, a.transform.position.Z, a.velocity.X, a.velocity.Z })
+            hash = (hash ^ BitConverter.SingleToUInt32Bits(c)) * 1099511628211UL;
+        Assert.Equal(4345520750331432759UL, hash);
+    }
+
+    /// <summary>
     /// The line check as a plain walk over every cell the segment crosses, asking each cell in turn;
     /// the walkable area's own check takes short cuts over open ground and must agree with it exactly.
     /// </summary>

@@ -20,13 +20,18 @@ public sealed class NavigationSystem : WorldSystem
     private readonly NavMeshPath scratchPath = new();
     private int searchesThisFrame;
 
-    // Agent buckets for neighbour look-ups, rebuilt each frame.
+    // Agent buckets for neighbour look-ups, rebuilt each frame. Only the cells agents stand in are
+    // filled and cleared again, so the cost follows the agents, not the map's size; a cell's agents
+    // keep their creation order.
     private const float BucketSize = 4f;
     private int bx, bz;
     private float bOriginX, bOriginZ;
-    private int[] bucketStart = new int[1];
+    private int[] bucketStart = Array.Empty<int>();
+    private int[] bucketCount = Array.Empty<int>();
     private int[] bucketItems = Array.Empty<int>();
-    private int[] bucketFill = Array.Empty<int>();
+    private int[] agentBucket = Array.Empty<int>();
+    private int[] touched = Array.Empty<int>();
+    private int touchedCount;
 
     private NavMesh? mesh;
 
@@ -249,6 +254,7 @@ public sealed class NavigationSystem : WorldSystem
 
         for (var i = 0; i < agents.Count; i++) Prepare(agents[i]);
         BuildBuckets();
+        GatherAvoidedObstacles();
         for (var i = 0; i < agents.Count; i++) Avoid(i);
         for (var i = 0; i < agents.Count; i++) Move(agents[i], dt);
     }
@@ -317,13 +323,36 @@ public sealed class NavigationSystem : WorldSystem
         bx = Math.Max(1, (int)MathF.Ceiling(b.size.X / BucketSize));
         bz = Math.Max(1, (int)MathF.Ceiling(b.size.Z / BucketSize));
         var n = bx * bz;
-        if (bucketStart.Length < n + 1) { bucketStart = new int[n + 1]; bucketFill = new int[n]; }
-        Array.Clear(bucketStart, 0, n + 1);
-        if (bucketItems.Length < agents.Count) bucketItems = new int[Math.Max(16, agents.Count * 2)];
-        for (var i = 0; i < agents.Count; i++) bucketStart[Bucket(agents[i].lastWritten) + 1]++;
-        for (var i = 0; i < n; i++) bucketStart[i + 1] += bucketStart[i];
-        Array.Copy(bucketStart, bucketFill, n);
-        for (var i = 0; i < agents.Count; i++) bucketItems[bucketFill[Bucket(agents[i].lastWritten)]++] = i;
+        if (bucketCount.Length != n) { bucketStart = new int[n]; bucketCount = new int[n]; touchedCount = 0; }
+        for (var t = 0; t < touchedCount; t++) bucketCount[touched[t]] = 0;
+        touchedCount = 0;
+        var count = agents.Count;
+        if (bucketItems.Length < count)
+        {
+            var size = Math.Max(16, count * 2);
+            bucketItems = new int[size];
+            agentBucket = new int[size];
+            touched = new int[size];
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var cell = Bucket(agents[i].lastWritten);
+            agentBucket[i] = cell;
+            if (bucketCount[cell]++ == 0) touched[touchedCount++] = cell;
+        }
+        var start = 0;
+        for (var t = 0; t < touchedCount; t++)
+        {
+            var cell = touched[t];
+            bucketStart[cell] = start;
+            start += bucketCount[cell];
+            bucketCount[cell] = 0; // counted up again below while filling
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var cell = agentBucket[i];
+            bucketItems[bucketStart[cell] + bucketCount[cell]++] = i;
+        }
     }
 
     private int Bucket(Vector3 p)
@@ -331,6 +360,29 @@ public sealed class NavigationSystem : WorldSystem
         var x = Math.Clamp((int)((p.X - bOriginX) / BucketSize), 0, bx - 1);
         var z = Math.Clamp((int)((p.Z - bOriginZ) / BucketSize), 0, bz - 1);
         return z * bx + x;
+    }
+
+    // Non-carving obstacles as avoidance sees them this frame: where they stand and how wide they are,
+    // read once per frame rather than once per sampled velocity.
+    private Vector3[] avoidedAt = Array.Empty<Vector3>();
+    private float[] avoidedRadius = Array.Empty<float>();
+    private int avoidedCount;
+
+    private void GatherAvoidedObstacles()
+    {
+        avoidedCount = 0;
+        foreach (var o in obstacles)
+        {
+            if (o.carving) continue;
+            if (avoidedCount == avoidedAt.Length)
+            {
+                Array.Resize(ref avoidedAt, Math.Max(8, avoidedCount * 2));
+                Array.Resize(ref avoidedRadius, avoidedAt.Length);
+            }
+            avoidedAt[avoidedCount] = o.transform.position;
+            avoidedRadius[avoidedCount] = o.FlatRadius();
+            avoidedCount++;
+        }
     }
 
     private readonly int[] neighbourIdx = new int[32];
@@ -362,7 +414,8 @@ public sealed class NavigationSystem : WorldSystem
         for (var x = x0; x <= x1; x++)
         {
             var cell = z * bx + x;
-            for (var k = bucketStart[cell]; k < bucketStart[cell + 1]; k++)
+            var end = bucketStart[cell] + bucketCount[cell];
+            for (var k = bucketStart[cell]; k < end; k++)
             {
                 var j = bucketItems[k];
                 if (j == index) continue;
@@ -381,9 +434,7 @@ public sealed class NavigationSystem : WorldSystem
                 if (count < max) count++;
             }
         }
-        var obstacleCount = 0;
-        foreach (var o in obstacles) if (!o.carving) obstacleCount++;
-        if (count == 0 && obstacleCount == 0) return;
+        if (count == 0 && avoidedCount == 0) return;
 
         var vPref = a.preferred;
         if (FirstCollision(a, vPref, count, T) >= T) return;
@@ -430,12 +481,12 @@ public sealed class NavigationSystem : WorldSystem
             var t = TimeToContact(b.lastWritten - pa, rel, a.radius + b.radius);
             if (t < best) best = t;
         }
-        foreach (var o in obstacles)
+        for (var k = 0; k < avoidedCount; k++)
         {
-            if (o.carving) continue;
-            var op = o.transform.position;
-            if (Vec.FlatDistance(op, pa) > a.speed * T * 2 + a.radius + o.FlatRadius() + 1) continue;
-            var t = TimeToContact(op - pa, v, a.radius + o.FlatRadius());
+            var op = avoidedAt[k];
+            var or = avoidedRadius[k];
+            if (Vec.FlatDistance(op, pa) > a.speed * T * 2 + a.radius + or + 1) continue;
+            var t = TimeToContact(op - pa, v, a.radius + or);
             if (t < best) best = t;
         }
         return best;

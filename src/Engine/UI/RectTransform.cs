@@ -164,13 +164,30 @@ public sealed class RectTransform : Component
     /// Re-places the object after its parent's rectangle may have changed, keeping its anchored
     /// position (run top-down once a frame by the interface system).
     /// </summary>
-    public void RefreshLayout()
+    public void RefreshLayout() => RefreshLayout(ParentRect());
+
+    /// <summary>
+    /// <see cref="RefreshLayout()"/> with the parent's rectangle already known (the layout pass walks
+    /// parents first and hands theirs down, rather than each object climbing to the root); returns
+    /// this object's own rectangle for its children.
+    /// </summary>
+    internal RectF RefreshLayout(RectF parentRect)
     {
-        var keep = anchoredPosition;
-        var now = ComputeReference();
-        if (now == lastReference) return;
-        lastReference = now;
-        anchoredPosition = keep;
+        var now = parentRect.min + Vector2.Lerp(aMin, aMax, piv) * parentRect.size;
+        if (!referenceKnown)
+        {
+            lastReference = now;
+            referenceKnown = true;
+        }
+        else if (now != lastReference)
+        {
+            var lp = transform.localPosition;
+            var keep = new Vector2(lp.X, lp.Y) - lastReference;
+            lastReference = now;
+            anchoredPosition = keep;
+        }
+        var s = size + (aMax - aMin) * parentRect.size;
+        return new RectF(-piv.X * s.X, -piv.Y * s.Y, s.X, s.Y);
     }
 
     /// <summary>The rect transform of an interface object, added when it has none.</summary>

@@ -45,14 +45,18 @@ public sealed class UISystem : WorldSystem
         {
             if (!c.isRootCanvas) continue;
             c.FitToScreen(w, h);
-            foreach (var child in c.transform.children) LayoutTree(child);
+            var own = c.gameObject.GetComponent<RectTransform>()?.rect ?? NoRect;
+            foreach (var child in c.transform.children) LayoutTree(child, own);
         }
     }
 
-    private static void LayoutTree(Transform t)
+    private static readonly RectF NoRect = new(0, 0, 0, 0);
+
+    private static void LayoutTree(Transform t, RectF parentRect)
     {
-        t.gameObject.GetComponent<RectTransform>()?.RefreshLayout();
-        foreach (var c in t.children) LayoutTree(c);
+        var rt = t.gameObject.GetComponent<RectTransform>();
+        var own = rt is null ? NoRect : rt.RefreshLayout(parentRect);
+        foreach (var c in t.children) LayoutTree(c, own);
     }
 
     /// <summary>Root canvases in drawing order: by sorting order, then by when they were enabled.</summary>
@@ -247,9 +251,12 @@ public sealed class UISystem : WorldSystem
         }
     }
 
+    private readonly List<GameObject> hoveredNow = new();
+
     private void UpdateHover(GameObject? hit)
     {
-        var now = new List<GameObject>();
+        var now = hoveredNow;
+        now.Clear();
         for (var t = hit?.transform; t is not null; t = t.parent) now.Add(t.gameObject);
         foreach (var old in hovered)
             if (!now.Contains(old)) Send<IPointerExitHandler>(old, pointer, static (h, e) => h.OnPointerExit(e));
