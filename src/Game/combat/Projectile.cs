@@ -118,12 +118,7 @@ public class Projectile : GpObject, IProjectileInfo, IReplicatedProjectile, ITri
     /// The team here and, kept for late joiners, on the other peers: a spawned shot has no map
     /// entry to take its team from, and a late peer would show it in no pool and no colour.
     /// </summary>
-    public override void SetTeam(int team)
-    {
-        RAW_SetTeam(team);
-        GpObjectRPC.SetTeam.Send(pv, RpcTarget.OthersBuffered, team);
-        HideAuraVisualsUnlessLocalTeam(team);
-    }
+    protected override bool keepTeamForLateJoiners => true;
 
     public override void RAW_SetTeam(int team)
     {

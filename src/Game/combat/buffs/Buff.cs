@@ -90,12 +90,7 @@ public class Buff : GpObject, IReplicatedBuff, IHeldObject
     // ----- team, holder and level -----
 
     /// <summary>The team here and, kept for late joiners, on the other peers: a spawned buff has no map entry to take it from.</summary>
-    public override void SetTeam(int team)
-    {
-        RAW_SetTeam(team);
-        GpObjectRPC.SetTeam.Send(pv, RpcTarget.OthersBuffered, team);
-        HideAuraVisualsUnlessLocalTeam(team);
-    }
+    protected override bool keepTeamForLateJoiners => true;
 
     public void SetValues(int actorID, int level)
     {

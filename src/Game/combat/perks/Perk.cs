@@ -44,12 +44,7 @@ public class Perk : GpObject, IReplicatedPerk, IHeldObject
     }
 
     /// <summary>The team here and, kept for late joiners, on the other peers.</summary>
-    public override void SetTeam(int team)
-    {
-        RAW_SetTeam(team);
-        GpObjectRPC.SetTeam.Send(pv, RpcTarget.OthersBuffered, team);
-        HideAuraVisualsUnlessLocalTeam(team);
-    }
+    protected override bool keepTeamForLateJoiners => true;
 
     public void SetValues(int actorID, int level)
     {
