@@ -41,6 +41,19 @@ public class TutorialTests
         return step.completed;
     }
 
+    [Theory]
+    [InlineData(MapMode.Intro, null, "Tutorial1")]
+    [InlineData(MapMode.PVE, 1, "Tutorial2")]
+    [InlineData(MapMode.PVE, 2, "Tutorial3")]
+    [InlineData(MapMode.PVE, 3, null)]
+    // A PvE map opened on its own knows no level: no tutorial, not the introduction's steps.
+    [InlineData(MapMode.PVE, null, null)]
+    [InlineData(MapMode.PVE, 0, null)]
+    public void A_match_brings_the_tutorial_of_its_level_and_only_the_introduction_brings_the_first(MapMode mode, int? level, string? tutorial)
+    {
+        Assert.Equal(tutorial, new MatchTutorials().TutorialFor(mode, level));
+    }
+
     [Fact]
     public void Charging_completes_attack_any_and_only_a_minion_completes_attack_minion()
     {

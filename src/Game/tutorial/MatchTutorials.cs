@@ -21,10 +21,23 @@ public sealed class MatchTutorials : IMatchTutorials
 
     public string? TutorialFor(int level) => levels.LastOrDefault(t => t.levelNumber == level)?.tutorial;
 
+    /// <summary>
+    /// The tutorial of a match of the given mode whose current level is known or not (null). Level 0
+    /// is the introduction's alone: a PvE map whose level nobody knows (opened on its own, without
+    /// the services) plays without a tutorial rather than with the introduction's steps.
+    /// </summary>
+    public string? TutorialFor(MapMode mode, int? currentLevel)
+    {
+        if (mode == MapMode.Intro) return TutorialFor(0);
+        return currentLevel is > 0 and var level ? TutorialFor(level) : null;
+    }
+
     public void StartForCurrentLevel(World world)
     {
-        var level = Map.Of(world)?.mapMode == MapMode.Intro ? 0 : world.GetSingleton<IMatchAnalytics>()?.GetCurrentLevelOfCurrentMap() ?? 0;
-        if (TutorialDefinitions.ByName(TutorialFor(level)) is not { } definition) return;
+        var mode = Map.Of(world)?.mapMode ?? MapMode.None;
+        int? known = world.GetSingleton<IMatchAnalytics>()?.GetCurrentLevelOfCurrentMap();
+        var level = mode == MapMode.Intro ? 0 : known ?? -1;
+        if (TutorialDefinitions.ByName(TutorialFor(mode, known)) is not { } definition) return;
         var tutorial = TutorialBuilder.Build(world, definition);
         world.Log.Info($"tutorial: {definition.name} for level {level}");
         tutorial.StartTutorial();
