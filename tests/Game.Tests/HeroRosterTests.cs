@@ -11,14 +11,14 @@ public class HeroRosterTests
 {
     public static TheoryData<string, string, float, float, float, float, float> Heroes() => new()
     {
-        // name, class, health, damage, period, speed, reach (health and damage as the balance lab tuned them)
-        { "Velaria", "Mage", 580, 40, 1.0f, 7, 11 },
-        { "Raja", "Marksman", 520, 45, 1.2f, 7, 13 },
+        // name, class, health, damage, period, speed, reach
+        { "Velaria", "Mage", 520, 40, 1.0f, 7, 11 },
+        { "Raja", "Marksman", 480, 45, 1.2f, 7, 13 },
         { "Iron", "Tank", 950, 48, 1.1f, 6.5f, 4 },
-        { "Chowo", "Mage", 600, 30, 1.1f, 7, 9 },
-        { "Holox", "Support", 650, 35, 1.0f, 7, 10 },
+        { "Chowo", "Mage", 600, 36, 1.1f, 7, 9 },
+        { "Holox", "Support", 650, 30, 1.0f, 7, 10 },
         { "Trunk", "Tank", 1000, 40, 1.3f, 6, 4.5f },
-        { "Abrah", "Assassin", 640, 46, 0.9f, 7.5f, 8 },
+        { "Abrah", "Assassin", 560, 42, 0.9f, 7.5f, 8 },
     };
 
     [Theory]

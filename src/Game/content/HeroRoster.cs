@@ -4,8 +4,7 @@ namespace Arena;
 
 /// <summary>
 /// The seven heroes and their designer values. The charge radius is the larger of 14 and the
-/// reach plus 3; a hero's attack period is its attack clip's length. Health and damage are tuned
-/// with the balance lab (3v3 bot matches with random line-ups and swapped sides).
+/// reach plus 3; a hero's attack period is its attack clip's length.
 /// </summary>
 public static class HeroRoster
 {
@@ -14,7 +13,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Velaria = new()
     {
         path = "Heroes/AvatarVelaria", slug = "avatarVelaria", actorName = "Velaria", playClass = "Mage", kind = go => go.AddComponent<AvatarVelaria>(),
-        health = 580, attackPower = 40, attackClipLength = 1.0f, maxMovementSpeed = 7, reach = 11, chargeRadius = Charge(11),
+        health = 520, attackPower = 40, attackClipLength = 1.0f, maxMovementSpeed = 7, reach = 11, chargeRadius = Charge(11),
         projectile = "Projectiles/ProjectileMagicArrow", halfWidth = 0.59f, height = 3.38f,
         look = new HeroLook
         {
@@ -32,7 +31,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Raja = new()
     {
         path = "Heroes/AvatarRaja", slug = "avatarRaja", actorName = "Raja", playClass = "Marksman", kind = go => go.AddComponent<AvatarRaja>(),
-        health = 520, attackPower = 45, attackClipLength = 1.2f, maxMovementSpeed = 7, reach = 13, chargeRadius = Charge(13),
+        health = 480, attackPower = 45, attackClipLength = 1.2f, maxMovementSpeed = 7, reach = 13, chargeRadius = Charge(13),
         projectile = "Projectiles/ProjectileArrow", halfWidth = 0.59f, height = 2.99f,
         look = new HeroLook
         {
@@ -70,7 +69,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Chowo = new()
     {
         path = "Heroes/AvatarChowo", slug = "avatarChowo", actorName = "Chowo", playClass = "Mage", kind = go => go.AddComponent<AvatarChowo>(),
-        health = 600, attackPower = 30, attackClipLength = 1.1f, maxMovementSpeed = 7, reach = 9, chargeRadius = Charge(9),
+        health = 600, attackPower = 36, attackClipLength = 1.1f, maxMovementSpeed = 7, reach = 9, chargeRadius = Charge(9),
         projectile = "Projectiles/ProjectileFireball", halfWidth = 0.78f, height = 2.73f,
         look = new HeroLook
         {
@@ -87,7 +86,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Holox = new()
     {
         path = "Heroes/AvatarHolox", slug = "avatarHolox", actorName = "Holox", playClass = "Support", kind = go => go.AddComponent<AvatarHolox>(),
-        health = 650, attackPower = 35, attackClipLength = 1.0f, maxMovementSpeed = 7, reach = 10, chargeRadius = Charge(10),
+        health = 650, attackPower = 30, attackClipLength = 1.0f, maxMovementSpeed = 7, reach = 10, chargeRadius = Charge(10),
         projectile = "Projectiles/ProjectileOrb2", halfWidth = 0.59f, height = 3.51f,
         look = new HeroLook
         {
@@ -126,7 +125,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Abrah = new()
     {
         path = "Heroes/AvatarAbrah", slug = "avatarAbrah", actorName = "Abrah", playClass = "Assassin", kind = go => go.AddComponent<AvatarAbrah>(),
-        health = 640, attackPower = 46, attackClipLength = 0.9f, maxMovementSpeed = 7.5f, reach = 8, chargeRadius = Charge(8),
+        health = 560, attackPower = 42, attackClipLength = 0.9f, maxMovementSpeed = 7.5f, reach = 8, chargeRadius = Charge(8),
         projectile = "Projectiles/ProjectileAbrah", halfWidth = 0.52f, height = 2.86f,
         look = new HeroLook
         {
