@@ -43,23 +43,14 @@ public sealed class Tutorial1 : Tutorial
     }
 }
 
-/// <summary>Three minions come behind the first barrier; done once the hero attacks.</summary>
-public sealed class TutorialStep_SpawnMinions1 : TutorialStep
+/// <summary>
+/// What the two minion spawns of the introduction share: done once the hero attacks; the
+/// instruction hides while the hero is already charging a minion.
+/// </summary>
+public abstract class IntroMinionsStep : TutorialStep
 {
     public MinionDefinition? minionTemplate1, minionTemplate2;
-    private Tutorial1? intro => tutorial as Tutorial1;
-
-    public override void StartStep()
-    {
-        base.StartStep();
-        if (intro is not { } t) return;
-        t.minion1_1 = t.SpawnMinion(minionTemplate1, t.minion1_1Spawn);
-        t.minion1_2 = t.SpawnMinion(minionTemplate2, t.minion1_2Spawn);
-        t.minion1_3 = t.SpawnMinion(minionTemplate2, t.minion1_3Spawn);
-        Follow(t.minion1_1?.gameObject);
-        t.barrier1?.SetActive(false);
-        t.barrier2?.SetActive(true);
-    }
+    protected Tutorial1? intro => tutorial as Tutorial1;
 
     public bool CheckIfMinionOnTheWay() => hero?.otherChargeTarget is not null;
     protected override void Subscribe(MatchEvents e, bool on) { if (on) e.TargetsChanged += OnTargets; else e.TargetsChanged -= OnTargets; }
@@ -73,11 +64,27 @@ public sealed class TutorialStep_SpawnMinions1 : TutorialStep
     }
 }
 
-/// <summary>Four minions more behind the second barrier; the first of them hits softly. Done once the hero attacks.</summary>
-public sealed class TutorialStep_SpawnMinions2 : TutorialStep
+/// <summary>Three minions come behind the first barrier; done once the hero attacks.</summary>
+public sealed class TutorialStep_SpawnMinions1 : IntroMinionsStep
 {
-    public MinionDefinition? minionTemplate1, minionTemplate2;
-    private Tutorial1? intro => tutorial as Tutorial1;
+
+    public override void StartStep()
+    {
+        base.StartStep();
+        if (intro is not { } t) return;
+        t.minion1_1 = t.SpawnMinion(minionTemplate1, t.minion1_1Spawn);
+        t.minion1_2 = t.SpawnMinion(minionTemplate2, t.minion1_2Spawn);
+        t.minion1_3 = t.SpawnMinion(minionTemplate2, t.minion1_3Spawn);
+        Follow(t.minion1_1?.gameObject);
+        t.barrier1?.SetActive(false);
+        t.barrier2?.SetActive(true);
+    }
+
+}
+
+/// <summary>Four minions more behind the second barrier; the first of them hits softly. Done once the hero attacks.</summary>
+public sealed class TutorialStep_SpawnMinions2 : IntroMinionsStep
+{
 
     public override void StartStep()
     {
@@ -93,16 +100,6 @@ public sealed class TutorialStep_SpawnMinions2 : TutorialStep
         Follow(t.minion2_1?.gameObject);
     }
 
-    public bool CheckIfMinionOnTheWay() => hero?.otherChargeTarget is not null;
-    protected override void Subscribe(MatchEvents e, bool on) { if (on) e.TargetsChanged += OnTargets; else e.TargetsChanged -= OnTargets; }
-    private void OnTargets(Actor a) { if (a == hero) Heard(); }
-    protected override bool Condition() => hero?.otherAttackTarget is not null;
-
-    protected override void Update()
-    {
-        if (started && !completed && CheckIfMinionOnTheWay()) ShowInstruction(false);
-        base.Update();
-    }
 }
 
 /// <summary>Done once the three first minions are dead; the instruction sits on what the hero charges.</summary>
