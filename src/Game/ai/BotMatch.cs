@@ -58,8 +58,11 @@ public sealed class BotMatch : IDisposable
             settings = drive.Settings();
         }
         var ordered = lineup.team1.Concat(lineup.team2).ToList();
+        var deck = ComputerDeck(seed);
         Lobbies = Peers.Select((p, i) =>
         {
+            // The local player's place is a computer player too: its castle deck is dealt like one.
+            for (var k = 0; k < deck.Count; k++) p.World.Preferences.SetString("selectedMinion" + (k + 1), deck[k]);
             var lobby = Lobby.Create(p.World, settings);
             lobby.isLiveVersion = false;
             lobby.nickName = "Bot" + (i + 1);
@@ -69,6 +72,17 @@ public sealed class BotMatch : IDisposable
             return lobby;
         }).ToArray();
         watch = new BotWatch(Peers[0]);
+    }
+
+    /// <summary>
+    /// The castle deck of the local players' places, drawn from the match seed as a computer
+    /// player's deck is drawn (three of the available minions, repeats allowed): with the stored
+    /// choice of nobody the castle would always deal the first three, a weaker deck on one side.
+    /// </summary>
+    public static IReadOnlyList<string> ComputerDeck(int seed)
+    {
+        var random = new WorldRandom(seed * 104729 + 3);
+        return Enumerable.Range(0, Castle.DeckSize).Select(_ => Roster.AvailableMinions[random.Range(0, Roster.AvailableMinions.Count)].slug).ToList();
     }
 
     /// <summary>A bot match on one peer in a solo room.</summary>
