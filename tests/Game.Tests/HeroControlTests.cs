@@ -71,6 +71,23 @@ public class HeroControlTests
     }
 
     [Fact]
+    public void A_local_hero_handed_to_the_computer_walks_by_its_agent_alone_and_the_keys_do_not_move_it()
+    {
+        using var room = new HeroRoom(Lane(), desktopKeys: true);
+        HeroAutoplay.Set(room.B.World);
+        var hero = room.LocalHero(room.B, 1);
+        Assert.True(hero.isAI && hero.isPlayerHero);
+        // Nothing to push towards on this map: the computer lets it stand, and so must the held key.
+        var from = hero.transform.position;
+        for (var i = 0; i < 60; i++)
+        {
+            HeroRoom.Keys(room.B, true, KeyCode.W);
+            room.Step();
+        }
+        Assert.True(Vec.FlatDistance(from, hero.transform.position) < 0.05f);
+    }
+
+    [Fact]
     public void A_finger_moved_less_than_the_dead_zone_does_not_move_the_hero()
     {
         using var room = new HeroRoom(Lane(), peers: 1);

@@ -271,7 +271,9 @@ public partial class Avatar : Actor
             if (isMine) Resurrection();
             return;
         }
-        if (isPlayerHero)
+        // A local hero handed to the computer (autoplay, bot matches) walks by its agent alone:
+        // the controller's moves on top of the agent's held it back among other bodies.
+        if (isPlayerHero && !isAI)
         {
             Inputs();
             Moving();
