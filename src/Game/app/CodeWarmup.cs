@@ -45,12 +45,13 @@ public static class CodeWarmup
         if (method.IsAbstract || method.ContainsGenericParameters || method.IsStatic && method.IsConstructor) return false;
         if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return false;
         if ((method.Attributes & MethodAttributes.PinvokeImpl) != 0) return false;
+        // Only a head start: a method the runtime will not compile ahead is compiled at its first call.
         try
         {
             RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return true;
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or TypeLoadException or BadImageFormatException)
+        catch (Exception)
         {
             return false;
         }
