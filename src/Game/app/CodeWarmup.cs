@@ -6,7 +6,7 @@ using Net;
 namespace Arena;
 
 /// <summary>
-/// Compiles the code of a match before the first one plays, once per process: the first frame of
+/// Compiles the code of a match as the first one loads, once per process: the first frame of
 /// play, the first wave and the first of each skill otherwise compiled tens to hundreds of methods
 /// in that frame (5 to 25 ms). Methods of generic types and generic methods are left to their first
 /// call, as only their uses say which to make.

@@ -115,11 +115,10 @@ public sealed partial class Gameplay : Component
         }
         if (MatchNetwork.IsMasterClient(World) && map?.mapMode == MapMode.PVE && World.GetSingleton<IMatchAnalytics>() is { } analytics)
             analytics.NewEvent(1, "levelStart", analytics.GetCurrentLevelOfCurrentMap().ToString(CultureInfo.InvariantCulture));
-        // The code and the sounds are made before play, and what loading built, living as long as
-        // the match, is moved out of the youngest generation now: the first collection during play
-        // then has little to move (it paused a frame for about 10 ms). The young generations only:
-        // a full collection also walked everything older, in every world of the process.
-        CodeWarmup.Run();
+        // The sounds are made before play, and what loading built, living as long as the match, is
+        // moved out of the youngest generation now: the first collection during play then has
+        // little to move (it paused a frame for about 10 ms). The young generations only: a full
+        // collection also walked everything older, in every world of the process.
         SoundBank.Of(World).LoadAll();
         GC.Collect(1);
     }
