@@ -38,6 +38,9 @@ public sealed class Match3v3Bench : IBenchmark
         long steadyBytes = 0;
         var steadyFrames = 0;
         int peakMinions = 0, peakProjectiles = 0, peakBuffs = 0, peakEffects = 0;
+        var projectiles = new List<Projectile>();
+        var buffs = new List<Buff>();
+        var effects = new List<Effect>();
         var watch = new Stopwatch();
         var startTime = gp.counters.GetInt("matchTime");
         for (var f = 0; f < maxFrames && !match.Finished; f++)
@@ -52,12 +55,17 @@ public sealed class Match3v3Bench : IBenchmark
                 steadyBytes += GC.GetAllocatedBytesForCurrentThread() - before;
                 steadyFrames++;
             }
+            // Counted between the timed frames into kept lists: their garbage would otherwise be
+            // collected inside a timed frame.
             if (f % 30 == 0)
             {
-                peakMinions = Math.Max(peakMinions, gp.teams.Skip(1).Sum(t => t.minions?.minions.Count(x => x.gameObject.activeSelf && !x.dead) ?? 0));
-                peakProjectiles = Math.Max(peakProjectiles, world.FindObjectsOfType<Projectile>().Count);
-                peakBuffs = Math.Max(peakBuffs, world.FindObjectsOfType<Buff>().Count);
-                peakEffects = Math.Max(peakEffects, world.FindObjectsOfType<Effect>().Count);
+                peakMinions = Math.Max(peakMinions, LivingMinions(gp));
+                world.FindObjectsOfType(projectiles);
+                peakProjectiles = Math.Max(peakProjectiles, projectiles.Count);
+                world.FindObjectsOfType(buffs);
+                peakBuffs = Math.Max(peakBuffs, buffs.Count);
+                world.FindObjectsOfType(effects);
+                peakEffects = Math.Max(peakEffects, effects.Count);
             }
         }
         var simulated = times.Count * BotMatch.Frame;
@@ -83,5 +91,17 @@ public sealed class Match3v3Bench : IBenchmark
         Report.Result(p + "-peak-effects", peakEffects);
         Report.Result(p + "-messages-per-second", Math.Round((server.GetStats().MessagesIn - messagesAtStart) / (double)matchSeconds, 1));
         Report.Result(p + "-cache-entries-per-minute", Math.Round((cache?.Count ?? 0) / (matchSeconds / 60.0), 1));
+    }
+
+    private static int LivingMinions(Gameplay gp)
+    {
+        var n = 0;
+        for (var t = 1; t < gp.teams.Length; t++)
+        {
+            if (gp.teams[t].minions is not { } pool) continue;
+            foreach (var x in pool.minions)
+                if (x.gameObject.activeSelf && !x.dead) n++;
+        }
+        return n;
     }
 }

@@ -43,7 +43,8 @@ public sealed class AnimatorSync : Component, INetworkSync
 
     private ISyncedAnimator? animator;
     private NetworkView? view;
-    private string lastSent = "";
+    private WireWriter lastSent = new(64), signature = new(64);
+    private bool hasSent;
     private double sentTime = double.NegativeInfinity;
 
     byte INetworkSync.SyncKind => 2;
@@ -97,32 +98,42 @@ public sealed class AnimatorSync : Component, INetworkSync
             }
         }
         // Compare without the layer times, which move every frame.
-        var signature = Signature(a, layers, n);
-        if (signature == lastSent && now - sentTime < keepAliveInterval)
+        Signature(a, layers, n);
+        if (hasSent && signature.Span.SequenceEqual(lastSent.Span) && now - sentTime < keepAliveInterval)
         {
             w.Clear();
             return false;
         }
-        lastSent = signature;
+        (lastSent, signature) = (signature, lastSent);
+        hasSent = true;
         sentTime = now;
         return w.Length > start;
     }
 
-    private string Signature(ISyncedAnimator a, int layers, int n)
+    /// <summary>
+    /// The layer states and parameter values as bytes, without the layer times, into <see cref="signature"/>.
+    /// Built every frame, so kept in two buffers that swap instead of a new text each time; NaNs
+    /// count as one value.
+    /// </summary>
+    private void Signature(ISyncedAnimator a, int layers, int n)
     {
-        var sb = new System.Text.StringBuilder();
-        for (var i = 0; i < layers; i++) sb.Append(a.GetCurrentStateName(i)).Append('|');
+        var sb = signature;
+        sb.Clear();
+        sb.Byte((byte)layers);
+        for (var i = 0; i < layers; i++) sb.String(a.GetCurrentStateName(i) ?? "", int.MaxValue);
         for (var i = 0; i < n; i++)
         {
             var p = parameters[i];
-            sb.Append(p.kind switch
+            switch (p.kind)
             {
-                SyncedParameterKind.Float => a.GetFloat(p.name).ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-                SyncedParameterKind.Int => a.GetInteger(p.name).ToString(System.Globalization.CultureInfo.InvariantCulture),
-                _ => a.GetBool(p.name) ? "1" : "0",
-            }).Append('|');
+                case SyncedParameterKind.Float:
+                    var f = a.GetFloat(p.name);
+                    sb.Float(float.IsNaN(f) ? float.NaN : f);
+                    break;
+                case SyncedParameterKind.Int: sb.VarInt(a.GetInteger(p.name)); break;
+                default: sb.Bool(a.GetBool(p.name)); break;
+            }
         }
-        return sb.ToString();
     }
 
     void INetworkSync.ReadState(ReadOnlySpan<byte> payload, double now)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Numerics;
 using System.Reflection;
 using Engine;
@@ -52,11 +53,13 @@ public sealed class NetworkSession : WorldSystem
         World.OnPhase(FramePhase.Render, Flush);
     }
 
+    private Func<bool>? sceneLoading;
+
     private void Dispatch()
     {
         Client.Poll();
         if (heldForScene.Count > 0 && sceneViewCount > 0 && !World.Scenes.IsLoading) DeliverHeld();
-        Client.Dispatch(() => World.Scenes.IsLoading);
+        Client.Dispatch(sceneLoading ??= () => World.Scenes.IsLoading);
     }
 
     /// <summary>The calls that waited for the scene, in arrival order, once its objects are awake.</summary>
@@ -326,11 +329,18 @@ public sealed class NetworkSession : WorldSystem
     {
         var delivered = false;
         CurrentSender = m.Sender;
+        // A copy, as receivers may add or remove components; rented, as every call comes here (and a
+        // receiver's own call to All may come back in before this one ends).
+        var components = view.gameObject.Components;
+        var count = components.Count;
+        var copy = ArrayPool<Component>.Shared.Rent(count);
+        for (var i = 0; i < count; i++) copy[i] = components[i];
         try
         {
             // Pooled objects are inactive; their calls still apply.
-            foreach (var c in view.gameObject.Components.ToArray())
+            for (var k = 0; k < count; k++)
             {
+                var c = copy[k];
                 if (!c.IsAlive || !ReceiverTable.For(c.GetType()).TryGetValue(m.Method, out var receivers)) continue;
                 foreach (var r in receivers)
                 {
@@ -349,6 +359,8 @@ public sealed class NetworkSession : WorldSystem
         finally
         {
             CurrentSender = 0;
+            Array.Clear(copy, 0, count);
+            ArrayPool<Component>.Shared.Return(copy);
         }
         if (!delivered) DroppedCalls++;
     }
@@ -357,8 +369,8 @@ public sealed class NetworkSession : WorldSystem
     private static bool Allowed(byte rule, NetworkView view, CallMessage m)
     {
         var sender = SenderRule.Sender(rule);
-        if (sender.HasFlag(RpcSender.Master) && !m.SenderWasMaster) return false;
-        if (sender.HasFlag(RpcSender.Owner) && !(view.isSceneView ? m.SenderWasMaster : view.ownerActorNr == m.Sender)) return false;
+        if ((sender & RpcSender.Master) != 0 && !m.SenderWasMaster) return false;
+        if ((sender & RpcSender.Owner) != 0 && !(view.isSceneView ? m.SenderWasMaster : view.ownerActorNr == m.Sender)) return false;
         for (var i = 0; i < m.Values.Length; i++)
             if (SenderRule.ValueMustBeSender(rule, i) && !(m.Values[i] is int a && a == m.Sender)) return false;
         return true;

@@ -69,7 +69,11 @@ public sealed record StateMessage(int Sender, int Count, byte[] Data, int Offset
 public sealed class RoomClient : IDisposable
 {
     private readonly Log log;
-    private readonly Queue<Action> inbox = new();
+    private readonly Queue<Inbound> inbox = new();
+    private readonly NameTable methodNames = new();
+
+    /// <summary>A message from the service (its bytes), or other work for the main loop; messages build no closure each.</summary>
+    private readonly record struct Inbound(byte[]? Message, Action? Work);
     private readonly List<IRoomCallbacks> targets = new();
     private readonly WireWriter writer = new(512);
     private IClientLink? link;
@@ -145,7 +149,7 @@ public sealed class RoomClient : IDisposable
         var address = settings.InMemory is null ? Resolve(settings.Address) : IPAddress.Loopback;
         if (address is null)
         {
-            inbox.Enqueue(() => Disconnected(DisconnectCause.ConnectFailed));
+            inbox.Enqueue(new Inbound(null, () => Disconnected(DisconnectCause.ConnectFailed)));
             State = ClientState.Connecting;
             return true;
         }
@@ -155,7 +159,7 @@ public sealed class RoomClient : IDisposable
         var hello = Hello(token);
         State = ClientState.Connecting;
         link = settings.InMemory is { } rooms ? rooms.Open(this, settings, hello) : UdpClientLink.Open(this, settings, endPoint, hello);
-        if (link is null) inbox.Enqueue(() => Disconnected(DisconnectCause.ConnectFailed));
+        if (link is null) inbox.Enqueue(new Inbound(null, () => Disconnected(DisconnectCause.ConnectFailed)));
         return true;
     }
 
@@ -197,7 +201,7 @@ public sealed class RoomClient : IDisposable
         if (State == ClientState.Disconnected) return;
         StopManager();
         inbox.Clear();
-        inbox.Enqueue(() => Disconnected(DisconnectCause.DisconnectByClientLogic));
+        inbox.Enqueue(new Inbound(null, () => Disconnected(DisconnectCause.DisconnectByClientLogic)));
     }
 
     private void StopManager()
@@ -228,7 +232,11 @@ public sealed class RoomClient : IDisposable
         {
             if (hold is not null && hold()) return;
             var next = inbox.Dequeue();
-            try { next(); }
+            try
+            {
+                if (next.Message is { } message) Handle(message);
+                else next.Work!();
+            }
             catch (Exception e) { log.Exception(e, "room service message"); }
         }
     }
@@ -466,7 +474,7 @@ public sealed class RoomClient : IDisposable
     {
         if (from != link) return;
         var copy = data.ToArray();
-        inbox.Enqueue(() => Handle(copy));
+        inbox.Enqueue(new Inbound(copy, null));
     }
 
     private void Handle(byte[] data)
@@ -506,7 +514,7 @@ public sealed class RoomClient : IDisposable
                     var sender = r.Count(int.MaxValue);
                     var wasMaster = r.Byte() == 1;
                     var viewId = r.VarInt();
-                    var method = r.Name();
+                    var method = r.Name(methodNames);
                     var n = r.Byte();
                     if (n > Wire.MaxCallValues) throw new WireFormatException("too many values");
                     var values = new object[n];
@@ -710,6 +718,6 @@ public sealed class RoomClient : IDisposable
     /// <summary>The current link is gone (refused, timed out or closed by the server).</summary>
     internal void LinkLost(IClientLink from, DisconnectCause cause)
     {
-        if (from == link) inbox.Enqueue(() => Disconnected(cause));
+        if (from == link) inbox.Enqueue(new Inbound(null, () => Disconnected(cause)));
     }
 }

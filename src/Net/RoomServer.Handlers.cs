@@ -384,7 +384,7 @@ public sealed partial class RoomServer
         var viewId = r.VarInt();
         var target = (RpcTarget)r.Byte();
         if (target > RpcTarget.OthersBuffered) throw new WireFormatException("bad target");
-        var method = r.Name();
+        var method = r.Name(methodNames);
         var rule = r.Byte();
         if (!SenderRule.IsValid(rule)) throw new WireFormatException("bad sender rule");
         var count = r.Byte();
@@ -417,7 +417,7 @@ public sealed partial class RoomServer
         rule |= KnownRule(room, viewId, method);
         var sender = SenderRule.Sender(rule);
         var isMaster = peer.ActorNr == room.Master;
-        var ok = (!sender.HasFlag(RpcSender.Owner) || owner == peer.ActorNr) && (!sender.HasFlag(RpcSender.Master) || isMaster);
+        var ok = ((sender & RpcSender.Owner) == 0 || owner == peer.ActorNr) && ((sender & RpcSender.Master) == 0 || isMaster);
         for (var i = 0; ok && i < count; i++)
             if (SenderRule.ValueMustBeSender(rule, i) && (!isInt[i] || ints[i] != peer.ActorNr)) ok = false;
         var buffered = target is RpcTarget.AllBuffered or RpcTarget.OthersBuffered;

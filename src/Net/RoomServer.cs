@@ -91,6 +91,8 @@ public sealed partial class RoomServer : IDisposable
     private readonly Dictionary<string, List<ServerRoom>> lobbies = new(StringComparer.Ordinal);
     private readonly HashSet<ServerPeer> peers = new();
     private readonly WireWriter scratch = new(1024);
+    /// <summary>Method names of calls, one string each (read under the gate).</summary>
+    private readonly NameTable methodNames = new();
     /// <summary>Peers with state batched in this pass.</summary>
     private readonly List<ServerPeer> stateReceivers = new();
     private readonly IClock clock;

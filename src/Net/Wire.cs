@@ -173,6 +173,26 @@ public sealed class WireWriter
 }
 
 /// <summary>Reads protocol fields; every read checks the bounds and throws <see cref="WireFormatException"/>.</summary>
+/// <summary>
+/// The names a reader has met, one string each. Bounded: past <paramref name="capacity"/> names a
+/// peer that keeps sending new ones gets a new string per message again, and the table no more memory.
+/// </summary>
+public sealed class NameTable(int capacity = 1024)
+{
+    private readonly HashSet<string> names = new(StringComparer.Ordinal);
+
+    public int Count => names.Count;
+
+    public string Get(ReadOnlySpan<char> chars)
+    {
+        var lookup = names.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (lookup.TryGetValue(chars, out var known)) return known;
+        var name = new string(chars);
+        if (names.Count < capacity) names.Add(name);
+        return name;
+    }
+}
+
 public ref struct WireReader
 {
     private readonly ReadOnlySpan<byte> data;
@@ -272,6 +292,30 @@ public ref struct WireReader
         {
             throw new WireFormatException("text is not UTF-8");
         }
+    }
+
+    /// <summary>
+    /// A name as <see cref="Name(int)"/> reads it, taken from <paramref name="table"/> when it was read
+    /// before: method names come with every call, and each would be a new string.
+    /// </summary>
+    public string Name(NameTable table)
+    {
+        var bytes = Take(Count(Wire.MaxNameBytes));
+        Span<char> chars = stackalloc char[Wire.MaxNameBytes];
+        int n;
+        try
+        {
+            n = StrictUtf8.GetChars(bytes, chars);
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new WireFormatException("text is not UTF-8");
+        }
+        var name = chars[..n];
+        if (name.Length == 0) throw new WireFormatException("empty name");
+        foreach (var c in name)
+            if (char.IsControl(c)) throw new WireFormatException("control character in name");
+        return table.Get(name);
     }
 
     /// <summary>A name: non-empty UTF-8 without control characters.</summary>

@@ -502,9 +502,45 @@ public class PhysicsTests
         Assert.Equal(0f, hero.transform.position.X);
     }
 
+    [Fact]
+    public void A_handler_that_moves_the_controller_again_still_gets_every_hit_of_the_first_move()
+    {
+        var world = NewWorld();
+        using var scope = world.Enter();
+        var front = new GameObject("front");
+        front.transform.position = new Vector3(0, 1, 2);
+        front.AddComponent<BoxCollider>().size = new Vector3(20, 2, 1); // face at z = 1.5
+        var side = new GameObject("side");
+        side.transform.position = new Vector3(2, 1, 0);
+        side.AddComponent<BoxCollider>().size = new Vector3(1, 2, 20); // face at x = 1.5
+        var hero = new GameObject("hero");
+        var cc = hero.AddComponent<CharacterController>();
+        cc.center = new Vector3(0, 1, 0);
+        var hits = hero.AddComponent<HitLog>();
+        var pushed = false;
+        hits.Then = () =>
+        {
+            if (pushed) return;
+            pushed = true;
+            cc.Move(new Vector3(0, 0, 1)); // into the front wall again, from inside the first hit
+        };
+
+        cc.Move(new Vector3(3, 0, 3));
+
+        // The second hit of the first move comes after the push's own hit.
+        Assert.Equal(3, hits.Names.Count);
+        Assert.Equal("front", hits.Names[1]);
+        Assert.Equal(new[] { "front", "side" }, hits.Names.Distinct().Order());
+    }
+
     private sealed class HitLog : Component, IControllerColliderHitHandler
     {
         public readonly List<string> Names = new();
-        public void OnControllerColliderHit(ControllerColliderHit hit) => Names.Add(hit.collider.name);
+        public Action? Then;
+        public void OnControllerColliderHit(ControllerColliderHit hit)
+        {
+            Names.Add(hit.collider.name);
+            Then?.Invoke();
+        }
     }
 }

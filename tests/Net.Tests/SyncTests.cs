@@ -81,4 +81,40 @@ public class SyncTests
         Assert.InRange(copy.GetCurrentAnimatorStateInfo(0).normalizedTime, 0.3f, 0.45f);
         Assert.Equal(3.5f, copy.GetFloat("Speed"));
     }
+
+    [Fact]
+    public void AnUnchangedAnimatorIsSentAgainOnlyWhenItChangesOrItsKeepAliveIsDue()
+    {
+        var controller = new AnimatorController();
+        controller.AddLayer("Base").AddState("Idle");
+        controller.AddFloat("Speed");
+        controller.AddParameter("Dead", AnimatorControllerParameterType.Bool);
+        var world = new World();
+        using var _ = world.Enter();
+        var go = new GameObject("unit", world);
+        var anim = go.AddComponent<Animator>();
+        anim.runtimeAnimatorController = controller;
+        var sync = go.AddComponent<AnimatorSync>();
+        sync.parameters.Add(new SyncedParameter("Speed", SyncedParameterKind.Float));
+        sync.parameters.Add(new SyncedParameter("Dead", SyncedParameterKind.Bool));
+        var state = (INetworkSync)sync;
+        var w = new WireWriter();
+        bool Sends(double now)
+        {
+            w.Clear();
+            return state.WriteState(w, now);
+        }
+        Assert.True(Sends(0));
+        Assert.False(Sends(0.1));
+        anim.SetFloat("Speed", 2f);
+        Assert.True(Sends(0.2));
+        Assert.False(Sends(0.3));
+        anim.SetFloat("Speed", float.NaN);
+        Assert.True(Sends(0.4));
+        Assert.False(Sends(0.5));
+        anim.SetBool("Dead", true);
+        Assert.True(Sends(0.6));
+        Assert.False(Sends(1.5));
+        Assert.True(Sends(1.7));
+    }
 }

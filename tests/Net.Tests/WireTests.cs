@@ -38,6 +38,41 @@ public class WireTests
         });
     }
 
+    [Theory]
+    [InlineData(new byte[] { 0 })]                      // empty
+    [InlineData(new byte[] { 2, (byte)'a', 7 })]        // control character
+    [InlineData(new byte[] { 2, 0xC3, 0x28 })]          // not UTF-8
+    [InlineData(new byte[] { 5, (byte)'a' })]           // shorter than its length
+    [InlineData(new byte[] { 0x81, 0x01 })]             // 129 bytes, over the limit
+    public void NamesReadThroughATableAreCheckedAsOthers(byte[] data)
+    {
+        var table = new NameTable();
+        Assert.Throws<WireFormatException>(() => new WireReader(data).Name(table));
+        Assert.Throws<WireFormatException>(() => new WireReader(data).Name());
+        Assert.Equal(0, table.Count);
+    }
+
+    [Fact]
+    public void ATableGivesOneStringPerNameAndStopsGrowingAtItsSize()
+    {
+        static byte[] Encoded(string name)
+        {
+            var w = new WireWriter();
+            w.String(name);
+            return w.ToArray();
+        }
+        var table = new NameTable(capacity: 2);
+        var first = new WireReader(Encoded("RPC_Hit")).Name(table);
+        Assert.Same(first, new WireReader(Encoded("RPC_Hit")).Name(table));
+        Assert.Equal("RPC_Hit", first);
+        Assert.Equal("Über", new WireReader(Encoded("Über")).Name(table));
+        // Full: a new name still reads right, and is not kept.
+        var third = new WireReader(Encoded("RPC_Other")).Name(table);
+        Assert.Equal("RPC_Other", third);
+        Assert.NotSame(third, new WireReader(Encoded("RPC_Other")).Name(table));
+        Assert.Equal(2, table.Count);
+    }
+
     [Fact]
     public void OverlongTextsAndUnsendableValuesAreRefusedAtTheSender()
     {

@@ -441,6 +441,15 @@ public sealed class World
         return null;
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the components of that type, as <see cref="FindObjectsOfType{T}(bool)"/> lists them.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        results.Clear();
+        // Collecting runs no component code, so the roots cannot change under the walk.
+        for (var i = 0; i < roots.Count; i++)
+            roots[i].gameObject.CollectInChildren(results, includeInactive);
+    }
+
     /// <summary>Every component of that type in hierarchy order.</summary>
     public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {

@@ -172,15 +172,38 @@ public sealed class CharacterController : Collider
         hits.Add(new ControllerColliderHit(c, point, normal, Vec.Normalized(motion)));
     }
 
+    // The hits are sent from a copy, as a handler may move the controller again; the copy is kept
+    // for the next move unless a handler's own move is sending from it.
+    private ControllerColliderHit[] sending = [];
+    private bool inSend;
+
     private void SendHits()
     {
         var comps = gameObject.Components;
-        foreach (var hit in hits.ToArray())
-        for (var i = 0; i < comps.Count; i++)
+        var any = false;
+        for (var i = 0; i < comps.Count && !any; i++) any = comps[i] is IControllerColliderHitHandler;
+        if (!any) return;
+        var n = hits.Count;
+        var copy = inSend ? new ControllerColliderHit[n] : sending.Length >= n ? sending : sending = new ControllerColliderHit[Math.Max(n, 2 * sending.Length)];
+        hits.CopyTo(copy);
+        var outer = !inSend;
+        inSend = true;
+        try
         {
-            if (comps[i] is not IControllerColliderHitHandler h || !comps[i].isActiveAndEnabled) continue;
-            try { h.OnControllerColliderHit(hit); }
-            catch (Exception e) { World.Log.Exception(e, $"{comps[i]}.OnControllerColliderHit"); }
+            for (var k = 0; k < n; k++)
+            {
+                var hit = copy[k];
+                for (var i = 0; i < comps.Count; i++)
+                {
+                    if (comps[i] is not IControllerColliderHitHandler h || !comps[i].isActiveAndEnabled) continue;
+                    try { h.OnControllerColliderHit(hit); }
+                    catch (Exception e) { World.Log.Exception(e, $"{comps[i]}.OnControllerColliderHit"); }
+                }
+            }
+        }
+        finally
+        {
+            if (outer) inSend = false;
         }
     }
 }

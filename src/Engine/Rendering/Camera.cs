@@ -37,7 +37,7 @@ public sealed class Camera : Component
 
     public static Camera? GetMain(World world)
     {
-        foreach (var c in world.GetSystem<RenderWorld>().Cameras)
+        foreach (var c in world.GetSystem<RenderWorld>().cameras.Items)
             if (c.gameObject.CompareTag(MainCameraTag)) return c;
         return null;
     }

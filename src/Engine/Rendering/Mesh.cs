@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 
 namespace Engine;
@@ -53,6 +54,24 @@ public sealed class Mesh
 
     // ----- primitives (all centred on the origin, about one unit big) -----
 
+    // The round primitives are built once per shape and size and then shared: every unit spawned
+    // built its own spheres and capsules, a few hundred kilobytes that lived as long as the unit.
+    // Nothing writes to a mesh once built. Sizes are compared by their bits; past MaxShared shapes a
+    // caller of ever new sizes gets new meshes again instead of a cache that keeps growing.
+    private readonly record struct PrimitiveKey(string shape, int a, int b, int c, int segments, int rings);
+    private static readonly ConcurrentDictionary<PrimitiveKey, Mesh> primitives = new();
+    private const int MaxShared = 4096;
+
+    private static Mesh Shared(PrimitiveKey key, Func<PrimitiveKey, Mesh> build)
+    {
+        if (primitives.TryGetValue(key, out var mesh)) return mesh;
+        mesh = build(key);
+        return primitives.Count < MaxShared ? primitives.GetOrAdd(key, mesh) : mesh;
+    }
+
+    private static int Bits(float f) => BitConverter.SingleToInt32Bits(f);
+    private static float Float(int bits) => BitConverter.Int32BitsToSingle(bits);
+
     /// <summary>A box with flat faces; size defaults to 1 × 1 × 1.</summary>
     public static Mesh Box(Vector3? size = null)
     {
@@ -104,7 +123,10 @@ public sealed class Mesh
     }
 
     /// <summary>A UV sphere of the given diameter.</summary>
-    public static Mesh Sphere(float diameter = 1f, int segments = 16, int rings = 10)
+    public static Mesh Sphere(float diameter = 1f, int segments = 16, int rings = 10) =>
+        Shared(new PrimitiveKey("Sphere", Bits(diameter), 0, 0, segments, rings), static k => BuildSphere(Float(k.a), k.segments, k.rings));
+
+    private static Mesh BuildSphere(float diameter, int segments, int rings)
     {
         segments = Math.Max(3, segments);
         rings = Math.Max(2, rings);
@@ -138,7 +160,11 @@ public sealed class Mesh
     public static Mesh Cone(float diameter = 1f, float height = 1f, int segments = 16) =>
         Lathe("Cone", diameter * 0.5f, 0f, height, segments);
 
-    private static Mesh Lathe(string name, float bottomRadius, float topRadius, float height, int segments)
+    private static Mesh Lathe(string name, float bottomRadius, float topRadius, float height, int segments) =>
+        Shared(new PrimitiveKey(name, Bits(bottomRadius), Bits(topRadius), Bits(height), segments, 0),
+            static k => BuildLathe(k.shape, Float(k.a), Float(k.b), Float(k.c), k.segments));
+
+    private static Mesh BuildLathe(string name, float bottomRadius, float topRadius, float height, int segments)
     {
         segments = Math.Max(3, segments);
         var b = new Builder();
@@ -180,7 +206,11 @@ public sealed class Mesh
     }
 
     /// <summary>An upright capsule: diameter 1 and total height 2 by default.</summary>
-    public static Mesh Capsule(float diameter = 1f, float height = 2f, int segments = 16, int capRings = 5)
+    public static Mesh Capsule(float diameter = 1f, float height = 2f, int segments = 16, int capRings = 5) =>
+        Shared(new PrimitiveKey("Capsule", Bits(diameter), Bits(height), 0, segments, capRings),
+            static k => BuildCapsule(Float(k.a), Float(k.b), k.segments, k.rings));
+
+    private static Mesh BuildCapsule(float diameter, float height, int segments, int capRings)
     {
         segments = Math.Max(3, segments);
         capRings = Math.Max(1, capRings);

@@ -229,7 +229,8 @@ internal sealed class OrderedSet<T> where T : class
     private readonly Dictionary<T, int> index = new(ReferenceEqualityComparer.Instance);
     private int holes;
 
-    public IReadOnlyList<T> Items
+    /// <summary>The list itself, so a walk over it takes the list's own enumerator (no boxing per frame).</summary>
+    public List<T> Items
     {
         get
         {

@@ -117,12 +117,15 @@ public sealed class BotMatch : IDisposable
     public bool Finished => Peers.All(p => Game.Of(p.World)?.gameplay.matchFinished == true);
     public bool Started => Game.Of(Peers[0].World)?.gameplay.matchStarted == true;
 
+    private World[]? soloWorlds;
+
     /// <summary>One frame of every peer with the messages that are due.</summary>
     public void Step()
     {
         if (solo is not null)
         {
-            solo.Step(Frame, Peers[0].World);
+            soloWorlds ??= [Peers[0].World];
+            solo.Step(Frame, soloWorlds);
         }
         else drive!.Step(Peers);
         watch.Frame();

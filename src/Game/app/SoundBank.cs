@@ -39,6 +39,16 @@ public sealed class SoundBank : WorldSystem
         return null;
     }
 
+    /// <summary>
+    /// Makes every synthesised clip of this world now, as a match begins, instead of at each one's
+    /// first sound in play (the first sound of the process rendered the whole bank in that frame).
+    /// </summary>
+    public void LoadAll()
+    {
+        foreach (var (name, samples) in rendered.Value)
+            if (!clips.ContainsKey(name)) clips[name] = AudioClip.FromSamples(name, samples, 1, Synth.SampleRate);
+    }
+
     /// <summary>The menu music, opened once; null where it cannot be played (no file, or no decoder for it).</summary>
     public AudioClip? Music()
     {

@@ -17,6 +17,7 @@ public sealed class CastingBar : Component
     public Text number = null!;
     public Transform segments = null!;
     public int previousEnergy = -1;
+    private int shownCharges = int.MinValue, shownMax = int.MinValue;
     public Avatar? hero;
     private IHeroEnergy? energy;
     private MatchEvents? events;
@@ -70,7 +71,14 @@ public sealed class CastingBar : Component
     public void SetEnergy(float e, float maxEnergy)
     {
         fillLoader.fillAmount = maxEnergy > 0f ? Math.Clamp(e / maxEnergy, 0f, 1f) : 0f;
-        number.text = HudText.Casting(e, maxEnergy);
+        // Made again only when the charges or the maximum change: this runs every frame.
+        var charges = HudText.Charges(e);
+        if (charges != shownCharges || (int)maxEnergy != shownMax)
+        {
+            shownCharges = charges;
+            shownMax = (int)maxEnergy;
+            number.text = HudText.Casting(e, maxEnergy);
+        }
         var whole = (int)e;
         if (whole / HudText.EnergyPerCharge != previousEnergy / HudText.EnergyPerCharge || previousEnergy < 0)
         {

@@ -65,13 +65,32 @@ public sealed class GoldCounter : Component
         imageMinion.gameObject.Show(slot >= 0 && slot < castle.minionsInDeck.Count);
         if (slot < 0 || slot >= castle.minionsInDeck.Count)
         {
-            text.text = team.gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ShowText(team.gold, null);
             return;
         }
         var next = castle.minionsInDeck[slot];
-        text.text = HudText.Gold(team.gold, next.effectiveGoldCost);
+        ShowText(team.gold, next.effectiveGoldCost);
         imageMinion.color = SlotColour(slot);
-        minionName.text = next.minion.actorName.Length > 0 ? next.minion.actorName[..1] : "";
+        var name = next.minion.actorName;
+        if (!ReferenceEquals(name, shownName))
+        {
+            shownName = name;
+            minionName.text = name.Length > 0 ? name[..1] : "";
+        }
+    }
+
+    // The texts are made again only when what they show changes: the counter refreshes every frame.
+    private bool shown;
+    private int shownGold;
+    private int? shownCost;
+    private string? shownName;
+
+    /// <summary>The gold, and the price after it unless there is none yet.</summary>
+    private void ShowText(int gold, int? cost)
+    {
+        if (shown && gold == shownGold && cost == shownCost) return;
+        (shown, shownGold, shownCost) = (true, gold, cost);
+        text.text = cost is { } price ? HudText.Gold(gold, price) : gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static readonly Color[] Palette = [new(0.55f, 0.85f, 0.45f), new(0.95f, 0.6f, 0.35f), new(0.6f, 0.7f, 1f), new(0.9f, 0.5f, 0.85f)];

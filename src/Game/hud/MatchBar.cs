@@ -70,8 +70,15 @@ public sealed class MatchBar : Component
         text.text = HudText.Percent(nexus.at.health, nexus.at.maxHealth);
     }
 
+    // The clock's text is made again only when its second changes, not every frame.
+    private int shownTime = int.MinValue;
+
     protected override void LateUpdate()
     {
-        if (Game.Of(World)?.gameplay is { } gp) timer.text = HudText.Clock(gp.counters.GetInt("matchTime"));
+        if (Game.Of(World)?.gameplay is not { } gp) return;
+        var time = gp.counters.GetInt("matchTime");
+        if (time == shownTime) return;
+        shownTime = time;
+        timer.text = HudText.Clock(time);
     }
 }

@@ -120,9 +120,14 @@ public sealed partial class Gameplay
         return false;
     }
 
-    private static IEnumerable<Minion> MinionsOf(Team? t) => t?.minions?.minions ?? Enumerable.Empty<Minion>();
-    private static IEnumerable<Building> BuildingsOf(Team? t) => t?.buildings?.buildings ?? Enumerable.Empty<Building>();
-    private static IEnumerable<Avatar> HeroesOf(Team? t) => t?.heroes?.heroes ?? Enumerable.Empty<Avatar>();
+    // The lists themselves, not interfaces: these run for every unit every frame, and a list's own
+    // enumerator is not boxed. The empty ones are never written.
+    private static List<Minion> MinionsOf(Team? t) => t?.minions?.minions ?? NoMinions;
+    private static List<Building> BuildingsOf(Team? t) => t?.buildings?.buildings ?? NoBuildings;
+    private static List<Avatar> HeroesOf(Team? t) => t?.heroes?.heroes ?? NoHeroes;
+    private static readonly List<Minion> NoMinions = new();
+    private static readonly List<Building> NoBuildings = new();
+    private static readonly List<Avatar> NoHeroes = new();
 
     private static bool Present(Actor? a) => a is not null && a.IsAlive;
 

@@ -41,7 +41,14 @@ public sealed partial class Gameplay : Component
     public Texture? neutralSkinColor;
     public Avatar? boss;
     public bool collectedCore;
-    public string fpsLog = "";
+    /// <summary>The frame rate of each match second so far, comma-separated.</summary>
+    public string fpsLog
+    {
+        get => fpsText.ToString();
+        set => fpsText.Clear().Append(value);
+    }
+    // Grown a second at a time: appending to a string copied all of it every second.
+    private readonly System.Text.StringBuilder fpsText = new();
 
     private readonly MatchCounters ownCounters = new();
 
@@ -73,8 +80,8 @@ public sealed partial class Gameplay : Component
         if (matchClock.Tick(Time.deltaTime, 1f))
         {
             counters.AddInt("matchTime", 1);
-            if (fpsLog.Length > 0) fpsLog += ",";
-            fpsLog += CurrentFps().ToString(CultureInfo.InvariantCulture);
+            if (fpsText.Length > 0) fpsText.Append(',');
+            fpsText.Append(CurrentFps().ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -108,6 +115,12 @@ public sealed partial class Gameplay : Component
         }
         if (MatchNetwork.IsMasterClient(World) && map?.mapMode == MapMode.PVE && World.GetSingleton<IMatchAnalytics>() is { } analytics)
             analytics.NewEvent(1, "levelStart", analytics.GetCurrentLevelOfCurrentMap().ToString(CultureInfo.InvariantCulture));
+        // The sounds are made before play, and what loading built, living as long as the match, is
+        // moved out of the youngest generation now: the first collection during play then has
+        // little to move (it paused a frame for about 10 ms). The young generations only: a full
+        // collection also walked everything older, in every world of the process.
+        SoundBank.Of(World).LoadAll();
+        GC.Collect(1);
     }
 
     /// <summary>Ends play on this peer.</summary>

@@ -35,6 +35,8 @@ public static partial class MatchScene
     /// <summary>Builds the map into the world, with an overhead camera and a light when <paramref name="withView"/> is set.</summary>
     public static Game Open(World world, MapFile map, bool withView)
     {
+        // While the match loads, not in its first frames of play (the first match of the process only).
+        CodeWarmup.Run();
         var game = MapLoader.Build(world, map);
         if (withView) AddView(world, map);
         return game;

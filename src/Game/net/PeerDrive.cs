@@ -41,11 +41,16 @@ public sealed class PeerDrive : IDisposable
     public RoomClientSettings Settings(NetworkConditions? conditions = null) => memory?.ClientSettings(conditions) ?? udp;
 
     /// <summary>One frame of every peer, then the messages that are due.</summary>
+    private World[] worlds = [];
+
     public void Step(IReadOnlyList<MatchPeer> peers, float dt = Frame)
     {
         if (memory is not null)
         {
-            memory.Step(dt, peers.Select(p => p.World).ToArray());
+            // The worlds' array is kept from frame to frame.
+            if (worlds.Length != peers.Count) worlds = new World[peers.Count];
+            for (var i = 0; i < worlds.Length; i++) worlds[i] = peers[i].World;
+            memory.Step(dt, worlds);
             return;
         }
         foreach (var p in peers) p.Step(dt);

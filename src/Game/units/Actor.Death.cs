@@ -84,7 +84,8 @@ public partial class Actor
         var xp = DeathXP();
         if (xp == 0f || gameplay is not { } gp) return;
         var list = new List<Avatar>();
-        foreach (var c in Physics.OverlapSphere(World, transform.position, gp.tuning.xpRadius))
+        Physics.OverlapSphere(World, transform.position, gp.tuning.xpRadius, overlaps);
+        foreach (var c in overlaps)
             if (c.GetComponent<Avatar>() is { } hero && hero.at.team != at.team) list.Add(hero);
         if (list.Count == 0) return;
         var share = xp / list.Count;

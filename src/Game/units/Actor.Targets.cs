@@ -19,12 +19,16 @@ public partial class Actor
         return distance + 2f - Gameplay.GetColliderExtends(this) - other < radius;
     }
 
+    /// <summary>The colliders of this actor's last search, kept: the search runs several times a second.</summary>
+    private readonly List<Collider> overlaps = new();
+
     public virtual void FindOtherAttackTarget()
     {
         AttackTarget? charge = null;
         var best = float.PositiveInfinity;
         var position = transform.position;
-        foreach (var c in Physics.OverlapSphere(World, position, chargeRadius + 5f))
+        Physics.OverlapSphere(World, position, chargeRadius + 5f, overlaps);
+        foreach (var c in overlaps)
         {
             var candidate = c.GetComponent<AttackTarget>();
             if (candidate is null || candidate.team == at.team || candidate.actor is not { dead: false }) continue;
