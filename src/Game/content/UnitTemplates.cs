@@ -9,6 +9,9 @@ namespace Arena;
 /// </summary>
 public static class UnitTemplates
 {
+    /// <summary>A hero agent's avoidance priority; minions keep the engine's default (50).</summary>
+    public const int HeroAvoidancePriority = 30;
+
     public static void Building(GameObject go, BuildingDefinition v)
     {
         go.AddComponent<NetworkView>();
@@ -117,6 +120,8 @@ public static class UnitTemplates
         var agent = go.AddComponent<NavMeshAgent>();
         agent.radius = v.halfWidth;
         agent.height = v.height;
+        // Minions make way for heroes (lower goes first): a hero falling back out of a melee is not boxed in by the minions around it.
+        agent.avoidancePriority = HeroAvoidancePriority;
         agent.enabled = false;
         go.AddComponent<HeroAI>();
         var skin = Model<HeroSkin>(go, at, v);
