@@ -15,14 +15,14 @@ public class ContentAndEventsTests : MatchTest
         var template = world.Templates.Get(Roster.Tower2.path)!;
         var tower = content.Get<BuildingDefinition>(template)!;
         Assert.Same(Roster.Tower2, tower);
-        Assert.Equal((1500f, 55f, BuildingKind.Tower2), (tower.health, tower.attackPower, tower.kind));
+        Assert.Equal((1100f, 55f, BuildingKind.Tower2), (tower.health, tower.attackPower, tower.kind));
         Assert.Empty(world.RootObjects);
         Assert.Null(content.Get<MinionDefinition>(template));
 
         using var _ = world.Enter();
         var built = world.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<Actor>()!;
         Assert.Same(tower, built.definition);
-        Assert.Equal((tower.slug, tower.attackPower, tower.reach, 1500f), (built.slug, built.attackPower, built.meleeRadius, built.at.defaultHealth));
+        Assert.Equal((tower.slug, tower.attackPower, tower.reach, tower.health), (built.slug, built.attackPower, built.meleeRadius, built.at.defaultHealth));
     }
 
     [Theory]
@@ -78,8 +78,8 @@ public class ContentAndEventsTests : MatchTest
         tower.at.TakeDamage(Vector3.Zero, 1e6f, false, 0, 0);
         Assert.Equal(new[]
         {
-            "damaged BuildingTower2 500", "health BuildingTower2 1000",
-            "health BuildingTower2 1100", "healed BuildingTower2 100",
+            "damaged BuildingTower2 500", "health BuildingTower2 600",
+            "health BuildingTower2 700", "healed BuildingTower2 100",
             "level BuildingTower2 2", "gold 2 7",
             "damaged BuildingTower2 1000000", "health BuildingTower2 0", "died BuildingTower2", "destroyed BuildingTower2",
         }, log);

@@ -370,12 +370,13 @@ public class HeroControlTests
         var hero = room.LocalHero(room.A, 1);
         var boss = (Avatar)room.A.World.Instantiate(room.A.World.Templates.Get(HeroRoster.Iron.path)!).GetComponent<Avatar>()!;
         boss.SetBoss();
-        Assert.Equal((1900f, 1900f, 1900f), (boss.at.defaultHealth, boss.at.health, boss.at.maxHealth));
+        var twice = 2f * HeroRoster.Iron.health;
+        Assert.Equal((twice, twice, twice), (boss.at.defaultHealth, boss.at.health, boss.at.maxHealth));
         Assert.Same(boss, room.A.Gameplay!.boss);
         Assert.NotNull(boss.GetComponentInChildren<BossMark>());
         var tutorial = room.A.World.Instantiate(room.A.World.Templates.Get(HeroRoster.Iron.path)!).GetComponent<Avatar>()!;
         tutorial.SetTutorialHero(passiveBehaviour: true);
-        Assert.Equal((475f, 475f), (tutorial.at.health, tutorial.at.maxHealth));
+        Assert.Equal((HeroRoster.Iron.health / 2f, HeroRoster.Iron.health / 2f), (tutorial.at.health, tutorial.at.maxHealth));
 
         var said = new List<string>();
         MatchEvents.Of(room.A.World).Speech += (_, text, _) => said.Add(text);

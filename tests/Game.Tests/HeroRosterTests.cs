@@ -13,12 +13,12 @@ public class HeroRosterTests
     {
         // name, class, health, damage, period, speed, reach
         { "Velaria", "Mage", 520, 40, 1.0f, 7, 11 },
-        { "Raja", "Marksman", 480, 45, 1.2f, 7, 13 },
-        { "Iron", "Tank", 950, 48, 1.1f, 6.5f, 4 },
-        { "Chowo", "Mage", 600, 36, 1.1f, 7, 9 },
-        { "Holox", "Support", 650, 30, 1.0f, 7, 10 },
-        { "Trunk", "Tank", 1000, 40, 1.3f, 6, 4.5f },
-        { "Abrah", "Assassin", 560, 42, 0.9f, 7.5f, 8 },
+        { "Raja", "Marksman", 560, 45, 1.2f, 7, 13 },
+        { "Iron", "Tank", 850, 44, 1.1f, 6.5f, 4 },
+        { "Chowo", "Mage", 480, 30, 1.1f, 7, 9 },
+        { "Holox", "Support", 800, 42, 1.0f, 7, 10 },
+        { "Trunk", "Tank", 1250, 55, 1.2f, 7, 4.5f },
+        { "Abrah", "Assassin", 720, 50, 0.9f, 7.5f, 8 },
     };
 
     [Theory]

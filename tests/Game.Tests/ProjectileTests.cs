@@ -238,18 +238,19 @@ public class ProjectileTests : IDisposable
         Assert.Equal(gp.teams[2].minions!.minions[0].at.maxHealth - 70f, gp.teams[2].minions!.minions[0].at.health);
     }
 
-    public static TheoryData<int, float> DamageOverTime() => new()
+    public static TheoryData<int, int> DamageOverTime() => new()
     {
-        // One counter serves everyone inside: more targets cross it sooner (ticks of 20 each).
-        { 1, 40f },
-        { 2, 100f },
-        { 3, 160f },
+        // One counter serves everyone inside: more targets cross it sooner (ticks in three seconds).
+        { 1, 2 },
+        { 2, 5 },
+        { 3, 8 },
     };
 
     [Theory]
     [MemberData(nameof(DamageOverTime))]
-    public void Damage_over_time_ticks_once_per_second_summed_over_everyone_inside(int targets, float total)
+    public void Damage_over_time_ticks_once_per_second_summed_over_everyone_inside(int targets, int ticks)
     {
+        var total = ticks * ProjectileRoster.FireBurn.defaultDotps;
         var objects = Enumerable.Range(0, targets).Select(i => Harness.Fighter(2, i * 1.2f - 1.2f, 0)).ToArray();
         var gp = Solo(objects);
         Fire(ProjectileRoster.FireBurn, 1, new Vector3(0, 1, 0), Quaternion.Identity);

@@ -112,8 +112,8 @@ public class TwoPeerTests : MatchTest
         var tower = b.Gameplay!.teams[1].buildings!.buildings[0];
         tower.at.RAW_SetHealth(1000f);
         Assert.NotEqual(a.Digest().Digest, b.Digest().Digest);
-        Assert.Equal($"view {tower.rpcID} BuildingTower2, AttackTarget.health: a has 1500 where b has 1000", PeerDrive.FirstDifference(peers));
-        tower.at.RAW_SetHealth(1500f);
+        Assert.Equal($"view {tower.rpcID} BuildingTower2, AttackTarget.health: a has 1100 where b has 1000", PeerDrive.FirstDifference(peers));
+        tower.at.RAW_SetHealth(1100f);
         Assert.Null(PeerDrive.FirstDifference(peers));
         b.Gameplay.teams[2].RAW_GetGold(5);
         Assert.Equal($"view {b.Gameplay.teams[2].pv!.viewID} Team2, Team.gold: a has 0 where b has 5", PeerDrive.FirstDifference(peers));

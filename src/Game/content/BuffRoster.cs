@@ -42,7 +42,7 @@ public static class BuffRoster
     /// <summary>Chowo's warming inside its own fire; ends when it leaves, at the latest with the fire.</summary>
     public static readonly BuffDefinition FireRegeneration = Kind<BuffFireRegeneration>("BuffFireRegeneration") with
     {
-        defaultReceiveHealthOverTime = 10, multiplyReceiveHealthOverTime = 1.08f, removeAfterSeconds = 5, eligibleTargets = Buff.EligibleTargets.avatars,
+        defaultReceiveHealthOverTime = 6, multiplyReceiveHealthOverTime = 1.08f, removeAfterSeconds = 5, eligibleTargets = Buff.EligibleTargets.avatars,
         alignmentPosition = Buff.AlignmentPosition.Feet, facingDirection = Buff.FacingDirection.Static,
         shape = BuffShape.Ring, color = new Color(1f, 0.55f, 0.2f), size = 2f,
     };

@@ -31,7 +31,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Raja = new()
     {
         path = "Heroes/AvatarRaja", slug = "avatarRaja", actorName = "Raja", playClass = "Marksman", kind = go => go.AddComponent<AvatarRaja>(),
-        health = 480, attackPower = 45, attackClipLength = 1.2f, maxMovementSpeed = 7, reach = 13, chargeRadius = Charge(13),
+        health = 560, attackPower = 45, attackClipLength = 1.2f, maxMovementSpeed = 7, reach = 13, chargeRadius = Charge(13),
         projectile = "Projectiles/ProjectileArrow", halfWidth = 0.59f, height = 2.99f,
         look = new HeroLook
         {
@@ -51,7 +51,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Iron = new()
     {
         path = "Heroes/AvatarIron", slug = "avatarIron", actorName = "Iron", playClass = "Tank", kind = go => go.AddComponent<AvatarIron>(),
-        health = 950, attackPower = 48, attackClipLength = 1.1f, maxMovementSpeed = 6.5f, reach = 4, chargeRadius = Charge(4),
+        health = 850, attackPower = 44, attackClipLength = 1.1f, maxMovementSpeed = 6.5f, reach = 4, chargeRadius = Charge(4),
         halfWidth = 0.91f, height = 3.25f, weight = 2f,
         look = new HeroLook
         {
@@ -69,7 +69,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Chowo = new()
     {
         path = "Heroes/AvatarChowo", slug = "avatarChowo", actorName = "Chowo", playClass = "Mage", kind = go => go.AddComponent<AvatarChowo>(),
-        health = 600, attackPower = 36, attackClipLength = 1.1f, maxMovementSpeed = 7, reach = 9, chargeRadius = Charge(9),
+        health = 480, attackPower = 30, attackClipLength = 1.1f, maxMovementSpeed = 7, reach = 9, chargeRadius = Charge(9),
         projectile = "Projectiles/ProjectileFireball", halfWidth = 0.78f, height = 2.73f,
         look = new HeroLook
         {
@@ -86,7 +86,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Holox = new()
     {
         path = "Heroes/AvatarHolox", slug = "avatarHolox", actorName = "Holox", playClass = "Support", kind = go => go.AddComponent<AvatarHolox>(),
-        health = 650, attackPower = 30, attackClipLength = 1.0f, maxMovementSpeed = 7, reach = 10, chargeRadius = Charge(10),
+        health = 800, attackPower = 42, attackClipLength = 1.0f, maxMovementSpeed = 7, reach = 10, chargeRadius = Charge(10),
         projectile = "Projectiles/ProjectileOrb2", halfWidth = 0.59f, height = 3.51f,
         look = new HeroLook
         {
@@ -105,7 +105,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Trunk = new()
     {
         path = "Heroes/AvatarTrunk", slug = "avatarTrunk", actorName = "Trunk", playClass = "Tank", kind = go => go.AddComponent<AvatarTrunk>(),
-        health = 1000, attackPower = 40, attackClipLength = 1.3f, maxMovementSpeed = 6, reach = 4.5f, chargeRadius = Charge(4.5f),
+        health = 1250, attackPower = 55, attackClipLength = 1.2f, maxMovementSpeed = 7, reach = 4.5f, chargeRadius = Charge(4.5f),
         halfWidth = 1.04f, height = 3.38f, weight = 2.5f,
         look = new HeroLook
         {
@@ -125,7 +125,7 @@ public static class HeroRoster
     public static readonly HeroDefinition Abrah = new()
     {
         path = "Heroes/AvatarAbrah", slug = "avatarAbrah", actorName = "Abrah", playClass = "Assassin", kind = go => go.AddComponent<AvatarAbrah>(),
-        health = 560, attackPower = 42, attackClipLength = 0.9f, maxMovementSpeed = 7.5f, reach = 8, chargeRadius = Charge(8),
+        health = 720, attackPower = 50, attackClipLength = 0.9f, maxMovementSpeed = 7.5f, reach = 8, chargeRadius = Charge(8),
         projectile = "Projectiles/ProjectileAbrah", halfWidth = 0.52f, height = 2.86f,
         look = new HeroLook
         {

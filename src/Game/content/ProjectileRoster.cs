@@ -53,7 +53,7 @@ public static class ProjectileRoster
         { soundsShoot = ArrowSound, shape = ProjectileShape.Arrow, color = new Color(0.5f, 0.5f, 0.55f), width = 0.55f, length = 2.2f, smashForce = 6, removeAtGround = true };
     public static readonly ProjectileDefinition Orb1 = Basic<ProjectileOrb1>("ProjectileOrb1", 20, 18, 1.5f) with
         { soundsShoot = MagicSound, shape = ProjectileShape.Orb, color = new Color(0.4f, 1f, 0.6f), width = 0.7f, length = 0.7f, objectsAtImpact = Sparks };
-    public static readonly ProjectileDefinition Orb2 = Basic<ProjectileOrb2>("ProjectileOrb2", 30, 22, 1.5f) with
+    public static readonly ProjectileDefinition Orb2 = Basic<ProjectileOrb2>("ProjectileOrb2", 42, 22, 1.5f) with
         { soundsShoot = MagicSound, shape = ProjectileShape.Orb, color = Plasma, width = 0.8f, length = 0.8f, objectsAtImpact = Sparks };
     public static readonly ProjectileDefinition Tower1 = Basic<ProjectileTower1>("ProjectileTower1", 70, 30, 1.5f) with
         { soundsShoot = TowerSound, shape = ProjectileShape.Orb, color = new Color(1f, 0.6f, 0.2f), width = 1.1f, length = 1.1f, objectsAtImpact = Effect(EffectRoster.Shatter3D) };
@@ -61,9 +61,9 @@ public static class ProjectileRoster
         { soundsShoot = TowerSound, shape = ProjectileShape.Orb, color = new Color(1f, 0.9f, 0.4f), width = 0.9f, length = 0.9f, objectsAtImpact = Sparks };
     public static readonly ProjectileDefinition TowerWave = Basic<ProjectileTowerWave>("ProjectileTowerWave", 40, 20, 1.5f) with
         { soundsShoot = TowerSound, shape = ProjectileShape.Orb, color = new Color(0.3f, 0.9f, 1f), width = 1.3f, length = 1.3f, smashForce = 10, objectsAtImpact = Effect(EffectRoster.BurstRadial) };
-    public static readonly ProjectileDefinition Abrah = Basic<ProjectileAbrah>("ProjectileAbrah", 42, 35, 1f) with
+    public static readonly ProjectileDefinition Abrah = Basic<ProjectileAbrah>("ProjectileAbrah", 50, 35, 1f) with
         { soundsShoot = ArrowSound, shape = ProjectileShape.Arrow, color = new Color(0.85f, 0.85f, 0.9f), width = 0.5f, length = 1.2f };
-    public static readonly ProjectileDefinition Fireball = Basic<ProjectileFireball>("ProjectileFireball", 36, 22, 1.5f) with
+    public static readonly ProjectileDefinition Fireball = Basic<ProjectileFireball>("ProjectileFireball", 30, 22, 1.5f) with
         { soundsShoot = FireSound, shape = ProjectileShape.Flame, color = Fire, width = 0.8f, length = 0.8f, objectsAtImpact = Sparks };
     public static readonly ProjectileDefinition SnipeShot = Basic<ProjectileSnipeShot>("ProjectileSnipeShot", 160, 80, 1f) with
     {
@@ -78,7 +78,7 @@ public static class ProjectileRoster
 
     // Explosions and fields stay where they were made and hurt what is inside.
     public static readonly ProjectileDefinition FireBurn = Shot<ProjectileFireBurn>("ProjectileFireBurn") with
-        { defaultDotps = 20, removeAfterSeconds = 4, shape = ProjectileShape.Wave, color = Fire with { a = 0.6f }, width = 4f, length = 4f, aura = AuraRoster.FireBurn };
+        { defaultDotps = 10, removeAfterSeconds = 4, shape = ProjectileShape.Wave, color = Fire with { a = 0.6f }, width = 4f, length = 4f, aura = AuraRoster.FireBurn };
     public static readonly ProjectileDefinition BarbsExplosion = Shot<ProjectileBarbsExplosion>("ProjectileBarbsExplosion") with
     {
         soundsShoot = ExplosionSound, defaultDamage = 25, smashForce = 5, removeAfterSeconds = 0.2f, shape = ProjectileShape.Burst, color = new Color(0.45f, 0.8f, 0.3f, 0.4f), width = 5f, length = 5f,

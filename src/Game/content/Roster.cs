@@ -41,21 +41,21 @@ public static class Roster
     public static readonly BuildingDefinition Tower1 = new()
     {
         path = "Buildings/BuildingTower1", slug = "buildingTower1", actorName = "Tower", kind = BuildingKind.Tower1,
-        health = 2000, attackPower = 70, attackFrequency = 1.4f, reach = 15, chargeRadius = 17, halfWidth = 3.2f, height = 9f,
+        health = 1500, attackPower = 70, attackFrequency = 1.4f, reach = 15, chargeRadius = 17, halfWidth = 3.2f, height = 9f,
         weight = 1000f, maxMovementSpeed = 0f, drops = TowerDrops, showKilledMessage = true, projectile = ProjectileRoster.Tower1.path,
     };
 
     public static readonly BuildingDefinition Tower2 = new()
     {
         path = "Buildings/BuildingTower2", slug = "buildingTower2", actorName = "Tower", kind = BuildingKind.Tower2,
-        health = 1500, attackPower = 55, attackFrequency = 1.2f, reach = 15, chargeRadius = 17, halfWidth = 3f, height = 8f,
+        health = 1100, attackPower = 55, attackFrequency = 1.2f, reach = 15, chargeRadius = 17, halfWidth = 3f, height = 8f,
         weight = 1000f, maxMovementSpeed = 0f, drops = TowerDrops, showKilledMessage = true, projectile = ProjectileRoster.Tower2.path,
     };
 
     public static readonly BuildingDefinition Nexus = new()
     {
         path = "Buildings/BuildingNexus", slug = "buildingNexus", actorName = "Nexus", kind = BuildingKind.Nexus,
-        health = 3000, attackPower = 40, attackFrequency = 1.5f, reach = 12, chargeRadius = 14, halfWidth = 5f, height = 6f,
+        health = 2000, attackPower = 40, attackFrequency = 1.5f, reach = 12, chargeRadius = 14, halfWidth = 5f, height = 6f,
         weight = 1000f, maxMovementSpeed = 0f, projectile = ProjectileRoster.TowerWave.path,
     };
 

@@ -116,12 +116,12 @@ public static class SkillRoster
     public static readonly IReadOnlyList<HeroSkills> Heroes =
     [
         new("avatarVelaria", LightningBolt, Thunder, Chain(("ProjectileLightningOrigin", 1), ("ProjectileLightningBoltT1", 1), ("ProjectileLightningBoltT2", 2))),
-        new("avatarRaja", SnipeShot, Barbs, Chain(("ProjectileSnipeShotOrigin", 1), ("ProjectileSnipeShot", 1))),
-        new("avatarIron", Shockwave, Impale, Chain(("ProjectileShockwave", 1), ("BuffShockwaveStun", 1))),
-        new("avatarChowo", Firewall, Warming, Chain(("ProjectileFirewall", 3), ("ProjectileFireBurn", 3))),
-        new("avatarHolox", PlasmaShield, Balance, Chain(("BuffPlasmaShield", 1), ("ProjectilePlasmaWave", 1), ("BuffPlasmaStun", 1))),
-        new("avatarTrunk", Roots, MagicSalve, Chain(("BuffRoots", 1))),
-        new("avatarAbrah", TripleShot, FastFire, Chain(("ProjectileHeavyArrow", 3))),
+        new("avatarRaja", SnipeShot, Barbs, Chain(("ProjectileSnipeShotOrigin", 1), ("ProjectileSnipeShot", 1))) { ultimateEnergyCost = 7 },
+        new("avatarIron", Shockwave, Impale, Chain(("ProjectileShockwave", 1), ("BuffShockwaveStun", 1))) { ultimateEnergyCost = 14 },
+        new("avatarChowo", Firewall, Warming, Chain(("ProjectileFirewall", 3), ("ProjectileFireBurn", 3))) { ultimateEnergyCost = 20 },
+        new("avatarHolox", PlasmaShield, Balance, Chain(("BuffPlasmaShield", 1), ("ProjectilePlasmaWave", 1), ("BuffPlasmaStun", 1))) { ultimateEnergyCost = 5 },
+        new("avatarTrunk", Roots, MagicSalve, Chain(("BuffRoots", 1))) { ultimateEnergyCost = 4 },
+        new("avatarAbrah", TripleShot, FastFire, Chain(("ProjectileHeavyArrow", 3))) { ultimateEnergyCost = 7 },
     ];
 
     /// <summary>A hero's pair by its slug; none for a hero without skills.</summary>

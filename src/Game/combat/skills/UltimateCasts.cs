@@ -32,6 +32,8 @@ public static class UltimateCasts
         skills.skillPassive = null;
         // Time for the target search to find the enemy.
         for (var i = 0; i < 30; i++) peer.Step();
+        // A skill dearer than a first level's pool is cast at the first level whose pool holds it.
+        skills.SetLevel(Math.Max(1, (int)MathF.Ceiling(skills.ultimateEnergyCost / skills.energyPerLevel)));
         skills.FillEnergy();
         using (peer.World.Enter()) skills.ExecuteSkill();
         for (var i = 0; i < (int)(Seconds * 60f); i++) peer.Step();
