@@ -25,10 +25,11 @@ public sealed class RoomServerOptions
     public int MaxPlayersPerRoom { get; set; } = 16;
     /// <summary>
     /// Room operations, spawns and calls a peer may send per second, and the burst allowed. The
-    /// master of a 3v3 owning every bot peaks near 200 a second (docs/rooms-scaling.md).
+    /// master of a 3v3 owning every bot peaks near 600 a second late in a Valley Trios match, whose
+    /// waves come every 15 s (docs/rooms-scaling.md): the limit keeps over twice that.
     /// </summary>
-    public int MessagesPerSecond { get; set; } = 600;
-    public int MessageBurst { get; set; } = 1200;
+    public int MessagesPerSecond { get; set; } = 1500;
+    public int MessageBurst { get; set; } = 3000;
     /// <summary>State packets a peer may send per second, and the burst allowed.</summary>
     public int StatesPerSecond { get; set; } = 120;
     public int StateBurst { get; set; } = 240;
