@@ -163,6 +163,23 @@ public class BotTests
     }
 
     [Fact]
+    public void In_a_bot_match_the_local_players_castle_deals_a_computer_deck_from_the_seed()
+    {
+        var first = Roster.AvailableMinions.Take(Castle.DeckSize).Select(m => m.slug).ToList();
+        var decks = new List<List<string>>();
+        foreach (var seed in new[] { 1, 2, 3, 4, 5 })
+        {
+            using var match = BotMatch.Solo("ValleyPVP1", seed);
+            Assert.True(match.StepUntil(() => match.Started, 3600));
+            var deck = match.GameOf(0)!.gameplay.GetTeam(1)!.castle!.minionsInDeck.Select(d => d.minion.slug).ToList();
+            Assert.Equal(BotMatch.ComputerDeck(seed), deck);
+            decks.Add(deck);
+        }
+        // Nobody's stored choice used to deal the first three minions to that side in every match.
+        Assert.Contains(decks, d => !d.SequenceEqual(first));
+    }
+
+    [Fact]
     public void The_balance_lab_gives_the_same_digest_again_and_on_more_threads()
     {
         var run = new BalanceRun("ValleyPVP1", matches: 2, seed: 11, team1: [], team2: [], swapSides: true, threads: 1, maxSeconds: 120);
