@@ -172,7 +172,6 @@ public sealed class WireWriter
     public static bool IsSendable(object? value) => value is int or float or bool or string or System.Numerics.Vector3;
 }
 
-/// <summary>Reads protocol fields; every read checks the bounds and throws <see cref="WireFormatException"/>.</summary>
 /// <summary>
 /// The names a reader has met, one string each. Bounded: past <paramref name="capacity"/> names a
 /// peer that keeps sending new ones gets a new string per message again, and the table no more memory.
@@ -193,6 +192,7 @@ public sealed class NameTable(int capacity = 1024)
     }
 }
 
+/// <summary>Reads protocol fields; every read checks the bounds and throws <see cref="WireFormatException"/>.</summary>
 public ref struct WireReader
 {
     private readonly ReadOnlySpan<byte> data;
@@ -312,9 +312,7 @@ public ref struct WireReader
             throw new WireFormatException("text is not UTF-8");
         }
         var name = chars[..n];
-        if (name.Length == 0) throw new WireFormatException("empty name");
-        foreach (var c in name)
-            if (char.IsControl(c)) throw new WireFormatException("control character in name");
+        CheckName(name);
         return table.Get(name);
     }
 
@@ -322,10 +320,15 @@ public ref struct WireReader
     public string Name(int maxBytes = Wire.MaxNameBytes)
     {
         var s = String(maxBytes);
-        if (s.Length == 0) throw new WireFormatException("empty name");
-        foreach (var c in s)
-            if (char.IsControl(c)) throw new WireFormatException("control character in name");
+        CheckName(s);
         return s;
+    }
+
+    private static void CheckName(ReadOnlySpan<char> name)
+    {
+        if (name.Length == 0) throw new WireFormatException("empty name");
+        foreach (var c in name)
+            if (char.IsControl(c)) throw new WireFormatException("control character in name");
     }
 
     public object Value()

@@ -75,15 +75,11 @@ public sealed class BotMatch : IDisposable
     }
 
     /// <summary>
-    /// The castle deck of the local players' places, drawn from the match seed as a computer
-    /// player's deck is drawn (three of the available minions, repeats allowed): with the stored
-    /// choice of nobody the castle would always deal the first three, a weaker deck on one side.
+    /// The castle deck of the local players' places, a computer player's deck drawn from the match
+    /// seed: with the stored choice of nobody the castle would always deal the first three, a
+    /// weaker deck on one side.
     /// </summary>
-    public static IReadOnlyList<string> ComputerDeck(int seed)
-    {
-        var random = new WorldRandom(seed * 104729 + 3);
-        return Enumerable.Range(0, Castle.DeckSize).Select(_ => Roster.AvailableMinions[random.Range(0, Roster.AvailableMinions.Count)].slug).ToList();
-    }
+    public static IReadOnlyList<string> ComputerDeck(int seed) => Castle.DrawComputerDeck(new WorldRandom(seed * 104729 + 3));
 
     /// <summary>A bot match on one peer in a solo room.</summary>
     public static BotMatch Solo(string map, int seed, BotLineup? lineup = null) => Start(new BotMatch(map, seed, 1, lineup ?? BotLineup.Random));

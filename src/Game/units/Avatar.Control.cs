@@ -96,7 +96,7 @@ public partial class Avatar
     /// <summary>The local user's hero takes its knock-back once, through the controller in <see cref="Moving"/>.</summary>
     public override void CalculateSmashMovement()
     {
-        if (isPlayerHero && !isAI && cc is { enabled: true })
+        if (steeredByUser && cc is { enabled: true })
         {
             smashVector = Vector3.Lerp(smashVector, Vector3.Zero, Mathf.Clamp01(5f * Time.deltaTime)).WithY(0);
             return;

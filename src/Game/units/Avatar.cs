@@ -42,6 +42,12 @@ public partial class Avatar : Actor
     public bool movementBlocked = true, dashingBlocked = true, castingBlocked = true;
     public bool basePortBlocked;
     public bool isPlayerHero;
+    /// <summary>
+    /// The local user's hero, not handed to the computer: only then do the input, the controller's
+    /// walk and its knock-back apply. A local hero under autoplay walks by its agent alone (the
+    /// controller's moves on top of the agent's held it back among other bodies).
+    /// </summary>
+    public bool steeredByUser => isPlayerHero && !isAI;
     public float xp;
     public bool isBoss;
     public float resurrectCounter;
@@ -271,9 +277,7 @@ public partial class Avatar : Actor
             if (isMine) Resurrection();
             return;
         }
-        // A local hero handed to the computer (autoplay, bot matches) walks by its agent alone:
-        // the controller's moves on top of the agent's held it back among other bodies.
-        if (isPlayerHero && !isAI)
+        if (steeredByUser)
         {
             Inputs();
             Moving();

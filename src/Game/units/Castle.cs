@@ -52,12 +52,15 @@ public sealed class Castle : Component, IAgreedState
     }
 
     /// <summary>Three random available minions, sent to every peer.</summary>
-    public void SetAIDeck()
+    public void SetAIDeck() => SetPlayerDeck(DrawComputerDeck(Random));
+
+    /// <summary>A computer player's deck: three of the available minions drawn from <paramref name="random"/>, repeats allowed.</summary>
+    public static string[] DrawComputerDeck(WorldRandom random)
     {
         var available = Roster.AvailableMinions;
         var slugs = new string[DeckSize];
-        for (var i = 0; i < DeckSize; i++) slugs[i] = available[Random.Range(0, available.Count)].slug;
-        SetPlayerDeck(slugs);
+        for (var i = 0; i < DeckSize; i++) slugs[i] = available[random.Range(0, available.Count)].slug;
+        return slugs;
     }
 
     /// <summary>
